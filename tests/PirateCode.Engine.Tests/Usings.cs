@@ -1,0 +1,4 @@
+global using System.Numerics;
+global using PirateCode.Engine;
+global using Xunit;
+
