@@ -1,0 +1,6 @@
+namespace PirateCode.Engine;
+
+/// <summary>Plays sound clips from a scene object.</summary>
+public class AudioSource : Component
+{
+}
