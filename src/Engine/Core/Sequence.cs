@@ -50,6 +50,7 @@ public sealed class Sequence
     internal WaitKind wait;
     internal Func<bool>? condition;
     internal Sequence? awaited;
+    internal int yieldFrame;
 
     internal Sequence(Component owner, IEnumerator routine)
     {
@@ -109,6 +110,8 @@ internal sealed class SequenceRunner
             var s = running[i];
             if (s.isDone) continue;
             if (!OwnerAlive(s)) { s.Finish(); continue; }
+            // A wait begins counting in the frame after the one it was yielded in.
+            if (s.yieldFrame == Time.frameCount) continue;
             if (!Ready(s, dt, unscaledDt)) continue;
             Advance(s);
             if (!s.isDone && s.wait == WaitKind.EndOfFrame) endOfFrame.Add(s);
@@ -178,6 +181,7 @@ internal sealed class SequenceRunner
     /// <summary>Resumes the sequence until it waits again or ends.</summary>
     private static void Advance(Sequence s)
     {
+        s.yieldFrame = Time.frameCount;
         while (!s.isDone)
         {
             if (s.stack.Count == 0) { s.Finish(); return; }

@@ -61,6 +61,7 @@ public sealed class World
 
     public void RunFrame(float unscaledDeltaTime)
     {
+        if (inFrame) throw new InvalidOperationException("A frame cannot be run from inside a frame.");
         inFrame = true;
         try
         {
@@ -316,7 +317,6 @@ public sealed class World
     {
         if (target is null || target.isDestroyed) return;
         if (delay > 0f) { timedDestroy.Add((target, delay)); return; }
-        if (!inFrame) { DestroyNow(target); return; }
         if (!destroyQueue.Contains(target)) destroyQueue.Add(target);
     }
 

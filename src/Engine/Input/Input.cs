@@ -129,12 +129,12 @@ public static class Input
 
         touches.Clear();
         // Pointers that are down, or went up, produce a touch this frame.
-        foreach (var (id, now) in pendingPointers) UpdatePointer(id, now);
-        foreach (var (id, before) in pointers.ToArray())
+        foreach (var (id, before) in pointers)
         {
             if (pendingPointers.ContainsKey(id) || !before.down) continue;
             touches.Add(new Touch(id, before.pos, Vector2.Zero, TouchPhase.Stationary));
         }
+        foreach (var (id, now) in pendingPointers) UpdatePointer(id, now);
         pendingPointers.Clear();
         touches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
     }
