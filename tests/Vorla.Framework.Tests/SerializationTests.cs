@@ -84,7 +84,8 @@ public class SerializationTests
     public void TextNamesFieldsInDeclarationOrderBaseFirstAndLeavesPropertiesOut()
     {
         using var host = new HeadlessHost();
-        var text = VorlaSerialization.ToJson(new ProgressRecord { id = "7", score = 2.5f });
+        BaseRecord record = new ProgressRecord { id = "7", score = 2.5f };
+        var text = VorlaSerialization.ToJson(record);
 
         Assert.StartsWith("{\"id\":\"7\",\"playerName\":\"nobody\",\"score\":2.5,\"total\":0,\"farAway\":0,\"nearest\":0,\"levels\":[],\"stars\":[],"
             + "\"current\":{\"level\":1,\"bestTime\":150,\"state\":0},\"note\":null}", text, StringComparison.Ordinal);

@@ -27,16 +27,20 @@ public static class VorlaSerialization
 {
     private static readonly JsonSerializerOptions options = CreateOptions();
 
-    /// <summary>The JSON text of <paramref name="value"/>; empty text (and an error line) when it cannot be written.</summary>
-    public static string ToJson<T>(T value)
+    /// <summary>
+    /// The JSON text of <paramref name="value"/>, by its run-time class (a derived record keeps its
+    /// own fields); empty text (and an error line) when it cannot be written.
+    /// </summary>
+    public static string ToJson(object? value)
     {
+        var type = value?.GetType() ?? typeof(object);
         try
         {
-            return JsonSerializer.Serialize(value, options);
+            return JsonSerializer.Serialize(value, type, options);
         }
         catch (Exception e)
         {
-            Log.Error("VorlaSerialization: could not write " + typeof(T).FullName + " as JSON: " + e.Message);
+            Log.Error("VorlaSerialization: could not write " + type.FullName + " as JSON: " + e.Message);
             return string.Empty;
         }
     }
