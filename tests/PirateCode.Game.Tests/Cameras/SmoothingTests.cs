@@ -2,7 +2,7 @@ using System.Numerics;
 using PirateCode.Engine;
 using Xunit;
 
-namespace PirateCode.Game.Tests.Camera;
+namespace PirateCode.Game.Tests.Cameras;
 
 public class SmoothingTests
 {
