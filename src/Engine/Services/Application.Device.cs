@@ -25,7 +25,7 @@ public static partial class Application
 
     /// <summary>Points the persistent data folder elsewhere (a test sandbox, a portable install); null returns to the default.</summary>
     public static void SetPersistentDataPath(string? folder) =>
-        Device.dataPathOverride = string.IsNullOrWhiteSpace(folder) ? null : Path.GetFullPath(folder);
+        Device.dataPathOverride = string.IsNullOrWhiteSpace(folder) ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
 
     /// <summary>The language of the user interface, from the current UI culture, or from LC_ALL / LC_MESSAGES / LANG when that culture is the invariant one.</summary>
     public static SystemLanguage systemLanguage => Device.languageOverride ?? Device.DetectLanguage();

@@ -36,13 +36,13 @@ internal static class UserDirectories
     private static string? Variable(string name)
     {
         var value = Environment.GetEnvironmentVariable(name);
-        return string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        return string.IsNullOrWhiteSpace(value) ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
     }
 
     private static string? AbsoluteVariable(string name)
     {
         var value = Environment.GetEnvironmentVariable(name);
-        return !string.IsNullOrWhiteSpace(value) && Path.IsPathFullyQualified(value) ? value : null;
+        return !string.IsNullOrWhiteSpace(value) && Path.IsPathFullyQualified(value) ? Path.TrimEndingDirectorySeparator(value) : null;
     }
 
     private static string Home()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 
@@ -213,7 +214,7 @@ public sealed class WebRequest
         {
             bool wasAborted;
             lock (gate) wasAborted = aborted;
-            Complete(0, [], wasAborted ? ABORTED_ERROR : $"Request timed out after {timeout:0.###} s", EmptyHeaders);
+            Complete(0, [], wasAborted ? ABORTED_ERROR : string.Create(CultureInfo.InvariantCulture, $"Request timed out after {timeout:0.###} s"), EmptyHeaders);
         }
         catch (HttpRequestException e)
         {

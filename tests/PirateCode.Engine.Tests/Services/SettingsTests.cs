@@ -190,9 +190,15 @@ public class SettingsTests
     {
         using var dir = new TempDir();
         using (NewHost(dir)) Settings.SetInt("leak", 1);
+        using (new HeadlessHost())
+        {
+            Assert.Equal(Path.Combine(TestSandbox.Root, "config", Settings.FILE_NAME), Settings.filePath);
+            Assert.False(Settings.HasKey("leak"));
+            Settings.SetInt("saved as the host quits", 1);
+        }
+        Assert.True(File.Exists(Path.Combine(TestSandbox.Root, "config", Settings.FILE_NAME)));
         using var host = new HeadlessHost();
-        Assert.Equal(Path.Combine(TestSandbox.Root, "config", Settings.FILE_NAME), Settings.filePath);
-        Assert.False(Settings.HasKey("leak"));
+        Assert.False(Settings.HasKey("saved as the host quits"));
     }
 
     [Fact]

@@ -4,7 +4,10 @@ namespace PirateCode.Engine.Tests.Services;
 
 /// <summary>
 /// Points the user's config and data folders of this test process at a throw-away folder before
-/// any test runs, so that no test reads or writes the real user's settings.
+/// any test runs, so that no test reads or writes the real user's settings or saves, and empties
+/// that folder at every engine reset (each new <see cref="HeadlessHost"/>), so that what one test
+/// saved (a host saves the settings as it quits) is not what the next test reads.
+/// Self-contained: another test project can include this file as it is.
 /// </summary>
 internal static class TestSandbox
 {
@@ -15,31 +18,16 @@ internal static class TestSandbox
     {
         Environment.SetEnvironmentVariable("PIRATECODE_CONFIG_DIR", Path.Combine(Root, "config"));
         Environment.SetEnvironmentVariable("PIRATECODE_DATA_DIR", Path.Combine(Root, "data"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        EngineState.RegisterReset(Empty);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Empty();
+    }
+
+    private static void Empty()
+    {
+        try
         {
-            try { Directory.Delete(Root, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        };
-    }
-}
-
-/// <summary>A fresh folder under the system's temporary folder, removed with its content on dispose.</summary>
-internal sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        path = Path.Combine(Path.GetTempPath(), "piratecode-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(path);
-    }
-
-    public string path { get; }
-
-    public string File(string relative) => Path.Combine(path, relative);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(path, recursive: true); }
+            if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+        }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
