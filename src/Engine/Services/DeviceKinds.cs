@@ -1,0 +1,62 @@
+namespace PirateCode.Engine;
+
+/// <summary>The language of the device's user interface. Numbers are fixed: they may be stored.</summary>
+public enum SystemLanguage
+{
+    Unknown = 0,
+    Afrikaans = 1,
+    Arabic = 2,
+    Basque = 3,
+    Belarusian = 4,
+    Bulgarian = 5,
+    Catalan = 6,
+    Chinese = 7,
+    ChineseSimplified = 8,
+    ChineseTraditional = 9,
+    Czech = 10,
+    Danish = 11,
+    Dutch = 12,
+    English = 13,
+    Estonian = 14,
+    Faroese = 15,
+    Finnish = 16,
+    French = 17,
+    German = 18,
+    Greek = 19,
+    Hebrew = 20,
+    Hindi = 21,
+    Hungarian = 22,
+    Icelandic = 23,
+    Indonesian = 24,
+    Italian = 25,
+    Japanese = 26,
+    Korean = 27,
+    Latvian = 28,
+    Lithuanian = 29,
+    Norwegian = 30,
+    Polish = 31,
+    Portuguese = 32,
+    Romanian = 33,
+    Russian = 34,
+    SerboCroatian = 35,
+    Slovak = 36,
+    Slovenian = 37,
+    Spanish = 38,
+    Swedish = 39,
+    Thai = 40,
+    Turkish = 41,
+    Ukrainian = 42,
+    Vietnamese = 43,
+}
+
+/// <summary>The kind of system the game runs on. Numbers are fixed: they may be stored or sent.</summary>
+public enum RuntimePlatform
+{
+    Unknown = 0,
+    LinuxPlayer = 1,
+    WindowsPlayer = 2,
+    OSXPlayer = 3,
+    Android = 4,
+    IPhonePlayer = 5,
+    WebGLPlayer = 6,
+}
