@@ -117,8 +117,8 @@ public class ApplicationDeviceTests
     {
         using var dir = new TempDir();
         using var host = new HeadlessHost();
-        Assert.Equal(Path.Combine(TestSandbox.Root, "data"), Application.persistentDataPath);
-        Assert.True(Directory.Exists(Path.Combine(TestSandbox.Root, "data")));
+        Assert.Equal(Path.Combine(PirateCode.Testing.TestSandbox.Root, "data"), Application.persistentDataPath);
+        Assert.True(Directory.Exists(Path.Combine(PirateCode.Testing.TestSandbox.Root, "data")));
 
         var mine = dir.File("player/data");
         Application.SetPersistentDataPath(mine);

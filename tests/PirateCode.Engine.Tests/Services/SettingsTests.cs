@@ -192,11 +192,11 @@ public class SettingsTests
         using (NewHost(dir)) Settings.SetInt("leak", 1);
         using (new HeadlessHost())
         {
-            Assert.Equal(Path.Combine(TestSandbox.Root, "config", Settings.FILE_NAME), Settings.filePath);
+            Assert.Equal(Path.Combine(PirateCode.Testing.TestSandbox.Root, "config", Settings.FILE_NAME), Settings.filePath);
             Assert.False(Settings.HasKey("leak"));
             Settings.SetInt("saved as the host quits", 1);
         }
-        Assert.True(File.Exists(Path.Combine(TestSandbox.Root, "config", Settings.FILE_NAME)));
+        Assert.True(File.Exists(Path.Combine(PirateCode.Testing.TestSandbox.Root, "config", Settings.FILE_NAME)));
         using var host = new HeadlessHost();
         Assert.False(Settings.HasKey("saved as the host quits"));
     }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using PirateCode.Engine;
 
-namespace PirateCode.Engine.Tests.Services;
+namespace PirateCode.Testing;
 
 /// <summary>
 /// Points the user's config and data folders of this test process at a throw-away folder before
