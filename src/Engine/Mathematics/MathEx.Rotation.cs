@@ -93,8 +93,8 @@ public static partial class MathEx
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         var angle = Angle(from, to);
-        if (angle == 0f) return Quaternion.Normalize(to);
-        return SlerpUnclamped(from, to, MathF.Min(1f, maxDegrees / angle));
+        if (angle <= maxDegrees) return to;
+        return SlerpUnclamped(from, to, maxDegrees / angle);
     }
 
     /// <summary>
