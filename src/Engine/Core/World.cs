@@ -74,6 +74,7 @@ public sealed class World
             RunTimedDestroy(Time.deltaTime);
             Physics.ProcessContacts(this);
             RunLateUpdates();
+            AudioSystem.Advance(this, Time.unscaledDeltaTime);
             RenderCameras();
             sequences.RunEndOfFrame();
             ProcessDestroyQueue();
