@@ -58,7 +58,8 @@ public static class AudioSystem
         if (sources.Count == 0) return;
         var dt = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0f ? unscaledDeltaTime : 0f;
         var ear = Ear.Of(ActiveListener(world));
-        foreach (var source in sources.ToArray())
+        // Advancing never enables or disables a source, so the list stays as it is during the loop.
+        foreach (var source in sources)
         {
             if (source.gameObject.world != world || !source.isActiveAndEnabled) continue;
             source.AdvanceVoices(dt, world.isPaused, ear);
