@@ -75,6 +75,7 @@ public sealed class World
             RunTimedDestroy(Time.deltaTime);
             Physics.ProcessContacts(this);
             RunLateUpdates();
+            AudioSystem.Advance(this, Time.unscaledDeltaTime);
             RenderCameras();
             sequences.RunEndOfFrame();
             ProcessDestroyQueue();
