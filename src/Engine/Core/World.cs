@@ -12,7 +12,7 @@ namespace PirateCode.Engine;
 /// <item>per-frame calls (<c>Update</c>);</item>
 /// <item>timed sequences, then delayed calls (and timed destruction);</item>
 /// <item>contacts between colliders (<c>OnContactEnter</c>);</item>
-/// <item>after-update calls (<c>LateUpdate</c>);</item>
+/// <item>after-update calls (<c>LateUpdate</c>), then sound sources advance their play positions;</item>
 /// <item>rendering: each camera by depth, then its after-render calls and overlays;</item>
 /// <item>end-of-frame waits of sequences;</item>
 /// <item>destruction of what was destroyed during the frame.</item>
