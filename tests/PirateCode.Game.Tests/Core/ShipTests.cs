@@ -1,0 +1,120 @@
+using System.Numerics;
+using PirateCode.Engine;
+using Xunit;
+using static PirateCode.Game.ECommandType;
+using static PirateCode.Game.Tests.Core.LevelFixture;
+
+namespace PirateCode.Game.Tests.Core;
+
+public class ShipTests
+{
+    /// <summary>Frames from giving the command until the ship reports it done.</summary>
+    private static int FramesToComplete(LevelFixture level, Command command)
+    {
+        level.ship.ExecuteCommand(command);
+        var frames = 0;
+        while (!level.ship.commandExecuted && frames < 1000)
+        {
+            level.host.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    [Theory]
+    [InlineData(Forward, 30, 60)]      // 30 units at 30 units/s: 1 s
+    [InlineData(TurnRight, 90, 45)]    // 90° at 120°/s: 0.75 s
+    [InlineData(Fire, 20, 60)]         // 20 units at 20 units/s: 1 s
+    [InlineData(Jump, 5, 0)]           // at once
+    public void CommandsTakeTheirDistanceOverTheirSpeed(ECommandType type, int value, int frames)
+    {
+        using var level = new LevelFixture();
+        TemplateManager.make = e => new GameObject(e.ToString()).AddComponent<Bullet>().gameObject;
+        var taken = FramesToComplete(level, C(type, value));
+        // One frame for the switch to "Idle" (the machine's next frame step) after the motion ends.
+        Assert.InRange(taken, frames, frames + 2);
+    }
+
+    [Fact]
+    public void TurnLeftGoesNegativeAndShowsAs270()
+    {
+        using var level = new LevelFixture();
+        FramesToComplete(level, C(TurnLeft, 90));
+        Assert.Equal(270f, level.ship.transform.eulerAngles.Y, 2);
+        Assert.Equal(-1f, level.ship.transform.forward.X, 3);
+    }
+
+    [Fact]
+    public void ANegativeDistanceSailsBackwardsAndStillBouncesOffAWall()
+    {
+        using var level = new LevelFixture();
+        level.Wall(new Vector3(0, 0, -3));
+        FramesToComplete(level, C(Forward, -10));
+        level.host.StepSeconds(0.5f);
+        Assert.True(level.ship.transform.position.Z > -3f, $"{level.ship.transform.position}");
+    }
+
+    [Fact]
+    public void AWallMidForwardBouncesOnceWithAHitMarker()
+    {
+        using var level = new LevelFixture();
+        var made = new List<string>();
+        TemplateManager.make = e => { made.Add(e.ToString()); return new GameObject(e + "(Clone)"); };
+        level.ship.boucneSfx = AudioClip.Create("boing", new float[100], 1, 44100);
+        AudioManager.played.Clear();
+        level.Wall(new Vector3(0, 0, 5));
+        level.ship.ExecuteCommand(C(Forward, 30));
+        Assert.True(level.host.StepUntil(() => level.ship.currentStateName == "Bounce", 120));
+        var hit = GameObject.Find("Hit(Clone)");
+        Assert.NotNull(hit);
+        Assert.Equal(["Hit"], made);
+        Assert.Equal(["clip boing"], AudioManager.played);
+        level.host.StepSeconds(0.5f);
+        Assert.Equal("Idle", level.ship.currentStateName);
+    }
+
+    [Fact]
+    public void ReachingTheGoalStartsItsMusicAndEndsTheLevelAboutSevenSecondsLater()
+    {
+        using var level = new LevelFixture();
+        AudioManager.played.Clear();
+        var goal = level.Wall(new Vector3(0, 0, 4), "Goal");
+        level.ship.ExecuteCommand(C(Forward, 30));
+        Assert.True(level.host.StepUntil(() => level.ship.currentStateName == "Goal Found", 120));
+        Assert.Equal(["music GoalFound"], AudioManager.played);
+        var contact = Time.time;
+        Assert.True(level.host.StepUntil(() => GameManager.levelCompleted, 60 * 20));
+        // The goal sequence takes 7.1 s to call the level's end, which shows the score 2 s later.
+        Assert.Equal(7.1f + 2f, Time.time - contact, 1);
+        Assert.Contains("move 3 6 -90 0", level.camera.calls);
+        Assert.Contains("move 3 10 460 3", level.camera.calls);
+        Assert.False(GameCamera.topviewTargetEnabled);
+        _ = goal;
+    }
+
+    [Fact]
+    public void PlayDuringTheGoalCameraStartsNoRun()
+    {
+        using var level = new LevelFixture();
+        level.Wall(new Vector3(0, 0, 4), "Goal");
+        level.ship.ExecuteCommand(C(Forward, 30));
+        Assert.True(level.host.StepUntil(() => level.ship.currentStateName == "Goal Found", 120));
+        level.program.program = [C(Forward, 5)];
+        level.manager.ExecuteCommands();
+        level.host.Step(5);
+        Assert.False(GameManager.executingCommands);
+        Assert.Empty(level.program.reports);
+    }
+
+    [Fact]
+    public void StoppingDuringAShotLeavesNoBallHanging()
+    {
+        using var level = new LevelFixture();
+        TemplateManager.make = e => new GameObject(e == ETemplates.CannonBall ? "Cannon Ball(Clone)" : e.ToString()).AddComponent<Bullet>().gameObject;
+        level.ship.ExecuteCommand(C(Fire, 20));
+        level.host.StepSeconds(0.3f);
+        level.ship.Reset();
+        level.host.StepSeconds(3.5f);
+        Assert.Null(GameObject.Find("Cannon Ball(Clone)"));
+    }
+}
