@@ -120,6 +120,8 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
         public TaskCompletionSource<int> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    private long _groups, _rows, _since = System.Diagnostics.Stopwatch.GetTimestamp();
+    private TimeSpan _busy;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
 
     /// <summary>Stores the rows; completes with the number stored (sessions of unknown players are not) once committed.</summary>
@@ -147,7 +149,16 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
                     group.Add(pending);
                     rows += pending.Rows.Count;
                 }
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 await CommitGroupAsync(group).ConfigureAwait(false);
+                _busy += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                _groups++;
+                _rows += rows;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(_since).TotalSeconds >= 2)
+                {
+                    logger.LogDebug("Writer: {Groups} groups, {Rows} rows, busy {Busy} ms", _groups, _rows, (long)_busy.TotalMilliseconds);
+                    _groups = 0; _rows = 0; _busy = TimeSpan.Zero; _since = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -162,6 +173,8 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
                 group.Add(pending);
             if (group.Count > 0)
                 await CommitGroupAsync(group).ConfigureAwait(false);
+            if (_connection is not null)
+                await _connection.DisposeAsync().ConfigureAwait(false);
         }
     }
 
@@ -199,9 +212,26 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
         }
     }
 
+    // The writer's own connection, kept open between groups; dropped after a failure.
+    private System.Data.Common.DbConnection? _connection;
+
     private async Task<int[]> StoreAsync(IReadOnlyList<Pending> group)
     {
-        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        _connection ??= await database.OpenAsync().ConfigureAwait(false);
+        try
+        {
+            return await StoreAsync(_connection, group).ConfigureAwait(false);
+        }
+        catch
+        {
+            await _connection.DisposeAsync().ConfigureAwait(false);
+            _connection = null;
+            throw;
+        }
+    }
+
+    private static async Task<int[]> StoreAsync(System.Data.Common.DbConnection connection, IReadOnlyList<Pending> group)
+    {
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         await using var insert = Sql.Command(connection, transaction,
             """
@@ -217,18 +247,8 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
         var agent = Sql.AddParameter(insert, "@agent", "");
         Sql.AddParameter(insert, "@now", ServiceDate.UnixNow());
 
-        // The saved game follows the newest non-empty progress; an empty one never replaces it.
-        await using var save = Sql.Command(connection, transaction,
-            """
-            INSERT INTO game_saves (player_id, game_id, game_data, date_end) VALUES (@player, @game, @data, @end)
-            ON CONFLICT (player_id, game_id) DO UPDATE SET game_data = excluded.game_data, date_end = excluded.date_end
-            WHERE excluded.date_end >= game_saves.date_end
-            """);
-        var savePlayer = Sql.AddParameter(save, "@player", "");
-        var saveGame = Sql.AddParameter(save, "@game", 0L);
-        var saveData = Sql.AddParameter(save, "@data", "");
-        var saveEnd = Sql.AddParameter(save, "@end", "");
-
+        // Per player and game, the newest non-empty progress of the group (the later one of equal dates).
+        var saves = new Dictionary<(string, long), SessionRow>();
         var counts = new int[group.Count];
         for (var i = 0; i < group.Count; i++)
         {
@@ -246,6 +266,27 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
                 counts[i]++;
                 if (row.SaveDate is null)
                     continue;
+                var key = (row.PlayerId, row.GameId);
+                if (!saves.TryGetValue(key, out var kept) || string.CompareOrdinal(row.SaveDate, kept.SaveDate) >= 0)
+                    saves[key] = row;
+            }
+        }
+
+        if (saves.Count > 0)
+        {
+            // The saved game follows the newest non-empty progress; an empty one never replaces it.
+            await using var save = Sql.Command(connection, transaction,
+                """
+                INSERT INTO game_saves (player_id, game_id, game_data, date_end) VALUES (@player, @game, @data, @end)
+                ON CONFLICT (player_id, game_id) DO UPDATE SET game_data = excluded.game_data, date_end = excluded.date_end
+                WHERE excluded.date_end >= game_saves.date_end
+                """);
+            var savePlayer = Sql.AddParameter(save, "@player", "");
+            var saveGame = Sql.AddParameter(save, "@game", 0L);
+            var saveData = Sql.AddParameter(save, "@data", "");
+            var saveEnd = Sql.AddParameter(save, "@end", "");
+            foreach (var row in saves.Values)
+            {
                 savePlayer.Value = row.PlayerId;
                 saveGame.Value = row.GameId;
                 saveData.Value = row.GameData;
