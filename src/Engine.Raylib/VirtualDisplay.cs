@@ -52,6 +52,13 @@ public sealed partial class VirtualDisplay : IDisposable
         reason = string.Empty;
         var existing = SessionDisplay();
         if (existing is not null) return new VirtualDisplay(existing, null);
+        return AcquireOwn(width, height, out reason);
+    }
+
+    /// <summary>A new Xvfb server of its own (even when the session has a display), or null with the reason.</summary>
+    public static VirtualDisplay? AcquireOwn(int width, int height, out string reason)
+    {
+        reason = string.Empty;
         var xvfb = FindXvfb();
         if (xvfb is null)
         {
