@@ -104,24 +104,56 @@ public sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    private const int SIGTERM = 15;
+
     public void Dispose()
     {
-        if (process is not null) Stop(process);
+        if (process is not null) Stop(process, display);
     }
 
-    private static void Stop(Process p)
+    /// <summary>Asks the server to end (so it removes its lock and socket), and kills it if it will not.</summary>
+    private static void Stop(Process p, string? name = null)
     {
+        var killed = false;
         try
         {
             if (!p.HasExited)
             {
-                p.Kill();
-                p.WaitForExit(5000);
+                if (OperatingSystem.IsLinux()) _ = SendSignal(p.Id, SIGTERM);
+                if (!p.WaitForExit(3000))
+                {
+                    p.Kill();
+                    p.WaitForExit(3000);
+                    killed = true;
+                }
             }
         }
         catch (InvalidOperationException)
         {
         }
         p.Dispose();
+        if (killed && name is not null && name.StartsWith(':') && int.TryParse(name.AsSpan(1), out var n))
+        {
+            // Left behind only when the server had to be killed.
+            TryDelete($"/tmp/.X{n}-lock");
+            TryDelete($"/tmp/.X11-unix/X{n}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 }
