@@ -1,36 +1,14 @@
 #version 330
 
-// One directional light, ambient light and linear fog, over vertex colour x main colour x texture.
-in vec3 fragPosition;
-in vec2 fragTexCoord;
+// The sea has no texture: the lit colour from the vertex step, mixed into the fog.
 in vec4 fragColor;
-in vec3 fragNormal;
+in float fragFog;
 
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-
-uniform vec3 lightDirection;   // the way the light travels, world space
-uniform vec3 lightColor;       // colour x intensity
-uniform vec3 ambientColor;
-uniform vec3 viewPosition;
-uniform int fogEnabled;
 uniform vec3 fogColor;
-uniform float fogStart;
-uniform float fogEnd;
 
 out vec4 finalColor;
 
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    vec3 n = normalize(fragNormal);
-    float diffuse = max(dot(n, -lightDirection), 0.0);
-    vec3 color = base.rgb * (ambientColor + lightColor * diffuse);
-    if (fogEnabled == 1)
-    {
-        float d = distance(fragPosition, viewPosition);
-        float f = clamp((d - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-        color = mix(color, fogColor, f);
-    }
-    finalColor = vec4(color, base.a);
+    finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
 }

@@ -1,24 +1,31 @@
 #version 330
 
-// The sea: a flat grid raised into gentle waves here, so the mesh itself never changes.
+// The sea: a flat grid raised into gentle waves here (the mesh itself never changes), lit per
+// vertex with the light, the ambient light and the fog of the lit shader.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
-in vec3 vertexNormal;
 in vec4 vertexColor;
 
 uniform mat4 matModel;
-uniform mat4 matNormal;
 uniform mat4 matView;
 uniform mat4 matProjection;
+uniform vec4 colDiffuse;
 uniform float time;
 uniform float _WaveHeight;
 uniform float _WaveLength;
 uniform float _WaveSpeed;
 
-out vec3 fragPosition;
+uniform vec3 lightDirection;
+uniform vec3 lightColor;
+uniform vec3 ambientColor;
+uniform vec3 viewPosition;
+uniform int fogEnabled;
+uniform float fogStart;
+uniform float fogEnd;
+
 out vec2 fragTexCoord;
 out vec4 fragColor;
-out vec3 fragNormal;
+out float fragFog;
 
 void main()
 {
@@ -34,11 +41,13 @@ void main()
     float dz = a * k * (cos(p1) * 0.6 + 0.5 * 1.7 * cos(p2) * 0.9);
     world.y += h;
 
-    fragPosition = world.xyz;
-    fragTexCoord = vertexTexCoord;
+    vec3 n = normalize(vec3(-dx, 1.0, -dz));
+    float diffuse = max(dot(n, -lightDirection), 0.0);
     // Crests a little lighter than troughs.
     float crest = clamp(h / max(a * 1.5, 0.001), -1.0, 1.0);
-    fragColor = vec4(vertexColor.rgb * (1.0 + 0.18 * crest), vertexColor.a);
-    fragNormal = normalize(vec3(-dx, 1.0, -dz));
+    vec4 base = colDiffuse * vertexColor;
+    fragColor = vec4(base.rgb * (1.0 + 0.18 * crest) * (ambientColor + lightColor * diffuse), base.a);
+    fragFog = fogEnabled == 1 ? clamp((distance(world.xyz, viewPosition) - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0) : 0.0;
+    fragTexCoord = vertexTexCoord;
     gl_Position = matProjection * matView * world;
 }

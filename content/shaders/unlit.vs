@@ -6,15 +6,21 @@ in vec4 vertexColor;
 
 uniform mat4 mvp;
 uniform mat4 matModel;
+uniform vec4 colDiffuse;
+uniform vec3 viewPosition;
+uniform int fogEnabled;
+uniform float fogStart;
+uniform float fogEnd;
 
-out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
+out float fragFog;
 
 void main()
 {
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragColor = colDiffuse * vertexColor;
+    fragFog = fogEnabled == 1 ? clamp((distance(world, viewPosition) - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0) : 0.0;
     fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

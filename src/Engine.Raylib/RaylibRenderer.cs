@@ -55,6 +55,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Meshes drawn in the last frame (for the benchmark and the log).</summary>
     public int lastDrawCount { get; private set; }
 
+    /// <summary>Seconds the last frame spent handing work to the GPU, and in the final present (which waits for the GPU to finish).</summary>
+    public (double submit, double present) lastFrameSeconds { get; private set; }
+
     /// <summary>When set, the frame with this number is written as a PNG to <see cref="screenshotPath"/>.</summary>
     public int screenshotFrame { get; set; } = -1;
 
@@ -69,6 +72,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         frameCounter++;
         lastDrawCount = 0;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var submitted = started;
         BeginDrawing();
         try
         {
@@ -91,7 +96,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         finally
         {
+            Rlgl.DrawRenderBatchActive();
+            submitted = System.Diagnostics.Stopwatch.GetTimestamp();
             EndDrawing();
+            var ended = System.Diagnostics.Stopwatch.GetTimestamp();
+            lastFrameSeconds = ((submitted - started) / (double)System.Diagnostics.Stopwatch.Frequency, (ended - submitted) / (double)System.Diagnostics.Stopwatch.Frequency);
         }
     }
 

@@ -55,24 +55,25 @@ public static class DemoScene
 
     private static void BuildSea()
     {
-        var sea = Primitives.Plane(240f, 240f, 60, 60);
+        // Few vertices (software renderers shade vertices on the main thread): 41 × 41, waves in the shader.
+        var sea = Primitives.Plane(200f, 200f, 40, 40);
         var deep = new Color(0.05f, 0.5f, 0.86f);
         var colors = new Color[sea.vertexCount];
         for (var i = 0; i < colors.Length; i++)
         {
             var v = sea.vertices[i];
             var ripple = 0.5f + 0.5f * MathF.Sin(v.X * 0.37f + MathF.Cos(v.Z * 0.23f) * 2f);
-            // The plane's centre lies 35 units ahead of the island: shade by the distance from the play area.
-            var far = MathEx.Clamp01((new Vector2(v.X, v.Z + 35f).Length() - 15f) / 90f);
+            // The plane's centre lies 28 units beyond the play area: shade by the distance from the play area.
+            var far = MathEx.Clamp01((new Vector2(v.X, v.Z + 28f).Length() - 15f) / 80f);
             colors[i] = Color.Lerp(Color.Lerp(SEA_COLOR, new Color(0.2f, 0.8f, 0.92f), ripple * 0.5f), deep, far * 0.8f);
         }
         sea.colors = colors;
         var material = new Material("sea") { name = "Sea" };
         material.SetFloat("_WaveHeight", 0.22f);
-        material.SetFloat("_WaveLength", 9f);
+        material.SetFloat("_WaveLength", 11f);
         material.SetFloat("_WaveSpeed", 1.6f);
         var go = new GameObject("Sea");
-        go.transform.position = new Vector3(0f, 0f, 35f);
+        go.transform.position = new Vector3(0f, 0f, 30f);
         go.AddComponent<MeshRenderer>(r => { r.mesh = sea; r.material = material; });
     }
 
@@ -115,12 +116,12 @@ public static class DemoScene
                 * Matrix4x4.CreateTranslation(0f, height, 0f)
                 * Matrix4x4.CreateFromQuaternion(tilt) * Matrix4x4.CreateTranslation(foot);
             b.transform = leaf;
-            b.AddSphere(Vector3.Zero, 0.5f, 10, 6);
+            b.AddSphere(Vector3.Zero, 0.5f, 8, 5);
         }
         b.color = new Color(0.45f, 0.3f, 0.12f);
         b.Place(foot + Vector3.Transform(new Vector3(0f, height - 0.1f, 0f), tilt), tilt, Vector3.One);
-        b.AddSphere(new Vector3(0.15f, 0f, 0f), 0.18f, 8, 6);
-        b.AddSphere(new Vector3(-0.1f, 0f, 0.14f), 0.18f, 8, 6);
+        b.AddSphere(new Vector3(0.15f, 0f, 0f), 0.18f, 6, 4);
+        b.AddSphere(new Vector3(-0.1f, 0f, 0.14f), 0.18f, 6, 4);
     }
 
     private static void BuildClouds()
@@ -132,7 +133,7 @@ public static class DemoScene
             for (var i = 0; i < 4; i++)
             {
                 b.Place(s + new Vector3(i * 2.6f - 4f, MathF.Sin(i * 1.7f) * 0.8f, MathF.Cos(i) * 1.5f), Quaternion.Identity, new Vector3(1.6f, 0.9f, 1.2f));
-                b.AddSphere(Vector3.Zero, 2.2f + (i % 2) * 0.8f, 12, 8);
+                b.AddSphere(Vector3.Zero, 2.2f + (i % 2) * 0.8f, 9, 6);
             }
         }
         var go = new GameObject("Clouds");
