@@ -47,6 +47,10 @@ public static class Launcher
             frames = options.screenshot is not null && options.frames == 0 ? DEFAULT_FRAMES : options.frames,
             screenshotPath = options.screenshot,
         });
-        return window.Run(static _ => DemoScene.Build());
+        return window.Run(static w =>
+        {
+            w.services.Add(PirateCode.Engine.Raylib.Audio.RaylibAudio.Open());
+            DemoScene.Build();
+        });
     }
 }

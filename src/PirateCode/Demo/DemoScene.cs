@@ -34,6 +34,13 @@ public static class DemoScene
         RenderSettings.fogEndDistance = 150f;
         RenderSettings.ambientLight = new Color(0.46f, 0.5f, 0.56f);
 
+        // The button's sound: a synthesized coin ding, played by a flat (2D) source.
+        var sound = new GameObject("Demo Sound").AddComponent<AudioSource>();
+        sound.gameObject.AddComponent<AudioListener>();
+        var ding = Synth.Coin();
+        buttonPressed = null;
+        buttonPressed += () => { if (sound) sound.PlayOneShot(ding); };
+
         var sun = new GameObject("Sun");
         sun.transform.rotation = MathEx.Euler(55f, 25f, 0f);
         sun.AddComponent<Light>(l => { l.color = new Color(1f, 0.97f, 0.9f); l.intensity = 0.62f; });
