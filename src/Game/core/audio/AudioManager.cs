@@ -37,6 +37,12 @@ public class AudioManager : SceneSingleton<AudioManager>
     /// <summary>In <see cref="ESfx"/> order.</summary>
     public AudioClip?[] sfxClips = [];
 
+    /// <summary>
+    /// An unset entry of <see cref="musicClips"/> is filled with the game's own music the first time
+    /// it is played (the loops take a moment to synthesize, so a scene does not make them all at start).
+    /// </summary>
+    public bool loadGameMusicOnDemand;
+
     /// <summary>Restores the two volumes from the settings store. A manager without sources gets its own two.</summary>
     public override void Init()
     {
@@ -55,8 +61,9 @@ public class AudioManager : SceneSingleton<AudioManager>
     }
 
     /// <summary>
-    /// A scene object holding a ready manager: its music and effects sources and the game's clips
-    /// (synthesized once per process; see <see cref="GameSounds"/>).
+    /// A scene object holding a ready manager: its music and effects sources, the game's effects, and
+    /// the game's music, each piece synthesized the first time it is played (once per process; see
+    /// <see cref="GameSounds"/>).
     /// </summary>
     public static AudioManager CreateDefault(string objectName = "AudioManager")
     {
@@ -64,7 +71,8 @@ public class AudioManager : SceneSingleton<AudioManager>
         var manager = go.AddComponent<AudioManager>();
         manager.muiscSource = manager.AddFlatSource(loop: true);
         manager.sfxSource = manager.AddFlatSource(loop: false);
-        manager.musicClips = GameSounds.MusicTable();
+        manager.musicClips = new AudioClip?[Enum.GetValues<EMusic>().Length];
+        manager.loadGameMusicOnDemand = true;
         manager.sfxClips = GameSounds.SfxTable();
         go.SetActive(true);
         return manager;
@@ -91,7 +99,11 @@ public class AudioManager : SceneSingleton<AudioManager>
     {
         var manager = Instance;
         if (manager == null || manager.muiscSource == null) return;
-        var clip = Lookup(manager.musicClips, (int)music, music.ToString(), nameof(musicClips));
+        var table = manager.musicClips;
+        var index = (int)music;
+        if (manager.loadGameMusicOnDemand && table is not null && index >= 0 && index < table.Length && table[index] is null)
+            table[index] = GameSounds.Music(music);
+        var clip = Lookup(table, index, music.ToString(), nameof(musicClips));
         if (clip is null) return;
         manager.muiscSource.clip = clip;
         manager.muiscSource.loop = loop;
