@@ -66,3 +66,11 @@ public class ScaleOverTime : Component
         transform.localScale = new Vector3(s, 1f, s);
     }
 }
+
+/// <summary>Moves its object at a steady velocity (a pickup floating away).</summary>
+public class Drift : Component
+{
+    public Vector3 velocity = new(0f, 1f, 0f);
+
+    protected override void Update() => transform.localPosition += velocity * Time.deltaTime;
+}

@@ -6,7 +6,7 @@ namespace PirateCode.Game;
 public class Bullet : CachedComponent
 {
     public GameObject? bulletModel;
-    public object? smokeParticles;
+    public ParticleEmitter? smokeParticles;
     public bool consumed;
 
     public void GetConsumed()
@@ -17,7 +17,11 @@ public class Bullet : CachedComponent
         Invoke(nameof(DestroySelf), 3f);
     }
 
-    public void StopSmoke() { }
+    /// <summary>Stops the trail; the puffs already out fade away by themselves.</summary>
+    public void StopSmoke()
+    {
+        if (smokeParticles != null) smokeParticles.Stop();
+    }
 
     public void DestroySelf() => GameObject.Destroy(gameObject);
 }
