@@ -2,7 +2,16 @@ using BenchmarkDotNet.Running;
 
 namespace PirateCode.Bench;
 
+/// <summary>
+/// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
+/// anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

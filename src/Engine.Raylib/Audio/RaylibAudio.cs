@@ -13,7 +13,7 @@ namespace PirateCode.Engine.Raylib.Audio;
 /// <para>The host calls <see cref="Open"/> once, <see cref="Update"/> after each frame of the world,
 /// and <see cref="Dispose"/> at the end. Call them all from the main thread.</para>
 /// </summary>
-public sealed class RaylibAudio : IDisposable
+public sealed class RaylibAudio : IHostService
 {
     /// <summary>Sample frames per half of a stream's double buffer: about 93 ms at 44,100 Hz, enough to ride out a slow frame.</summary>
     public const int STREAM_BUFFER_FRAMES = 4096;

@@ -23,7 +23,11 @@ public sealed class HeadlessHost : IDisposable
     public World world { get; }
 
     /// <summary>Screen size the headless host reports to cameras and the UI.</summary>
-    public Vector2 screenSize { get; set; } = new(1280, 720);
+    public Vector2 screenSize
+    {
+        get => new(Screen.width, Screen.height);
+        set => Screen.SetSize((int)value.X, (int)value.Y);
+    }
 
     public void Step() => world.RunFrame(frameTime);
 

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using PirateCode.Demo;
+using PirateCode.Engine;
+using PirateCode.Engine.Raylib;
+using static Raylib_cs.Raylib;
+
+namespace PirateCode.Bench.Window;
+
+/// <summary>
+/// Whole-frame cost of the demo scene in a real 1280×720 window, against a bare raylib
+/// clear-and-present loop measured in the same window, same run, both uncapped. Machines (and
+/// software renderers) differ a lot, so only the ratio between the two means something elsewhere.
+/// Arguments: [--frames N] [--warmup N] [--without Name,Name] (scene objects switched off, to see
+/// what each part costs, e.g. --without Sea,Clouds).
+/// </summary>
+public static class WindowBenchmark
+{
+    public const int WIDTH = 1280;
+    public const int HEIGHT = 720;
+
+    public static int Run(string[] args)
+    {
+        var frames = IntArg(args, "--frames", 600);
+        var warmup = IntArg(args, "--warmup", 120);
+        var without = StringArg(args, "--without")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+        using var display = VirtualDisplay.Acquire(WIDTH, HEIGHT, out var reason);
+        if (display is null)
+        {
+            Console.Error.WriteLine($"Window benchmark cannot run: {reason}.");
+            return 3;
+        }
+        if (display.isOwned) display.UseInThisProcess();
+
+        EngineState.Reset();
+        Log.EchoToConsole = true;
+        RandomSource.SetSeed(1);
+        var bare = new List<double>();
+        var submit = new List<double>();
+        var present = new List<double>();
+        var draws = 0;
+        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = true, title = "Pirate Code benchmark" })
+        {
+            recordFrameTimes = true,
+        };
+        var code = host.Run(_ =>
+        {
+            // The bare loop runs first, in the same window, before the scene exists.
+            SetTargetFPS(0);
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalSeconds;
+            for (var i = 0; i < warmup + frames; i++)
+            {
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(135, 206, 250, 255));
+                EndDrawing();
+                var now = clock.Elapsed.TotalSeconds;
+                if (i >= warmup) bare.Add(now - last);
+                last = now;
+            }
+            DemoScene.Build();
+            host.services.Add(new FrameProbe(h =>
+            {
+                if (Time.frameCount <= warmup || h.renderer is null) return;
+                submit.Add(h.renderer.lastFrameSeconds.submit);
+                present.Add(h.renderer.lastFrameSeconds.present);
+                draws = h.renderer.lastDrawCount;
+            }, host));
+            foreach (var name in without)
+            {
+                var go = GameObject.Find(name);
+                if (go is null) Console.Error.WriteLine($"No object '{name}' in the demo scene.");
+                go?.SetActive(false);
+            }
+        });
+        if (code != 0)
+        {
+            Console.Error.WriteLine($"Window benchmark failed: the window host returned {code}.");
+            return code;
+        }
+        var demo = host.frameTimes.Skip(warmup).ToList();
+        Report(bare, demo, frames, warmup);
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  demo split (median):    render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
+        return 0;
+    }
+
+    private static void Report(List<double> bare, List<double> demo, int frames, int warmup)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var bareMedian = Percentile(bare, 0.5);
+        var bareP95 = Percentile(bare, 0.95);
+        var demoMedian = Percentile(demo, 0.5);
+        var demoP95 = Percentile(demo, 0.95);
+        Console.Out.WriteLine(string.Create(inv, $"Window benchmark, {WIDTH}x{HEIGHT}, uncapped, {frames} frames each after {warmup} warm-up frames"));
+        Console.Out.WriteLine(string.Create(inv, $"  bare clear-and-present: median {bareMedian * 1000:0.00} ms, p95 {bareP95 * 1000:0.00} ms"));
+        Console.Out.WriteLine(string.Create(inv, $"  demo scene:             median {demoMedian * 1000:0.00} ms, p95 {demoP95 * 1000:0.00} ms"));
+        Console.Out.WriteLine(string.Create(inv, $"  ratio demo / bare:      median {demoMedian / bareMedian:0.00}x, p95 {demoP95 / bareP95:0.00}x"));
+        Console.Out.WriteLine(string.Create(inv, $"  peak working set:       {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToArray();
+        var rank = p * (sorted.Length - 1);
+        var lo = (int)Math.Floor(rank);
+        var hi = Math.Min(sorted.Length - 1, lo + 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+
+    private static string? StringArg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    /// <summary>Reads the renderer's split of each frame.</summary>
+    private sealed class FrameProbe(Action<WindowHost> onFrame, WindowHost host) : IHostService
+    {
+        public void Update(World world) => onFrame(host);
+
+        public void Dispose()
+        {
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Data.Common;
+using Vorla.Service.Security;
+using Vorla.Service.Storage;
+using Vorla.Service.Wire;
+
+namespace Vorla.Service.Services;
+
+/// <summary>One stored account, as the service reads it.</summary>
+public sealed record Account(
+    string Id, string UserName, string NameKey, string PasswordHash, string QuestionId, string AnswerProtected,
+    string Age, string Avatar, string Status, int RecoveryMethod)
+{
+    public const string ACTIVE = "1";
+
+    /// <summary>The account as the records carry it: never with its password.</summary>
+    public PlayerData ToPlayerData() => new() { id = Id, username = UserName, password = "", avatar = Avatar, edad = Age, status = Status };
+}
+
+/// <summary>Reading accounts from the store.</summary>
+public sealed class AccountStore(Database database)
+{
+    private const string COLUMNS = "id, username, name_key, password_hash, question_id, answer_enc, age, avatar, status, recovery_method";
+
+    public async Task<Account?> FindByNameAsync(string userName)
+    {
+        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        return await FindAsync(connection, $"SELECT {COLUMNS} FROM accounts WHERE name_key = @key", ("@key", Secrets.NameKey(userName))).ConfigureAwait(false);
+    }
+
+    public async Task<Account?> FindByIdAsync(string id)
+    {
+        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        return await FindAsync(connection, $"SELECT {COLUMNS} FROM accounts WHERE id = @id", ("@id", id)).ConfigureAwait(false);
+    }
+
+    private static async Task<Account?> FindAsync(DbConnection connection, string sql, params (string, object?)[] parameters)
+    {
+        await using var command = Sql.Command(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        if (!await reader.ReadAsync().ConfigureAwait(false))
+            return null;
+        return new Account(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
+            reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8), (int)Sql.ToLong(reader.GetValue(9)));
+    }
+}
+
+/// <summary>Login and registration.</summary>
+public sealed class AccountService(
+    Database database, AccountStore accounts, PasswordHasher hasher, AnswerProtector answers, AttemptLimiter limiter,
+    Catalog catalog, SecuritySettings security, RecoverySettings recovery)
+{
+    public const int MAX_NAME = 64;
+    public const int MAX_PASSWORD = 128;
+    public const int MAX_ANSWER = 128;
+    public const int MAX_AGE = 16;
+
+    public async Task<UserLoginData> LoginAsync(FormInput form)
+    {
+        var userName = form.GetBounded("us", MAX_NAME);
+        var password = form.GetBounded("ps", MAX_PASSWORD);
+        if (userName is null || password is null)
+            return new UserLoginData { s = ResultCodes.LOGIN_NOT_ENOUGH_DATA, m = ResultCodes.Key(ResultCodes.LOGIN_NOT_ENOUGH_DATA, false) };
+
+        // Unknown user, wrong password, blocked account and too many failures all get this reply.
+        var refused = new UserLoginData { s = ResultCodes.LOGIN_BLOCKED_USER, m = ResultCodes.Key(ResultCodes.LOGIN_BLOCKED_USER, false) };
+        var reservation = await limiter.ReserveAsync(AttemptLimiter.LOGIN, Secrets.NameKey(userName), security.MaxFailedLoginsPerHour).ConfigureAwait(false);
+        if (reservation is null)
+            return refused;
+
+        var account = await accounts.FindByNameAsync(userName).ConfigureAwait(false);
+        var matches = await hasher.VerifyAsync(password, account?.PasswordHash).ConfigureAwait(false);
+        if (account is null || !matches || account.Status != Account.ACTIVE)
+            return refused;
+
+        await limiter.ReleaseAsync(reservation.Value).ConfigureAwait(false);
+        return new UserLoginData { s = ResultCodes.LOGIN_OK, m = ResultCodes.Key(ResultCodes.LOGIN_OK, true), player_data = account.ToPlayerData() };
+    }
+
+    public async Task<UserRegistrationData> RegisterAsync(FormInput form)
+    {
+        static UserRegistrationData Refuse(int code) => new() { s = code, m = ResultCodes.Key(code, false) };
+
+        var userName = form.GetBounded("us", MAX_NAME);
+        var passwordA = form.GetBounded("psa", MAX_PASSWORD);
+        var passwordB = form.GetBounded("psb", MAX_PASSWORD);
+        var question = form.Get("qs");
+        var answer = form.GetBounded("aw", MAX_ANSWER);
+        var age = form.GetBounded("ed", MAX_AGE);
+        var privacy = form.Get("pp");
+        if (userName is null || userName.Trim().Length == 0 || userName.Any(char.IsControl)
+            || passwordA is null || passwordB is null || answer is null || answer.Trim().Length == 0 || age is null)
+            return Refuse(ResultCodes.REGISTER_NOT_ENOUGH_DATA);
+        if (!string.Equals(passwordA, passwordB, StringComparison.Ordinal))
+            return Refuse(ResultCodes.REGISTER_NO_MATCHING_PASSWORDS);
+        if (privacy != "True")
+            return Refuse(ResultCodes.REGISTER_NOT_ENOUGH_DATA);
+        var active = catalog.ActiveQuestions;
+        if (!int.TryParse(question, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var position)
+            || position < 1 || position > active.Count)
+            return Refuse(ResultCodes.REGISTER_NOT_ENOUGH_DATA);
+
+        if (await accounts.FindByNameAsync(userName).ConfigureAwait(false) is not null)
+            return Refuse(ResultCodes.REGISTER_USER_ALREADY_EXISTS);
+
+        var id = Secrets.NewAccountId();
+        var hash = await hasher.HashAsync(passwordA).ConfigureAwait(false);
+        var method = recovery.Method switch
+        {
+            "1" => 1,
+            "2" => 2,
+            _ => 1 + Secrets.NextIndex(2),
+        };
+        var account = new Account(id, userName, Secrets.NameKey(userName), hash, active[position - 1].Id, answers.Protect(id, answer),
+            age, "0", Account.ACTIVE, method);
+
+        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        var inserted = await Sql.ExecuteAsync(connection, null,
+            """
+            INSERT INTO accounts (id, username, name_key, password_hash, question_id, answer_enc, age, avatar, status, recovery_method, privacy_accepted, created_at)
+            VALUES (@id, @username, @key, @hash, @question, @answer, @age, @avatar, @status, @method, 1, @now)
+            ON CONFLICT (name_key) DO NOTHING
+            """,
+            ("@id", account.Id), ("@username", account.UserName), ("@key", account.NameKey), ("@hash", account.PasswordHash),
+            ("@question", account.QuestionId), ("@answer", account.AnswerProtected), ("@age", account.Age), ("@avatar", account.Avatar),
+            ("@status", account.Status), ("@method", (long)account.RecoveryMethod), ("@now", ServiceDate.UnixNow())).ConfigureAwait(false);
+        if (inserted == 0)
+            return Refuse(ResultCodes.REGISTER_USER_ALREADY_EXISTS);
+
+        return new UserRegistrationData { s = ResultCodes.REGISTER_OK, m = ResultCodes.Key(ResultCodes.REGISTER_OK, true), player_data = account.ToPlayerData() };
+    }
+}

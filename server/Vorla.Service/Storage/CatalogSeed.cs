@@ -1,0 +1,61 @@
+using System.Data.Common;
+using System.Text.Json;
+
+namespace Vorla.Service.Storage;
+
+/// <summary>Fills the catalogue tables from the data files (questions, answer choices, terms, privacy, games).</summary>
+public sealed class CatalogSeed(string directory)
+{
+    public static readonly string[] LANGUAGES = ["es", "en", "fr", "pt"];
+
+    public string Directory { get; } = directory;
+
+    public async Task SeedAsync(DbConnection connection, DbTransaction transaction)
+    {
+        using var questions = JsonDocument.Parse(await ReadAsync("questions.json").ConfigureAwait(false));
+        long position = 0;
+        foreach (var question in questions.RootElement.GetProperty("questions").EnumerateArray())
+        {
+            position++;
+            var id = question.GetProperty("id").GetString() ?? throw new InvalidDataException("A question has no id.");
+            var text = question.GetProperty("text");
+            await Sql.ExecuteAsync(connection, transaction,
+                "INSERT INTO questions (id, position, status, text_es, text_en, text_fr, text_pt) VALUES (@id, @position, @status, @es, @en, @fr, @pt)",
+                ("@id", id), ("@position", position), ("@status", question.GetProperty("status").GetString() ?? "1"),
+                ("@es", Text(text, "es")), ("@en", Text(text, "en")), ("@fr", Text(text, "fr")), ("@pt", Text(text, "pt"))).ConfigureAwait(false);
+            long choicePosition = 0;
+            foreach (var choice in question.GetProperty("choices").EnumerateArray())
+            {
+                choicePosition++;
+                await Sql.ExecuteAsync(connection, transaction,
+                    "INSERT INTO answer_choices (id, question_id, position, answer, status) VALUES (@id, @question, @position, @answer, @status)",
+                    ("@id", id + "-" + choicePosition.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("@question", id),
+                    ("@position", choicePosition), ("@answer", choice.GetString() ?? ""), ("@status", "1")).ConfigureAwait(false);
+            }
+        }
+
+        foreach (var name in new[] { "terms", "privacy" })
+        {
+            using var texts = JsonDocument.Parse(await ReadAsync(name + ".json").ConfigureAwait(false));
+            foreach (var language in LANGUAGES)
+            {
+                await Sql.ExecuteAsync(connection, transaction,
+                    "INSERT INTO catalog_texts (name, language, body) VALUES (@name, @language, @body)",
+                    ("@name", name), ("@language", language), ("@body", Text(texts.RootElement, language))).ConfigureAwait(false);
+            }
+        }
+
+        using var games = JsonDocument.Parse(await ReadAsync("games.json").ConfigureAwait(false));
+        foreach (var game in games.RootElement.GetProperty("games").EnumerateArray())
+        {
+            await Sql.ExecuteAsync(connection, transaction,
+                "INSERT INTO games (id, data) VALUES (@id, @data)",
+                ("@id", game.GetProperty("id").GetInt64()), ("@data", game.GetRawText())).ConfigureAwait(false);
+        }
+    }
+
+    private static string Text(JsonElement element, string language) =>
+        element.TryGetProperty(language, out var value) ? value.GetString() ?? "" : "";
+
+    private Task<string> ReadAsync(string name) => File.ReadAllTextAsync(Path.Combine(Directory, name));
+}

@@ -1,0 +1,101 @@
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+
+namespace Vorla.Service.Storage;
+
+/// <summary>
+/// The schema, as an ordered list of steps. The table schema_version holds the number of the last
+/// step applied; each step runs in its own transaction together with the update of that number.
+/// </summary>
+public static class Migrations
+{
+    private sealed record Step(int Version, string Description, Func<Database, DbConnection, DbTransaction, Task> Apply);
+
+    private static Step[] Steps(CatalogSeed seed) =>
+    [
+        new(1, "accounts, attempts, recovery, sessions, saves, catalogue", CreateTablesAsync),
+        new(2, "catalogue seeded from the data files", (database, connection, transaction) => seed.SeedAsync(connection, transaction)),
+    ];
+
+    public static int LatestVersion => 2;
+
+    public static async Task MigrateAsync(Database database, CatalogSeed seed, ILogger logger, CancellationToken cancellationToken)
+    {
+        await database.InitializeFileAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+
+        if (database.Provider == StorageProvider.Postgres)
+        {
+            // Several instances may start together on one database: one migrates at a time.
+            await Sql.ExecuteAsync(connection, null, "SELECT pg_advisory_lock(7310571)").ConfigureAwait(false);
+        }
+        try
+        {
+            await Sql.ExecuteAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)").ConfigureAwait(false);
+            var current = Sql.ToLong(await Sql.ScalarAsync(connection, null, "SELECT MAX(version) FROM schema_version").ConfigureAwait(false));
+            foreach (var step in Steps(seed))
+            {
+                if (step.Version <= current)
+                    continue;
+                await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+                await step.Apply(database, connection, transaction).ConfigureAwait(false);
+                await Sql.ExecuteAsync(connection, transaction, "DELETE FROM schema_version").ConfigureAwait(false);
+                await Sql.ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", (long)step.Version)).ConfigureAwait(false);
+                await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+                logger.LogInformation("Schema step {Version} applied: {Description}", step.Version, step.Description);
+            }
+        }
+        finally
+        {
+            if (database.Provider == StorageProvider.Postgres)
+                await Sql.ExecuteAsync(connection, null, "SELECT pg_advisory_unlock(7310571)").ConfigureAwait(false);
+        }
+    }
+
+    private static async Task CreateTablesAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        string[] statements =
+        [
+            """
+            CREATE TABLE accounts (
+                id TEXT PRIMARY KEY,
+                username TEXT NOT NULL,
+                name_key TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                question_id TEXT NOT NULL,
+                answer_enc TEXT NOT NULL,
+                age TEXT NOT NULL,
+                avatar TEXT NOT NULL,
+                status TEXT NOT NULL,
+                recovery_method BIGINT NOT NULL,
+                privacy_accepted BIGINT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            $"CREATE TABLE attempt_failures (id {database.IdentityColumn}, kind TEXT NOT NULL, subject TEXT NOT NULL, at BIGINT NOT NULL)",
+            "CREATE INDEX attempt_failures_subject ON attempt_failures (kind, subject, at)",
+            "CREATE TABLE recovery_challenges (account_id TEXT PRIMARY KEY, method BIGINT NOT NULL, data TEXT NOT NULL, expires_at BIGINT NOT NULL)",
+            "CREATE TABLE reset_grants (account_id TEXT PRIMARY KEY, expires_at BIGINT NOT NULL)",
+            $"""
+            CREATE TABLE game_sessions (
+                id {database.IdentityColumn},
+                player_id TEXT NOT NULL,
+                game_id BIGINT NOT NULL,
+                game_info TEXT NOT NULL,
+                game_data TEXT NOT NULL,
+                date_start TEXT NOT NULL,
+                date_end TEXT NOT NULL,
+                user_agent TEXT NOT NULL,
+                received_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX game_sessions_player ON game_sessions (player_id, game_id)",
+            "CREATE TABLE game_saves (player_id TEXT NOT NULL, game_id BIGINT NOT NULL, game_data TEXT NOT NULL, date_end TEXT NOT NULL, PRIMARY KEY (player_id, game_id))",
+            "CREATE TABLE trophy_announcements (player_id TEXT NOT NULL, game_id BIGINT NOT NULL, announced BIGINT NOT NULL, PRIMARY KEY (player_id, game_id))",
+            "CREATE TABLE questions (id TEXT PRIMARY KEY, position BIGINT NOT NULL, status TEXT NOT NULL, text_es TEXT NOT NULL, text_en TEXT NOT NULL, text_fr TEXT NOT NULL, text_pt TEXT NOT NULL)",
+            "CREATE TABLE answer_choices (id TEXT PRIMARY KEY, question_id TEXT NOT NULL, position BIGINT NOT NULL, answer TEXT NOT NULL, status TEXT NOT NULL)",
+            "CREATE TABLE catalog_texts (name TEXT NOT NULL, language TEXT NOT NULL, body TEXT NOT NULL, PRIMARY KEY (name, language))",
+            "CREATE TABLE games (id BIGINT PRIMARY KEY, data TEXT NOT NULL)",
+        ];
+        foreach (var statement in statements)
+            await Sql.ExecuteAsync(connection, transaction, statement).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using PirateCode.Engine;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PirateCode.Engine.Raylib;
+
+/// <summary>
+/// Text from the game's TTF font: every letter of Spanish, English, French and Portuguese. The
+/// font is rasterised once at a large size with mipmaps, so it stays smooth when drawn smaller.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    public const string FONT_FILE = "fonts/Andika-Regular.ttf";
+    private const int BASE_SIZE = 64;
+    private Rl.Font font;
+    private readonly bool ownsFont;
+
+    public TextRenderer()
+    {
+        var path = ContentPaths.Resolve(FONT_FILE);
+        if (File.Exists(path))
+        {
+            font = LoadFontEx(path, BASE_SIZE, Codepoints(), Codepoints().Length);
+            ownsFont = IsFontValid(font) && font.GlyphCount > 0;
+        }
+        if (ownsFont)
+        {
+            GenTextureMipmaps(ref font.Texture);
+            SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
+        }
+        else
+        {
+            Log.Warning($"Font '{FONT_FILE}' not found or unreadable: using raylib's built-in font (no accented letters).");
+            font = GetFontDefault();
+        }
+    }
+
+    /// <summary>ASCII, Latin-1 (U+00A0–U+00FF) and the few letters and signs beyond it that our languages use.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        list.AddRange([0x152, 0x153, 0x178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC]);
+        return [.. list];
+    }
+
+    private static float Spacing(float size) => size * 0.01f;
+
+    public Vector2 Measure(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0f, size);
+        var lines = text.Split('\n');
+        var w = 0f;
+        foreach (var line in lines) w = MathF.Max(w, MeasureTextEx(font, line, size, Spacing(size)).X);
+        return new Vector2(w, lines.Length * size * LineHeight);
+    }
+
+    private const float LineHeight = 1.2f;
+
+    public void Draw(string text, Rect box, float size, Engine.Color color, TextAlignment alignment)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0f) return;
+        var lines = text.Split('\n');
+        var lineHeight = size * LineHeight;
+        var total = lines.Length * lineHeight;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var y = row switch
+        {
+            0 => box.y,
+            1 => box.y + (box.height - total) * 0.5f,
+            _ => box.yMax - total,
+        };
+        var c = Convert.ToRl(color);
+        foreach (var line in lines)
+        {
+            var w = MeasureTextEx(font, line, size, Spacing(size)).X;
+            var x = column switch
+            {
+                0 => box.x,
+                1 => box.x + (box.width - w) * 0.5f,
+                _ => box.xMax - w,
+            };
+            // Half of the extra line height above the letters keeps a line centred in its box.
+            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) * 0.5f)), size, Spacing(size), c);
+            y += lineHeight;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont) UnloadFont(font);
+    }
+}

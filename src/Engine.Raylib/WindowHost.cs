@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using PirateCode.Engine;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PirateCode.Engine.Raylib;
+
+/// <summary>How the window opens and how long it runs.</summary>
+public sealed class WindowOptions
+{
+    public int width { get; set; } = Screen.DEFAULT_WIDTH;
+    public int height { get; set; } = Screen.DEFAULT_HEIGHT;
+    public string title { get; set; } = "Pirate Code";
+
+    /// <summary>Frames to run before closing by itself; 0 runs until the window is closed.</summary>
+    public int frames { get; set; }
+
+    /// <summary>When set, the last frame (<see cref="frames"/>) is written there as a PNG.</summary>
+    public string? screenshotPath { get; set; }
+
+    /// <summary>Ignore <see cref="Time.targetFrameRate"/> and run as fast as possible (benchmarks).</summary>
+    public bool uncapped { get; set; }
+}
+
+/// <summary>
+/// The desktop host: opens a resizable window, feeds mouse (as touch 0), wheel, keys and typed
+/// characters to <see cref="Input"/>, runs one <see cref="World.RunFrame"/> per displayed frame at
+/// <see cref="Time.targetFrameRate"/>, draws through <see cref="RaylibRenderer"/>, updates the
+/// plugged-in <see cref="services"/>, pauses the game when the window is minimised or loses focus,
+/// and runs the quit steps when it closes. F11 switches full screen (borderless).
+/// </summary>
+public sealed class WindowHost
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILED = 1;
+    public const int EXIT_NO_DISPLAY = 3;
+    public const int EXIT_SCREENSHOT_FAILED = 4;
+
+    /// <summary>Longest frame step handed to the game (after a stall the game skips ahead at most this much).</summary>
+    public const float MAX_FRAME_TIME = 0.25f;
+
+    private readonly WindowOptions options;
+    private bool hadFocus;
+    private int appliedFrameRate = int.MinValue;
+
+    public WindowHost(WindowOptions? options = null) => this.options = options ?? new WindowOptions();
+
+    /// <summary>Per-frame services (sound, …), updated after each frame in this order and disposed at close.</summary>
+    public List<IHostService> services { get; } = [];
+
+    public RaylibRenderer? renderer { get; private set; }
+
+    /// <summary>Measured frame times of the last run, in seconds, when <see cref="recordFrameTimes"/> is on.</summary>
+    public List<double> frameTimes { get; } = [];
+
+    public bool recordFrameTimes { get; set; }
+
+    /// <summary>Why a window cannot open here, or null when a display is there.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (VirtualDisplay.SessionDisplay() is not null) return null;
+        return "No display to open the window on: neither DISPLAY nor WAYLAND_DISPLAY is set. "
+            + "Run from a desktop session, or under a virtual screen "
+            + "(xvfb-run -s \"-screen 0 1280x720x24\" dotnet run --project src/PirateCode), "
+            + "or without a window with --headless.";
+    }
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="setup"/> (build the scene, add services), runs the
+    /// frames and closes. Returns a process exit code (<see cref="EXIT_OK"/> and the others).
+    /// </summary>
+    public int Run(Action<WindowHost>? setup = null)
+    {
+        var missing = MissingDisplayReason();
+        if (missing is not null)
+        {
+            Log.Error(missing);
+            return EXIT_NO_DISPLAY;
+        }
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+        InitWindow(options.width, options.height, options.title);
+        if (!IsWindowReady())
+        {
+            Log.Error("The window could not be opened (raylib reported no OpenGL context).");
+            return EXIT_FAILED;
+        }
+        SetExitKey(Rl.KeyboardKey.Null);
+        var world = World.Current;
+        var code = EXIT_OK;
+        try
+        {
+            renderer = new RaylibRenderer();
+            world.renderer = renderer;
+            TextMetrics.measurer = renderer.MeasureText;
+            if (options.screenshotPath is not null)
+            {
+                renderer.screenshotPath = options.screenshotPath;
+                renderer.screenshotFrame = Math.Max(1, options.frames);
+            }
+            UpdateScreen();
+            setup?.Invoke(this);
+            code = Loop(world);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"The game stopped on an error: {e}");
+            code = EXIT_FAILED;
+        }
+        finally
+        {
+            Shutdown(world);
+        }
+        if (code == EXIT_OK && options.screenshotPath is not null && renderer?.screenshotWritten != true)
+        {
+            Log.Error($"The screenshot '{options.screenshotPath}' was not written.");
+            code = EXIT_SCREENSHOT_FAILED;
+        }
+        return code;
+    }
+
+    private int Loop(World world)
+    {
+        var frames = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!WindowShouldClose() && !Application.quitRequested)
+        {
+            if (options.frames > 0 && frames >= options.frames) break;
+            ApplyFrameRate();
+            HandleWindowState();
+            ReadInput();
+            var dt = GetFrameTime();
+            if (frames == 0 || dt <= 0f) dt = 1f / (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
+            world.RunFrame(MathF.Min(dt, MAX_FRAME_TIME));
+            foreach (var s in services) s.Update(world);
+            frames++;
+            if (recordFrameTimes)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                frameTimes.Add(now - last);
+                last = now;
+            }
+        }
+        return EXIT_OK;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = options.uncapped ? 0 : Math.Max(0, Time.targetFrameRate);
+        if (rate == appliedFrameRate) return;
+        appliedFrameRate = rate;
+        SetTargetFPS(rate);
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.SetSize(GetRenderWidth(), GetRenderHeight());
+        Screen.SetFullScreenState(IsWindowState(Rl.ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen());
+    }
+
+    private void HandleWindowState()
+    {
+        var wantToggle = IsKeyPressed(Rl.KeyboardKey.F11);
+        if (Screen.fullScreenRequested is bool wanted && wanted != Screen.fullScreen) wantToggle = true;
+        if (wantToggle) ToggleBorderlessWindowed();
+        UpdateScreen();
+
+        // Without a window manager (a virtual screen) the window may never get focus: only a loss
+        // of focus it once had counts as a pause.
+        var focused = IsWindowFocused();
+        if (focused) hadFocus = true;
+        var paused = IsWindowMinimized() || (hadFocus && !focused);
+        if (paused != Application.isPaused) Application.SetPaused(paused);
+    }
+
+    private static void ReadInput()
+    {
+        var mouse = GetMousePosition();
+        Input.InjectPointer(0, new Vector2(mouse.X, mouse.Y), IsMouseButtonDown(Rl.MouseButton.Left));
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0f) Input.InjectScroll(wheel);
+        foreach (var (raylib, engine) in KeyMap.Keys)
+        {
+            if (IsKeyPressed(raylib)) Input.InjectKeyDown(engine);
+            if (IsKeyReleased(raylib)) Input.InjectKeyUp(engine);
+        }
+        StringBuilder? typed = null;
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c is < 0x20 or > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
+            (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
+        }
+        if (typed is not null) Input.InjectText(typed.ToString());
+    }
+
+    private void Shutdown(World world)
+    {
+        try
+        {
+            Application.RunQuit();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Quit steps failed: {e.Message}");
+        }
+        foreach (var s in services)
+        {
+            try { s.Dispose(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"{s.GetType().Name} failed to close: {e.Message}"); }
+        }
+        services.Clear();
+        world.renderer = null;
+        TextMetrics.measurer = null;
+        renderer?.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace PirateCode.Engine;
+
+public enum DrawCommandKind
+{
+    Rect = 0,
+    RectOutline = 1,
+    Texture = 2,
+    Text = 3,
+    Quad = 4,
+    WorldQuad = 5,
+}
+
+/// <summary>Where text sits in its box.</summary>
+public enum TextAlignment
+{
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}
+
+/// <summary>One recorded drawing step. Positions are pixels, origin top-left (world quads: world units).</summary>
+public struct DrawCommand
+{
+    public DrawCommandKind kind;
+    public Rect rect;
+    public Color color;
+
+    /// <summary>Corner radius in pixels (rectangles), or line thickness (outlines).</summary>
+    public float radius;
+
+    public float thickness;
+    public Texture? texture;
+
+    /// <summary>Part of the texture, normalised, origin top-left.</summary>
+    public Rect source;
+
+    public string? text;
+    public float fontSize;
+    public TextAlignment alignment;
+
+    /// <summary>Pixels outside this rectangle are not drawn; none = no clipping.</summary>
+    public Rect? clip;
+
+    /// <summary>Multiplies the colour's alpha.</summary>
+    public float alpha;
+
+    /// <summary>Higher depth draws later (on top); equal depths keep their order.</summary>
+    public float depth;
+
+    internal int order;
+    public Vector3 p0;
+    public Vector3 p1;
+    public Vector3 p2;
+    public Vector3 p3;
+
+    /// <summary>The colour with <see cref="alpha"/> applied.</summary>
+    public readonly Color finalColor => color.WithAlpha(color.a * alpha);
+}
+
+/// <summary>
+/// An immediate 2D draw list: what is added during a frame is drawn once by the backend, sorted by
+/// depth, and then forgotten. Used for the UI pass (<see cref="UiDrawList.main"/>) and for each
+/// camera's overlays (<see cref="Camera.overlay"/>, <see cref="Camera.lateOverlay"/>). A list that
+/// nobody draws (headless) empties itself on the first addition of a new frame.
+/// </summary>
+public sealed class DrawList2D
+{
+    private readonly List<DrawCommand> commands = [];
+    private readonly List<DrawCommand> sorted = [];
+    private int frame = -1;
+    private int nextOrder;
+
+    public int Count => frame == Time.frameCount ? commands.Count : 0;
+
+    public IReadOnlyList<DrawCommand> Commands => frame == Time.frameCount ? commands : [];
+
+    public void Clear()
+    {
+        commands.Clear();
+        nextOrder = 0;
+    }
+
+    /// <summary>The commands of this frame by depth (stable), for the backend.</summary>
+    public List<DrawCommand> Sorted()
+    {
+        sorted.Clear();
+        if (frame != Time.frameCount) return sorted;
+        sorted.AddRange(commands);
+        sorted.Sort(static (a, b) =>
+        {
+            var c = a.depth.CompareTo(b.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        });
+        return sorted;
+    }
+
+    public void Add(DrawCommand command)
+    {
+        if (frame != Time.frameCount)
+        {
+            Clear();
+            frame = Time.frameCount;
+        }
+        command.order = nextOrder++;
+        commands.Add(command);
+    }
+
+    public void DrawRect(Rect rect, Color color, float cornerRadius = 0f, float depth = 0f, Rect? clip = null, float alpha = 1f)
+        => Add(new DrawCommand { kind = DrawCommandKind.Rect, rect = rect, color = color, radius = cornerRadius, depth = depth, clip = clip, alpha = alpha });
+
+    public void DrawRectOutline(Rect rect, Color color, float thickness = 2f, float cornerRadius = 0f, float depth = 0f, Rect? clip = null, float alpha = 1f)
+        => Add(new DrawCommand { kind = DrawCommandKind.RectOutline, rect = rect, color = color, thickness = thickness, radius = cornerRadius, depth = depth, clip = clip, alpha = alpha });
+
+    /// <summary>Draws a texture (or the part <paramref name="source"/> of it, normalised, origin top-left) stretched over a rectangle.</summary>
+    public void DrawTexture(Rect rect, Texture texture, Color tint, Rect? source = null, float depth = 0f, Rect? clip = null, float alpha = 1f)
+        => Add(new DrawCommand { kind = DrawCommandKind.Texture, rect = rect, texture = texture, color = tint, source = source ?? new Rect(0f, 0f, 1f, 1f), depth = depth, clip = clip, alpha = alpha });
+
+    /// <summary>Text of a size in pixels, placed in a box by the alignment (lines split at '\n').</summary>
+    public void DrawText(string text, Rect box, float fontSize, Color color, TextAlignment alignment = TextAlignment.UpperLeft, float depth = 0f, Rect? clip = null, float alpha = 1f)
+        => Add(new DrawCommand { kind = DrawCommandKind.Text, text = text, rect = box, fontSize = fontSize, color = color, alignment = alignment, depth = depth, clip = clip, alpha = alpha });
+
+    /// <summary>Text whose top-left corner is at <paramref name="position"/>.</summary>
+    public void DrawText(string text, Vector2 position, float fontSize, Color color, float depth = 0f, Rect? clip = null, float alpha = 1f)
+        => DrawText(text, new Rect(position.X, position.Y, 0f, 0f), fontSize, color, TextAlignment.UpperLeft, depth, clip, alpha);
+
+    /// <summary>A filled four-cornered shape in pixels (corners in order around it).</summary>
+    public void DrawQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color, float depth = 0f, Rect? clip = null, float alpha = 1f)
+        => Add(new DrawCommand { kind = DrawCommandKind.Quad, p0 = new(a, 0f), p1 = new(b, 0f), p2 = new(c, 0f), p3 = new(d, 0f), color = color, depth = depth, clip = clip, alpha = alpha });
+
+    /// <summary>
+    /// A quad in world space drawn with the camera's view and projection, blended over the
+    /// picture without depth testing (camera overlays only; lens flares). Corners in order with
+    /// texture coordinates (0,0), (1,0), (1,1), (0,1).
+    /// </summary>
+    public void DrawWorldQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Texture? texture = null, float depth = 0f)
+        => Add(new DrawCommand { kind = DrawCommandKind.WorldQuad, p0 = a, p1 = b, p2 = c, p3 = d, color = color, texture = texture, depth = depth, alpha = 1f });
+
+    /// <summary>Covers a camera's whole pixel rectangle with a colour (fades).</summary>
+    public void FillCamera(Camera camera, Color color, float depth = 0f)
+        => DrawRect(camera.pixelRect, color, 0f, depth, camera.pixelRect);
+}
+
+/// <summary>The UI pass: drawn after every camera, before the cameras' late overlays.</summary>
+public static class UiDrawList
+{
+    public static DrawList2D main { get; } = new();
+}
+
+/// <summary>
+/// Text sizes for layout. The window backend installs the real font's measure; without it (headless)
+/// a fixed estimate is used, so layout stays repeatable in tests.
+/// </summary>
+public static class TextMetrics
+{
+    /// <summary>Width and height in pixels of a text at a size; set by the backend.</summary>
+    public static Func<string, float, Vector2>? measurer { get; set; }
+
+    public static Vector2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0f, fontSize);
+        if (measurer is not null) return measurer(text, fontSize);
+        var lines = text.Split('\n');
+        var widest = 0f;
+        foreach (var line in lines)
+        {
+            var w = 0f;
+            foreach (var ch in line) w += ch == ' ' ? 0.3f : 0.5f;
+            widest = MathF.Max(widest, w);
+        }
+        return new Vector2(widest * fontSize, lines.Length * fontSize * 1.2f);
+    }
+}

@@ -1,0 +1,56 @@
+using PirateCode.Demo;
+using PirateCode.Engine;
+using PirateCode.Engine.Raylib;
+
+namespace PirateCode;
+
+public sealed record LaunchOptions(bool headless, int frames, string? screenshot, int? seed);
+
+/// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
+public static class Launcher
+{
+    public const int EXIT_BAD_ARGUMENTS = 2;
+    public const int DEFAULT_FRAMES = 60;
+
+    public static int Run(LaunchOptions options)
+    {
+        Log.EchoToConsole = true;
+        if (options.frames < 0)
+        {
+            Log.Error($"--frames must be 0 or more, not {options.frames}.");
+            return EXIT_BAD_ARGUMENTS;
+        }
+        if (options.headless && options.screenshot is not null)
+        {
+            Log.Error("--screenshot needs the window: it cannot be used with --headless.");
+            return EXIT_BAD_ARGUMENTS;
+        }
+        RandomSource.SetSeed(options.seed ?? Environment.TickCount);
+        Log.Info($"Random seed {RandomSource.Seed}.");
+        return options.headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static int RunHeadless(LaunchOptions options)
+    {
+        var frames = options.frames > 0 ? options.frames : DEFAULT_FRAMES;
+        using var host = new HeadlessHost(reset: false);
+        DemoScene.Build();
+        host.Step(frames);
+        Log.Info($"Ran {frames} frames without a window.");
+        return WindowHost.EXIT_OK;
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        var window = new WindowHost(new WindowOptions
+        {
+            frames = options.screenshot is not null && options.frames == 0 ? DEFAULT_FRAMES : options.frames,
+            screenshotPath = options.screenshot,
+        });
+        return window.Run(static w =>
+        {
+            w.services.Add(PirateCode.Engine.Raylib.Audio.RaylibAudio.Open());
+            DemoScene.Build();
+        });
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using PirateCode.Engine.Raylib;
+
+namespace PirateCode.EndToEnd.Tests;
+
+/// <summary>The real executable in a real window, on the session's display or on a virtual one.</summary>
+public sealed class WindowTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    private static VirtualDisplay AcquireOrSkip(bool mustOwn = false)
+    {
+        if (mustOwn && VirtualDisplay.FindXvfb() is null) Assert.Skip("Xvfb is not installed: this test drives the mouse and needs a virtual display of its own.");
+        var display = mustOwn
+            ? VirtualDisplay.AcquireOwn(1280, 720, out var reason)
+            : VirtualDisplay.Acquire(1280, 720, out reason);
+        if (display is null) Assert.Skip($"Window tests skipped: {reason}.");
+        return display;
+    }
+
+    /// <summary>Bright turquoise-to-blue: the sea, not the paler sky (whose red is far higher).</summary>
+    private static bool IsSea((byte r, byte g, byte b, byte a) p) => p.r < 90 && p.g is >= 90 and <= 235 && p.b >= 160 && p.b >= p.g;
+
+    [Fact]
+    public async Task DemoScreenshotShowsTheSea()
+    {
+        using var display = AcquireOrSkip();
+        var png = Path.Combine(Path.GetTempPath(), $"pirate-demo-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var game = GameProcess.Start(display.display, "--frames", "60", "--screenshot", png, "--seed", "1");
+            var code = await game.WaitAsync(Timeout);
+
+            Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
+            Assert.True(File.Exists(png), $"no screenshot. Output:\n{game.Output}");
+            var image = PngImage.Load(png);
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+
+            var colours = new HashSet<int>();
+            var sea = 0;
+            for (var y = 0; y < image.Height; y += 2)
+            {
+                for (var x = 0; x < image.Width; x += 2)
+                {
+                    var p = image[x, y];
+                    colours.Add((p.r << 16) | (p.g << 8) | p.b);
+                    if (IsSea(p)) sea++;
+                }
+            }
+            var samples = image.Width / 2 * (image.Height / 2);
+            Assert.True(colours.Count > 50, $"the picture is nearly flat: {colours.Count} colours");
+            Assert.True(sea > samples / 5, $"too little sea: {sea} of {samples} samples");
+            // The bottom middle, between the waves and the button, is sea.
+            Assert.True(IsSea(image[200, 560]), $"no sea at (200, 560): {image[200, 560]}");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [Fact]
+    public async Task ClickingTheDemoButtonIsLogged()
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Assert.Skip("xdotool is not installed.");
+        using var display = AcquireOrSkip(mustOwn: true);
+        using var game = GameProcess.Start(display.display, "--frames", "600");
+
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
+        Assert.Equal(0, await XdotoolAsync(env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));
+        await Task.Delay(500, TestContext.Current.CancellationToken);
+        // A click within one frame is lost: press, hold a few frames, release.
+        Assert.Equal(0, await XdotoolAsync(env, "mousemove", "640", "640"));
+        await Task.Delay(150, TestContext.Current.CancellationToken);
+        Assert.Equal(0, await XdotoolAsync(env, "mousedown", "1"));
+        await Task.Delay(120, TestContext.Current.CancellationToken);
+        Assert.Equal(0, await XdotoolAsync(env, "mouseup", "1"));
+
+        var code = await game.WaitAsync(Timeout);
+        Assert.Equal(0, code);
+        Assert.Contains("Demo button pressed", game.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task WithoutADisplayTheGameSaysSoAndExits()
+    {
+        using var game = GameProcess.Start(null, "--frames", "5");
+        var code = await game.WaitAsync(Timeout);
+
+        Assert.Equal(WindowHost.EXIT_NO_DISPLAY, code);
+        Assert.Contains("No display", game.Output, StringComparison.Ordinal);
+        Assert.Contains("--headless", game.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task HeadlessRunNeedsNoDisplay()
+    {
+        using var game = GameProcess.Start(null, "--headless", "--frames", "120");
+        Assert.Equal(0, await game.WaitAsync(Timeout));
+        Assert.Contains("Ran 120 frames", game.Output, StringComparison.Ordinal);
+    }
+
+    private static async Task<int> XdotoolAsync(Dictionary<string, string> env, params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in env) info.Environment[k] = v;
+        using var p = Process.Start(info)!;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await p.WaitForExitAsync(cts.Token);
+        return p.ExitCode;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Vorla.Service.Tests;
+
+/// <summary>The SQLite store on disk: schema version, what is kept of a secret, and durability under kills.</summary>
+public sealed class StoreTests
+{
+    private static string NewDirectory() => Path.Combine(Path.GetTempPath(), "vorla-store-tests-" + Guid.NewGuid().ToString("N"));
+
+    private static SqliteConnection OpenFile(string directory)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(directory, "vorla-service.db"),
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    [Fact]
+    public async Task Store_is_created_versioned_and_keeps_only_digests_and_ciphertexts()
+    {
+        var directory = NewDirectory();
+        var token = ServiceProcess.NewToken();
+        try
+        {
+            string id;
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+            {
+                var reply = await service.PostAsync("/user/register", ("us", "Marinera"), ("psa", "ClaveSecreta"), ("psb", "ClaveSecreta"),
+                    ("qs", "3"), ("aw", "Perla Negra"), ("ed", "8"), ("pp", "True"));
+                id = reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+                Assert.DoesNotContain(service.Output, line => line.Contains("ClaveSecreta", StringComparison.Ordinal) || line.Contains("Perla Negra", StringComparison.Ordinal));
+            }
+
+            using (var connection = OpenFile(directory))
+            {
+                Assert.Equal(2L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
+                var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
+                Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
+                var answer = (string)Scalar(connection, $"SELECT answer_enc FROM accounts WHERE id = '{id}'")!;
+                Assert.DoesNotContain("Perla", answer, StringComparison.Ordinal);
+                Assert.Equal(4L, Scalar(connection, "SELECT COUNT(*) FROM questions"));
+            }
+            SqliteConnection.ClearAllPools();
+
+            // A restart keeps the accounts, does not seed twice, and still opens the stored answer.
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+            {
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "Marinera"), ("ps", "ClaveSecreta"))).S);
+                Assert.Equal(4, (await service.GetAsync("/catalog/question")).Json.GetProperty("cat_question").GetArrayLength());
+                var begin = await service.PostAsync("/user/recover/begin", ("us", "Marinera"));
+                Assert.Equal(800, begin.S);
+                Assert.Contains("Perla Negra", begin.Body, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Killed_at_random_moments_the_service_loses_no_acknowledged_report()
+    {
+        const int KILLS = 20;
+        const int CLIENTS = 16;
+        var directory = NewDirectory();
+        var token = ServiceProcess.NewToken();
+        var random = new Random(20240501);
+        var acknowledged = new ConcurrentBag<string>();
+        try
+        {
+            string playerId;
+            await using (var first = await ServiceProcess.StartAsync(directory, token))
+            {
+                var reply = await first.PostAsync("/user/register", ("us", "Grumete"), ("psa", "x1"), ("psb", "x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"));
+                playerId = reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+            }
+
+            for (var round = 0; round < KILLS; round++)
+            {
+                var service = await ServiceProcess.StartAsync(directory, token);
+                using var stop = new CancellationTokenSource();
+                var clients = Enumerable.Range(0, CLIENTS).Select(client => Task.Run(async () =>
+                {
+                    var sequence = 0;
+                    while (!stop.IsCancellationRequested)
+                    {
+                        var marker = $"r{round}-c{client}-{sequence++}";
+                        var text = JsonSerializer.Serialize(new
+                        {
+                            game_sessions = new[]
+                            {
+                                new { player_id = playerId, game_id = 1, game_info = new[] { marker }, game_data = "", date_start = "2024-05-01 10:00:00", date_end = "2024-05-01 10:01:00", user_agent = "test" },
+                            },
+                        });
+                        try
+                        {
+                            var reply = await service.PostAsync("/game/reportsessions", ("game_sessions", text));
+                            if (reply.Status == 200 && reply.S == 1000 && reply.Json.GetProperty("processed").GetInt32() == 1)
+                                acknowledged.Add(marker);
+                        }
+                        catch (Exception error) when (error is HttpRequestException or TaskCanceledException or IOException or JsonException)
+                        {
+                            return;
+                        }
+                    }
+                })).ToArray();
+
+                await Task.Delay(random.Next(50, 600), TestContext.Current.CancellationToken);
+                await service.KillAsync();
+                await stop.CancelAsync();
+                await Task.WhenAll(clients);
+                await service.DisposeAsync();
+            }
+
+            Assert.True(acknowledged.Count > KILLS, $"only {acknowledged.Count} reports were acknowledged");
+            // Opening the store after the last kill recovers it from its write-ahead log.
+            await using (var last = await ServiceProcess.StartAsync(directory, token))
+                Assert.Equal(200, (await last.GetAsync("/catalog/terms")).Status);
+            var stored = new HashSet<string>();
+            using (var connection = OpenFile(directory))
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "SELECT game_info FROM game_sessions";
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                    stored.UnionWith(JsonSerializer.Deserialize<string[]>(reader.GetString(0))!);
+            }
+            var lost = acknowledged.Where(m => !stored.Contains(m)).ToList();
+            Assert.True(lost.Count == 0, $"{lost.Count} of {acknowledged.Count} acknowledged reports were lost, e.g. {string.Join(", ", lost.Take(5))}");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+}
