@@ -32,6 +32,8 @@ internal sealed class LevelFixture : IDisposable
 
     public LevelFixture()
     {
+        AudioManager.CreateDefault();
+        TemplateManager.CreateDefault();
         var gm = new GameObject("GameManager");
         manager = gm.AddComponent<GameManager>();
         manager.commandList = program;

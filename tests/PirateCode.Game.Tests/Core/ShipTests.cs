@@ -29,7 +29,6 @@ public class ShipTests
     public void CommandsTakeTheirDistanceOverTheirSpeed(ECommandType type, int value, int frames)
     {
         using var level = new LevelFixture();
-        TemplateManager.make = e => new GameObject(e.ToString()).AddComponent<Bullet>().gameObject;
         var taken = FramesToComplete(level, C(type, value));
         // One frame for the switch to "Idle" (the machine's next frame step) after the motion ends.
         Assert.InRange(taken, frames, frames + 2);
@@ -58,17 +57,18 @@ public class ShipTests
     public void AWallMidForwardBouncesOnceWithAHitMarker()
     {
         using var level = new LevelFixture();
-        var made = new List<string>();
-        TemplateManager.make = e => { made.Add(e.ToString()); return new GameObject(e + "(Clone)"); };
-        level.ship.boucneSfx = AudioClip.Create("boing", new float[100], 1, 44100);
-        AudioManager.played.Clear();
+        level.ship.boucneSfx = AudioClip.Create("boing", new float[4410], 1, 44100);
         level.Wall(new Vector3(0, 0, 5));
         level.ship.ExecuteCommand(C(Forward, 30));
         Assert.True(level.host.StepUntil(() => level.ship.currentStateName == "Bounce", 120));
+        var contactAt = level.ship.transform.position;
         var hit = GameObject.Find("Hit(Clone)");
         Assert.NotNull(hit);
-        Assert.Equal(["Hit"], made);
-        Assert.Equal(["clip boing"], AudioManager.played);
+        Assert.Equal(contactAt.Y + 0.5f, hit!.transform.position.Y, 3);
+        var source = level.ship.GetComponent<AudioSource>();
+        Assert.NotNull(source);
+        Assert.Equal("boing", source!.clip?.name);
+        Assert.True(source.isPlaying);
         level.host.StepSeconds(0.5f);
         Assert.Equal("Idle", level.ship.currentStateName);
     }
@@ -77,11 +77,12 @@ public class ShipTests
     public void ReachingTheGoalStartsItsMusicAndEndsTheLevelAboutSevenSecondsLater()
     {
         using var level = new LevelFixture();
-        AudioManager.played.Clear();
         var goal = level.Wall(new Vector3(0, 0, 4), "Goal");
         level.ship.ExecuteCommand(C(Forward, 30));
         Assert.True(level.host.StepUntil(() => level.ship.currentStateName == "Goal Found", 120));
-        Assert.Equal(["music GoalFound"], AudioManager.played);
+        level.host.Step();
+        Assert.Equal(GameSounds.Music(EMusic.GoalFound).name, AudioManager.Instance.muiscSource!.clip?.name);
+        Assert.True(AudioManager.Instance.muiscSource.isPlaying);
         var contact = Time.time;
         Assert.True(level.host.StepUntil(() => GameManager.levelCompleted, 60 * 20));
         // The goal sequence takes 7.1 s to call the level's end, which shows the score 2 s later.
@@ -110,7 +111,6 @@ public class ShipTests
     public void StoppingDuringAShotLeavesNoBallHanging()
     {
         using var level = new LevelFixture();
-        TemplateManager.make = e => new GameObject(e == ETemplates.CannonBall ? "Cannon Ball(Clone)" : e.ToString()).AddComponent<Bullet>().gameObject;
         level.ship.ExecuteCommand(C(Fire, 20));
         level.host.StepSeconds(0.3f);
         level.ship.Reset();

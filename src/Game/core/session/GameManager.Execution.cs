@@ -36,7 +36,12 @@ public sealed partial class GameManager
         var ship = player;
         if (ship != null && !IsAtStartPose(ship.transform))
         {
-            gameCamera?.Flash(new Color(1f, 1f, 1f, 1f), 1f);
+            var cam = gameCamera;
+            if (cam != null)
+            {
+                cam!.fadeColor = new Color(1f, 1f, 1f, 1f);
+                cam.FlashFade(1f);
+            }
             yield return new WaitForSeconds(0.5f);
             Reset();
             yield return new WaitForSeconds(1f);
@@ -151,7 +156,7 @@ public sealed partial class GameManager
         gm.commandList?.ClearExecutionHighlight();
         if (reset)
         {
-            gameCamera?.Flash(null, 1f);
+            gameCamera?.FlashFade(1f);
             gm.Invoke(nameof(Reset), 0.5f);
         }
     }
