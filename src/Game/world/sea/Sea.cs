@@ -15,16 +15,16 @@ public sealed class Sea : Component
     public const string SHADER = "sea";
 
     /// <summary>Cells of the fine middle part, counted from the centre to one side.</summary>
-    public const int FINE_CELLS = 20;
+    public const int FINE_CELLS = 16;
 
     /// <summary>Cells of the coarse outer part, counted from the fine part to one edge.</summary>
-    public const int COARSE_CELLS = 12;
+    public const int COARSE_CELLS = 10;
 
     /// <summary>Width of a cell of the fine part, world units.</summary>
     public const float CELL_SIZE = 2f;
 
     /// <summary>Growth of each coarse cell over the one before it.</summary>
-    private const float COARSE_GROWTH = 1.5f;
+    private const float COARSE_GROWTH = 1.6f;
 
     public static readonly Color SHALLOW_COLOR = new(0.1f, 0.72f, 0.82f);
     public static readonly Color DEEP_COLOR = new(0.04f, 0.3f, 0.62f);
@@ -121,7 +121,10 @@ public sealed class Sea : Component
         return lines;
     }
 
-    /// <summary>The grid: (2·32 + 1)² vertices, turquoise in the middle shading to deep blue far out.</summary>
+    /// <summary>
+    /// The grid: (2·26 + 1)² vertices, turquoise in the middle shading to deep blue far out. Each
+    /// colour's alpha is the strength of the waves there (the shader scales them by it).
+    /// </summary>
     public static Mesh BuildMesh()
     {
         var half = LineOffsets();
@@ -144,7 +147,10 @@ public sealed class Sea : Component
                 // Long gentle swells of lighter water, so the wide view is not one flat colour.
                 var swell = 0.5f + 0.5f * MathF.Sin(p.X * 0.11f + MathF.Cos(p.Z * 0.07f) * 1.7f);
                 var c = Color.Lerp(SHALLOW_COLOR, DEEP_COLOR, depth);
-                colors[j * row + i] = Color.Lerp(c, new Color(0.3f, 0.85f, 0.92f), swell * 0.18f * (1f - depth));
+                c = Color.Lerp(c, new Color(0.3f, 0.85f, 0.92f), swell * 0.18f * (1f - depth));
+                // Alpha is the waves' strength: full on the fine grid, calm where the cells grow too wide for them.
+                c.a = 1f - Smoothing.SmoothStep((r - fineEdge) / (fineEdge * 1.5f));
+                colors[j * row + i] = c;
             }
         }
         for (var j = 0; j < row - 1; j++)
