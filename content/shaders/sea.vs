@@ -30,7 +30,8 @@ out float fragFog;
 void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
-    float a = max(_WaveHeight, 0.0);
+    // The vertex colour's alpha scales the waves: a coarse outer grid lies calm instead of aliasing.
+    float a = max(_WaveHeight, 0.0) * vertexColor.a;
     float k = 6.2831853 / max(_WaveLength, 0.001);
     float t = time * _WaveSpeed;
     // Two crossing wave trains; their slopes give the normal.
@@ -46,7 +47,7 @@ void main()
     // Crests a little lighter than troughs.
     float crest = clamp(h / max(a * 1.5, 0.001), -1.0, 1.0);
     vec4 base = colDiffuse * vertexColor;
-    fragColor = vec4(base.rgb * (1.0 + 0.18 * crest) * (ambientColor + lightColor * diffuse), base.a);
+    fragColor = vec4(base.rgb * (1.0 + 0.18 * crest) * (ambientColor + lightColor * diffuse), colDiffuse.a);
     fragFog = fogEnabled == 1 ? clamp((distance(world.xyz, viewPosition) - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0) : 0.0;
     fragTexCoord = vertexTexCoord;
     gl_Position = matProjection * matView * world;
