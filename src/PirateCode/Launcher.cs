@@ -1,10 +1,21 @@
 using PirateCode.Demo;
 using PirateCode.Engine;
 using PirateCode.Engine.Raylib;
+using PirateCode.Game;
 
 namespace PirateCode;
 
-public sealed record LaunchOptions(bool headless, int frames, string? screenshot, int? seed);
+public sealed record LaunchOptions(bool headless, int frames, string? screenshot, int? seed)
+{
+    /// <summary>"demo" or "sandbox".</summary>
+    public string scene { get; init; } = "demo";
+
+    /// <summary>The sandbox's program as text.</summary>
+    public string program { get; init; } = SandboxScene.DEFAULT_PROGRAM;
+
+    /// <summary>The sandbox camera's mode: normal, firstperson or cinematic.</summary>
+    public string view { get; init; } = "normal";
+}
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
 public static class Launcher
@@ -25,6 +36,18 @@ public static class Launcher
             Log.Error("--screenshot needs the window: it cannot be used with --headless.");
             return EXIT_BAD_ARGUMENTS;
         }
+        if (options.scene == "sandbox")
+        {
+            try
+            {
+                ProgramText.Parse(options.program);
+            }
+            catch (ProgramText.ParseException e)
+            {
+                Log.Error($"--program: {e.Message}");
+                return EXIT_BAD_ARGUMENTS;
+            }
+        }
         RandomSource.SetSeed(options.seed ?? Environment.TickCount);
         Log.Info($"Random seed {RandomSource.Seed}.");
         return options.headless ? RunHeadless(options) : RunWindow(options);
@@ -34,7 +57,7 @@ public static class Launcher
     {
         var frames = options.frames > 0 ? options.frames : DEFAULT_FRAMES;
         using var host = new HeadlessHost(reset: false);
-        DemoScene.Build();
+        OpenFirstScene(options);
         host.Step(frames);
         Log.Info($"Ran {frames} frames without a window.");
         return WindowHost.EXIT_OK;
@@ -47,10 +70,25 @@ public static class Launcher
             frames = options.screenshot is not null && options.frames == 0 ? DEFAULT_FRAMES : options.frames,
             screenshotPath = options.screenshot,
         });
-        return window.Run(static w =>
+        return window.Run(w =>
         {
             w.services.Add(PirateCode.Engine.Raylib.Audio.RaylibAudio.Open());
-            DemoScene.Build();
+            OpenFirstScene(options);
         });
+    }
+
+    /// <summary>Registers the scenes and opens the one asked for.</summary>
+    private static void OpenFirstScene(LaunchOptions options)
+    {
+        SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
+        var mode = options.view switch
+        {
+            "firstperson" => EViewMode.FirstPerson,
+            "cinematic" => EViewMode.Cinematic,
+            _ => EViewMode.Normal,
+        };
+        SandboxScene.Register(1, options.program, mode);
+        if (options.scene == "sandbox") SceneManager.LoadScene(SandboxScene.NAME);
+        else DemoScene.Build();
     }
 }

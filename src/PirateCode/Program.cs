@@ -1,4 +1,5 @@
 using System.CommandLine;
+using PirateCode.Game;
 
 namespace PirateCode;
 
@@ -10,12 +11,36 @@ public static class Program
         var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit (0: until the window is closed; headless default 60)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG to this file (window only; default 60 frames)." };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
+        var scene = new Option<string>("--scene")
+        {
+            Description = "The scene to open: 'demo' (the engine's demo) or 'sandbox' (the ship sails --program).",
+            DefaultValueFactory = _ => "demo",
+        };
+        scene.AcceptOnlyFromAmong("demo", "sandbox");
+        var program = new Option<string>("--program")
+        {
+            Description = "The sandbox's program, e.g. \"Forward 30, Repeat 4 (TurnRight 90, Forward 10), Fire 20\" "
+                + "(kinds: Forward, TurnLeft, TurnRight, Fire, Jump, Attack, Repeat; a Repeat's block in brackets). "
+                + "\"Forward 50\" sails into the wall; the default ends with a shot at the target.",
+            DefaultValueFactory = _ => SandboxScene.DEFAULT_PROGRAM,
+        };
+        var view = new Option<string>("--view")
+        {
+            Description = "The level camera's mode in the sandbox: normal, firstperson or cinematic (keys 1, 2, 3 switch it; drag orbits, the wheel zooms, space runs again).",
+            DefaultValueFactory = _ => "normal",
+        };
+        view.AcceptOnlyFromAmong("normal", "firstperson", "cinematic");
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed,
+            headless, frames, screenshot, seed, scene, program, view,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
-            result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))));
+            result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
+        {
+            scene = result.GetValue(scene)!,
+            program = result.GetValue(program)!,
+            view = result.GetValue(view)!,
+        }));
         return root.Parse(args).Invoke();
     }
 }

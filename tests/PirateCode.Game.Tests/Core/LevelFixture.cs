@@ -42,7 +42,7 @@ internal sealed class LevelFixture : IDisposable
         var shipGo = new GameObject("Ship") { tag = "Player" };
         shipGo.AddComponent<SphereCollider>(c => c.radius = 0.5f);
         ship = shipGo.AddComponent<PirateShip>();
-        camera = new GameObject("GameCamera").AddComponent<GameCamera>();
+        camera = GameCamera.CreateLevelCamera(ship.transform);
         Assert.Same(manager, GameManager.Instance);
         host.Step();
     }

@@ -91,14 +91,13 @@ public class ProgramRunTests
         using var level = new LevelFixture();
         level.Run(C(Forward, 6));
         Assert.Equal(6f, level.ship.transform.position.Z, 3);
-        level.camera.calls.Clear();
         level.program.program = [C(TurnRight, 90)];
         level.manager.ExecuteCommands();
-        level.host.Step();
-        Assert.Contains("flash 1", level.camera.calls);
+        level.host.Step(5);
+        Assert.True(level.camera.fade > 0f);                 // the white flash has begun
+        Assert.Equal(Color.white, level.camera.fadeColor);
         level.host.StepSeconds(0.5f);
         Assert.Equal(Vector3.Zero, level.ship.transform.position);
-        Assert.Contains("reset", level.camera.calls);
         Assert.True(level.host.StepUntil(() => !GameManager.executingCommands, 600));
         Assert.Equal(90f, level.ship.transform.eulerAngles.Y, 2);
     }
@@ -116,7 +115,7 @@ public class ProgramRunTests
         level.host.StepSeconds(1f);
         var z = level.ship.transform.position.Z;
         Assert.InRange(z, 8.0f, 9.4f);           // bounced one unit back from the wall
-        Assert.DoesNotContain("reset", level.camera.calls);
+        Assert.Equal(0f, level.camera.fade);                // no flash: no reset either
         Assert.Equal("Idle", level.ship.currentStateName);
     }
 
@@ -129,8 +128,8 @@ public class ProgramRunTests
         level.host.StepSeconds(1.5f);
         GameManager.Stop(true);
         Assert.False(GameManager.executingCommands);
-        Assert.Contains("flash 1", level.camera.calls);
         level.host.StepSeconds(0.4f);
+        Assert.True(level.camera.fade > 0f);
         Assert.NotEqual(Vector3.Zero, level.ship.transform.position);
         level.host.StepSeconds(0.2f);
         level.host.Step();

@@ -87,8 +87,9 @@ public class ShipTests
         Assert.True(level.host.StepUntil(() => GameManager.levelCompleted, 60 * 20));
         // The goal sequence takes 7.1 s to call the level's end, which shows the score 2 s later.
         Assert.Equal(7.1f + 2f, Time.time - contact, 1);
-        Assert.Contains("move 3 6 -90 0", level.camera.calls);
-        Assert.Contains("move 3 10 460 3", level.camera.calls);
+        var p = level.camera.polarPosition;
+        Assert.Equal((3f, 15f, 0f), (p.distance, p.height, p.angle));
+        Assert.Equal("Camera Target", level.camera.targetTransform?.name);
         Assert.False(GameCamera.topviewTargetEnabled);
         _ = goal;
     }

@@ -8,7 +8,7 @@ namespace PirateCode.Game;
 /// The player's actor: sails, turns and fires as commands arrive, bounces off walls and enemies,
 /// and celebrates at the goal. A state machine; every switch takes effect at its next frame step.
 /// </summary>
-public class Player : FiniteStateMachine, ICommanded
+public class Player : FiniteStateMachine, ICommanded, ICameraTarget
 {
     public const float BULLET_SPEED = 20f;
 
@@ -19,6 +19,9 @@ public class Player : FiniteStateMachine, ICommanded
     public Vector3 cameraAimOffset;
     public float cameraDollyOffset;
     public Trail? trail;
+
+    Vector3 ICameraTarget.cameraAimOffset => cameraAimOffset;
+    float ICameraTarget.cameraDollyOffset => cameraDollyOffset;
     public AudioClip? boucneSfx;
 
     /// <summary>False while a command is being carried out.</summary>
