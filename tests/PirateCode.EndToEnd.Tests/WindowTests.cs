@@ -60,6 +60,52 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>Wood of the hull or the deck: red above green above blue, not the sea, sky or sails.</summary>
+    private static bool IsShipWood((byte r, byte g, byte b, byte a) p) => p.r > 90 && p.r > p.g + 25 && p.g > p.b + 15 && p.b < 110;
+
+    [Theory]
+    [InlineData("normal", 150)]
+    [InlineData("firstperson", 780)]
+    public async Task SandboxShowsTheShipWhereTheCameraFollowsIt(string view, int frames)
+    {
+        using var display = AcquireOrSkip();
+        var png = Path.Combine(Path.GetTempPath(), $"pirate-sandbox-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var game = GameProcess.Start(display.display, "--scene", "sandbox", "--view", view,
+                "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--seed", "1");
+            var code = await game.WaitAsync(Timeout);
+            Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
+            Assert.Contains("SetTarget: Pirate Ship", game.Output);
+            var image = PngImage.Load(png);
+
+            // The level camera keeps the ship in the middle of the picture; the rest is sea, sky, the
+            // wall and the wooden target far off.
+            int wood = 0, woodOutside = 0, sea = 0;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var p = image[x, y];
+                    var inMiddle = x is > 440 and < 840 && y is > 160 and < 560;
+                    if (IsShipWood(p))
+                    {
+                        if (inMiddle) wood++;
+                        else woodOutside++;
+                    }
+                    if (IsSea(p)) sea++;
+                }
+            }
+            Assert.True(wood > 400, $"too little of the ship in the middle: {wood} pixels");
+            Assert.True(wood > 2 * woodOutside, $"the ship is not in the middle: {wood} pixels inside, {woodOutside} outside");
+            Assert.True(sea > image.Width * image.Height / 4, $"too little sea: {sea}");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
     [Fact]
     public async Task ClickingTheDemoButtonIsLogged()
     {
