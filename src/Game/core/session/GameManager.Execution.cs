@@ -16,6 +16,9 @@ public sealed partial class GameManager
 
     private readonly List<Sequence> runSequences = [];
 
+    /// <summary>One wait serves every command: it only asks the ship whether it is done.</summary>
+    private WaitUntil? commandDoneWait;
+
     /// <summary>Play button: starts a run of the program unless one is active (or the level is ending).</summary>
     public void ExecuteCommands()
     {
@@ -86,7 +89,7 @@ public sealed partial class GameManager
             else
             {
                 ExecuteCommand(c);
-                yield return new WaitUntil(() => CommandDone());
+                yield return commandDoneWait ??= new WaitUntil(CommandDone);
             }
             i++;
         }
