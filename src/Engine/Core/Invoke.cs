@@ -62,7 +62,7 @@ internal sealed class InvokeQueue
             p.cancelled = true; // spent
             pending[i] = p;
             if (p.target.isDestroyed) continue;
-            // Unity-style: a delayed call still reaches a disabled component, but not an inactive object.
+            // A delayed call still reaches a disabled component, but not one whose object is inactive.
             if (!p.target.gameObject.activeInHierarchy) continue;
             MessageCache.Send(p.target, p.method, null, warnIfMissing: true);
         }
