@@ -151,6 +151,10 @@ public sealed class DrawList2D
 /// <summary>The UI pass: drawn after every camera, before the cameras' late overlays.</summary>
 public static class UiDrawList
 {
+    // A fresh engine starts counting frames from 0 again: what an earlier run drew in "its"
+    // frame 1 must not show up in the new run's frame 1.
+    static UiDrawList() => EngineState.RegisterReset(static () => main.Clear());
+
     public static DrawList2D main { get; } = new();
 }
 
