@@ -16,7 +16,7 @@ public class UILocalizedLabel : Component
     public void Localize()
     {
         var target = gameObject.GetComponent<ILocalizedTextTarget>();
-        if (target != null) target.text = Localization.Get(localizationKey);
+        if (target != null) target.text = GameLanguage.Get(localizationKey);
     }
 
     protected override void OnEnable() => Localize();

@@ -10,7 +10,7 @@ namespace PirateCode.Game;
 /// last switched to (in either store) when that language is available. A switch sends
 /// "ChangedLanguage"; a missing key reads "#!#" + key + "#!#". Main thread only.
 /// </summary>
-public static class Localization
+public static class GameLanguage
 {
     public const string SETTINGS_RESOURCE = LanguageStore.RESOURCE_FOLDER + "LocalizationSettings";
     public const string CHANGE_MESSAGE = "ChangedLanguage";
@@ -18,7 +18,7 @@ public static class Localization
 
     private static LanguageStore? store;
 
-    static Localization() => EngineState.RegisterReset(static () => store = null);
+    static GameLanguage() => EngineState.RegisterReset(static () => store = null);
 
     /// <summary>The store, set up on first use.</summary>
     public static LanguageStore languageStore
