@@ -177,6 +177,12 @@ public sealed class GameObject : EngineObject
         foreach (var root in World.Current.scenes.AllRoots()) root.SendMessage(methodName, value);
     }
 
+    /// <summary>Sends the message to every active root object of every loaded scene and, through each, to all its active descendants.</summary>
+    public static void BroadcastMessageToRoots(string methodName, object? value = null)
+    {
+        foreach (var root in World.Current.scenes.AllRoots().ToArray()) root.BroadcastMessage(methodName, value);
+    }
+
     // ----- finding -----
 
     /// <summary>The first active object with this name; a name with '/' is a path from a root.</summary>
