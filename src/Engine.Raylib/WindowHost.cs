@@ -22,6 +22,12 @@ public sealed class WindowOptions
 
     /// <summary>Ignore <see cref="Time.targetFrameRate"/> and run as fast as possible (benchmarks).</summary>
     public bool uncapped { get; set; }
+
+    /// <summary>
+    /// When set, every frame advances the game by exactly this many seconds whatever the real time
+    /// (repeatable screenshots for tests); otherwise by the frame's real time.
+    /// </summary>
+    public float? fixedFrameTime { get; set; }
 }
 
 /// <summary>
@@ -134,7 +140,7 @@ public sealed class WindowHost
             ReadInput();
             var dt = GetFrameTime();
             if (frames == 0 || dt <= 0f) dt = 1f / (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
-            world.RunFrame(MathF.Min(dt, MAX_FRAME_TIME));
+            world.RunFrame(options.fixedFrameTime ?? MathF.Min(dt, MAX_FRAME_TIME));
             foreach (var s in services) s.Update(world);
             frames++;
             if (recordFrameTimes)

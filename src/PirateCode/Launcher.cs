@@ -15,6 +15,9 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
 
     /// <summary>The sandbox camera's mode: normal, firstperson or cinematic.</summary>
     public string view { get; init; } = "normal";
+
+    /// <summary>Every frame advances the game by exactly 1/60 s (repeatable screenshots).</summary>
+    public bool fixedStep { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -69,6 +72,7 @@ public static class Launcher
         {
             frames = options.screenshot is not null && options.frames == 0 ? DEFAULT_FRAMES : options.frames,
             screenshotPath = options.screenshot,
+            fixedFrameTime = options.fixedStep ? HeadlessHost.DEFAULT_FRAME_TIME : null,
         });
         return window.Run(w =>
         {

@@ -30,9 +30,10 @@ public static class Program
             DefaultValueFactory = _ => "normal",
         };
         view.AcceptOnlyFromAmong("normal", "firstperson", "cinematic");
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view,
+            headless, frames, screenshot, seed, scene, program, view, fixedStep,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -40,6 +41,7 @@ public static class Program
             scene = result.GetValue(scene)!,
             program = result.GetValue(program)!,
             view = result.GetValue(view)!,
+            fixedStep = result.GetValue(fixedStep),
         }));
         return root.Parse(args).Invoke();
     }

@@ -28,7 +28,7 @@ public sealed class WindowTests
         var png = Path.Combine(Path.GetTempPath(), $"pirate-demo-{Guid.NewGuid():N}.png");
         try
         {
-            using var game = GameProcess.Start(display.display, "--frames", "60", "--screenshot", png, "--seed", "1");
+            using var game = GameProcess.Start(display.display, "--frames", "60", "--screenshot", png, "--seed", "1", "--fixed-step");
             var code = await game.WaitAsync(Timeout);
 
             Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
@@ -73,7 +73,7 @@ public sealed class WindowTests
         try
         {
             using var game = GameProcess.Start(display.display, "--scene", "sandbox", "--view", view,
-                "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--seed", "1");
+                "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--seed", "1", "--fixed-step");
             var code = await game.WaitAsync(Timeout);
             Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
             Assert.Contains("SetTarget: Pirate Ship", game.Output);
