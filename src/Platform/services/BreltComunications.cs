@@ -107,6 +107,7 @@ public class BreltComunications : VorlaSceneSingleton<BreltComunications>
     public static IEnumerator WaitForRequest(WebRequest www)
     {
         ArgumentNullException.ThrowIfNull(www);
+        // Counts the frames that passed since the request started (not the frame it started in).
         var timer = 0f;
         while (!www.isDone)
         {
@@ -115,8 +116,8 @@ public class BreltComunications : VorlaSceneSingleton<BreltComunications>
                 www.Abort();
                 yield break;
             }
-            timer += Time.deltaTime;
             yield return null;
+            timer += Time.deltaTime;
         }
     }
 
