@@ -1,0 +1,294 @@
+namespace Vorla.Framework.Managers;
+
+// The records of the web service and of the local files. Member names, spelling and order are the
+// wire format: VorlaSerialization writes public fields in declaration order and reads by exact name.
+// Text members start empty (an empty text is written as ""); reply arrays start as none, so that a
+// missing array reads as none.
+public partial class BreltApp
+{
+    /// <summary>An account. The id "0" is the default player of the device.</summary>
+    public class PlayerData
+    {
+        public string id = "";
+        public string username = "";
+        /// <summary>Carried only: the client never reads it and never writes a password into it.</summary>
+        public string password = "";
+        public string avatar = "";
+        public string edad = "";
+        public string status = "";
+
+        public PlayerData() { }
+
+        public PlayerData(string id, string username)
+        {
+            this.id = id;
+            this.username = username;
+        }
+
+        public string userAvatar => avatar;
+
+        public string userAge => edad;
+    }
+
+    /// <summary>The active-session record kept outside the game (never sent to the service).</summary>
+    public class LoggedUserData
+    {
+        public PlayerData? playerData;
+        public string date_lastLogin = "";
+
+        public LoggedUserData() { }
+
+        public LoggedUserData(PlayerData playerData, string date_lastLogin)
+        {
+            this.playerData = playerData;
+            this.date_lastLogin = date_lastLogin;
+        }
+    }
+
+    public class UserLoginData
+    {
+        public int s;
+        public string m = "";
+        public PlayerData? player_data;
+    }
+
+    public class UserRegistrationData
+    {
+        public int s;
+        public string m = "";
+        public PlayerData? player_data;
+    }
+
+    public class TermsData
+    {
+        public int s;
+        public string m = "";
+        public string terms = "";
+        public string terms_en = "";
+        public string terms_fr = "";
+    }
+
+    public class PrivacyData
+    {
+        public int s;
+        public string m = "";
+        public string privacy = "";
+        public string privacy_en = "";
+        public string privacy_fr = "";
+    }
+
+    public class QuestionData
+    {
+        public string id = "";
+        public string question = "";
+        public string status = "";
+
+        /// <summary>Only active questions (status 1) are offered; a status that is not a number is inactive.</summary>
+        public bool isActive => IsActiveStatus(status);
+    }
+
+    public class AnswerData
+    {
+        public string id = "";
+        public string answer = "";
+        public string status = "";
+
+        public bool isActive => IsActiveStatus(status);
+    }
+
+    public class SecurityCuestionData
+    {
+        public int s;
+        public string m = "";
+        public List<QuestionData>? cat_question;
+    }
+
+    public class RecoverProcessBeginData
+    {
+        public int s;
+        public string m = "";
+        public List<QuestionData>? qs;
+        public List<AnswerData>? n1;
+        public List<AnswerData>? n2;
+        public List<AnswerData>? n3;
+        public List<AnswerData>? n4;
+        public List<AnswerData>? a1;
+        public List<AnswerData>? a2;
+        public List<AnswerData>? a3;
+        public int tq;
+    }
+
+    public class RecoverProcessEndData
+    {
+        public int s;
+        public string m = "";
+        public PlayerData? player_data;
+    }
+
+    public class PasswordResetData
+    {
+        public int s;
+        public string m = "";
+    }
+
+    public class AppData
+    {
+        public string id = "";
+        public string slug = "";
+        public string title = "";
+        public string brief = "";
+        public string imagename = "";
+        public string appstore = "";
+        public string googleplay = "";
+        public string windows_store = "";
+        public string apk = "";
+        public string icon = "";
+        public string ios_version = "";
+        public string android_version = "";
+        public string windows_version = "";
+    }
+
+    public class VersionData
+    {
+        public string appstore = "";
+        public string ios_version = "";
+        public string googleplay = "";
+        public string android_version = "";
+        public string windows_store = "";
+        public string windows_version = "";
+    }
+
+    public class GameVersionUpdateData
+    {
+        public int s;
+        public string m = "";
+        public List<VersionData>? version;
+    }
+
+    public class RecommendationsOnline
+    {
+        public string icon = "";
+        public string id = "";
+        public string imagename = "";
+        public string link_descarga = "";
+        public string mobile_icon = "";
+        public string title = "";
+    }
+
+    public class RecommendationsOnlineData
+    {
+        public int s;
+        public string m = "";
+        public List<RecommendationsOnline>? list_recom;
+    }
+
+    public class TrophiesData
+    {
+        public int s;
+        public string m = "";
+        public int trophies;
+    }
+
+    /// <summary>One play session: reported to the service and kept in the sessions cache.</summary>
+    public class GameSessionData
+    {
+        public string player_id = "";
+        public int game_id;
+        public List<string> game_info = [];
+        public string game_data = "";
+        public string date_start = "";
+        public string date_end = "";
+        public string user_agent = "";
+    }
+
+    /// <summary>A batch of sessions, oldest first.</summary>
+    public class ReportSessionsData
+    {
+        public List<GameSessionData> game_sessions = [];
+    }
+
+    public class ReportSessionsResultData
+    {
+        public int s;
+        public string m = "";
+        public int processed;
+        public int noprocessed;
+        public int trophies;
+    }
+
+    /// <summary>A saved game: the reply to a load and the content of the local save file.</summary>
+    public class GameData
+    {
+        public int s;
+        public string m = "";
+        public string game_data = "";
+        public string date_end = "";
+
+        public GameData() { }
+
+        public GameData(string serializedGameData, string dateEnd)
+        {
+            s = 0;
+            m = "";
+            game_data = serializedGameData;
+            date_end = dateEnd;
+        }
+    }
+
+    public enum EUserSessionResult
+    {
+        Ok = 200,
+        BlockedUser = 201,
+        IncompleteURL = 202,
+        NotEnoughData = 203,
+    }
+
+    public enum EUserRegistrationResult
+    {
+        Ok = 300,
+        UserAlreadyExists = 301,
+        NoMatchingPasswords = 302,
+        NotEnoughData = 303,
+        CapturingError = 304,
+    }
+
+    public enum ECatalogResult
+    {
+        Ok = 400,
+        IncompleteURL = 401,
+    }
+
+    public enum ERecommendationsResult
+    {
+        Ok = 700,
+        IncompleteURL = 701,
+    }
+
+    public enum ERecoverProcessResult
+    {
+        Ok = 800,
+        NotEnoughData = 801,
+        MissingUser = 802,
+        MissingData = 803,
+        NoTypeQuestion = 804,
+        MissingParameters = 805,
+        NonExistingUser = 806,
+        WrongAnswer = 807,
+    }
+
+    public enum EResetPasswordResult
+    {
+        Ok = 900,
+        MissingParameters = 901,
+        NoMatchingPasswords = 902,
+    }
+
+    public enum EReportSessionsResult
+    {
+        Ok = 1000,
+        MissingParameters = 1001,
+    }
+
+    private static bool IsActiveStatus(string? status) =>
+        int.TryParse(status, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value) && value == 1;
+}

@@ -1,0 +1,368 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using PirateCode.Engine;
+using Vorla.Framework.Utils;
+using static Vorla.Framework.Managers.BreltApp;
+
+namespace Vorla.Framework.Managers;
+
+/// <summary>
+/// The current player's sessions cache and saved game, each one file of JSON in the data folder,
+/// replaced atomically on every write. A file that does not parse is kept beside it under another
+/// name (and logged), never silently replaced.
+/// </summary>
+public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
+{
+    /// <summary>Largest sessions cache, measured as the UTF-16 byte count of its JSON text.</summary>
+    public const long CACHE_SIZE_LIMIT = 10485760;
+
+    /// <summary>Largest JSON text (in characters) of one report: a long offline cache goes in several requests.</summary>
+    public const int REPORT_BATCH_LIMIT = 256 * 1024;
+
+    public const string UNREADABLE_SUFFIX = ".unreadable-";
+
+    private const int MAX_FILE_ID_LENGTH = 96;
+
+    private static ReportSessionsData? _sessionsCache;
+    private static string? sessionsCacheOwner;
+    private static GameData? _gameSaveData;
+    private static string? gameSaveOwner;
+
+    static BreltSaveCache()
+    {
+        EngineState.RegisterReset(static () => Forget());
+    }
+
+    /// <summary>The current player's cached sessions, oldest first; loaded on first use.</summary>
+    public static ReportSessionsData sessionsCache
+    {
+        get
+        {
+            if (_sessionsCache == null || sessionsCacheOwner != BreltApp.playerData.id) LoadSessionsCache();
+            return _sessionsCache!;
+        }
+    }
+
+    /// <summary>The current player's saved game, or none; loaded on first use.</summary>
+    public static GameData? gameSaveData
+    {
+        get
+        {
+            if (gameSaveOwner != BreltApp.playerData.id) LoadGameData();
+            return _gameSaveData;
+        }
+    }
+
+    public static string cacheFileName => CacheFileName(BreltApp.playerData.id);
+
+    public static string gameSaveFileName => GameSaveFileName(BreltApp.playerData.id);
+
+    public static string CacheFileName(string playerId) => "/sessionsCache_" + FileId(playerId) + ".db";
+
+    public static string GameSaveFileName(string playerId) => "/gameSave_" + FileId(playerId) + ".db";
+
+    /// <summary>
+    /// The player id as one safe file-name part: letters, digits and "-" stay; every other
+    /// character (also "_") becomes "_" and two hexadecimal digits per UTF-8 byte, so that two
+    /// different ids never share a file. A very long id is replaced by a hash of it.
+    /// </summary>
+    public static string FileId(string? playerId)
+    {
+        playerId ??= "";
+        var text = new StringBuilder(playerId.Length);
+        Span<byte> bytes = stackalloc byte[4];
+        for (var i = 0; i < playerId.Length; i++)
+        {
+            var c = playerId[i];
+            if (c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-')
+            {
+                text.Append(c);
+                continue;
+            }
+            var length = char.IsHighSurrogate(c) && i + 1 < playerId.Length && char.IsLowSurrogate(playerId[i + 1])
+                ? Encoding.UTF8.GetBytes(playerId.AsSpan(i++, 2), bytes)
+                : Encoding.UTF8.GetBytes(char.IsSurrogate(c) ? "\uFFFD" : c.ToString(), bytes);
+            for (var b = 0; b < length; b++) text.Append('_').Append(bytes[b].ToString("X2", CultureInfo.InvariantCulture));
+        }
+        if (text.Length <= MAX_FILE_ID_LENGTH) return text.ToString();
+        // "_h" never comes out of the escaping above (its digits are upper-case hexadecimal).
+        return "_h" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(playerId)))[..40];
+    }
+
+    /// <summary>The byte count of the text in UTF-16.</summary>
+    public static long Measure(string json) => 2L * json.Length;
+
+    // ----- sessions -----
+
+    /// <summary>Appends a session to the sessions cache, trims the cache to its limit and writes the file.</summary>
+    public static void SaveGameSession(GameSessionData gameSession)
+    {
+        ArgumentNullException.ThrowIfNull(gameSession);
+        var cache = sessionsCache;
+        cache.game_sessions.Add(gameSession);
+        var json = Trim(cache);
+        WriteFile(cacheFileName, json);
+    }
+
+    /// <summary>
+    /// Removes the oldest sessions while the cache's JSON measures more than the limit; returns the
+    /// JSON of what remains. The text shrinks by exactly the removed session's text and its comma,
+    /// so each removal is measured without writing the whole cache again.
+    /// </summary>
+    public static string Trim(ReportSessionsData cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        var json = VorlaSerialization.ToJson(cache);
+        var size = Measure(json);
+        if (size <= CACHE_SIZE_LIMIT) return json;
+        var debug = BreltApp.debugEnabled;
+        while (size > CACHE_SIZE_LIMIT && cache.game_sessions.Count > 0)
+        {
+            var oldest = cache.game_sessions[0];
+            cache.game_sessions.RemoveAt(0);
+            size -= Measure(VorlaSerialization.ToJson(oldest)) + (cache.game_sessions.Count > 0 ? 2 : 0);
+            if (debug)
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Cache size reduced by removing oldest game session, current size is :{0:0.00} MB.", size / 1048576.0));
+        }
+        return VorlaSerialization.ToJson(cache);
+    }
+
+    /// <summary>Loads the current player's sessions cache: an empty one when there is no file or it does not parse (then kept aside).</summary>
+    public static void LoadSessionsCache()
+    {
+        var owner = BreltApp.playerData.id;
+        var path = FullPath(CacheFileName(owner));
+        sessionsCacheOwner = owner;
+        if (!File.Exists(path))
+        {
+            if (BreltApp.debugEnabled) Log.Info("No cache found, creating a new one.");
+            _sessionsCache = new ReportSessionsData();
+            return;
+        }
+        var parsed = ReadRecord<ReportSessionsData>(path, out var problem);
+        if (parsed != null)
+        {
+            parsed.game_sessions = parsed.game_sessions?.Where(static s => s != null).ToList() ?? [];
+            foreach (var session in parsed.game_sessions) session.game_info ??= [];
+            _sessionsCache = parsed;
+            if (BreltApp.debugEnabled) Log.Info("Sessions cache found with: " + parsed.game_sessions.Count.ToString(CultureInfo.InvariantCulture) + " sessions");
+            return;
+        }
+        if (BreltApp.debugEnabled) Log.Info(problem);
+        KeepAside(path, "sessions cache");
+        _sessionsCache = new ReportSessionsData();
+    }
+
+    /// <summary>Loads the current player's saved game: none when there is no file or it does not parse (then kept aside).</summary>
+    public static void LoadGameData()
+    {
+        var owner = BreltApp.playerData.id;
+        var path = FullPath(GameSaveFileName(owner));
+        gameSaveOwner = owner;
+        _gameSaveData = null;
+        if (!File.Exists(path)) return;
+        var parsed = ReadRecord<GameData>(path, out var problem);
+        if (parsed != null)
+        {
+            parsed.game_data ??= "";
+            parsed.date_end ??= "";
+            _gameSaveData = parsed;
+            return;
+        }
+        if (BreltApp.debugEnabled) Log.Info(problem);
+        KeepAside(path, "saved game");
+    }
+
+    /// <summary>Makes the record the saved game and writes its file.</summary>
+    public static void SaveGameData(GameData gameData)
+    {
+        ArgumentNullException.ThrowIfNull(gameData);
+        gameSaveOwner = BreltApp.playerData.id;
+        _gameSaveData = gameData;
+        WriteFile(gameSaveFileName, VorlaSerialization.ToJson(gameData));
+    }
+
+    /// <summary>The text of the default player's sessions cache, or none when there is no such file.</summary>
+    public static string? GetCachedDefaultUserSessions()
+    {
+        var path = FullPath(CacheFileName(DEFAULT_PLAYER_ID));
+        return File.Exists(path) ? AtomicFile.ReadAllText(path) : null;
+    }
+
+    /// <summary>Makes the default player's saved game (when its file parses) the saved game in memory; writes nothing.</summary>
+    public static void LoadDefaultUserGameSave()
+    {
+        var path = FullPath(GameSaveFileName(DEFAULT_PLAYER_ID));
+        if (!File.Exists(path)) return;
+        var parsed = ReadRecord<GameData>(path, out var problem);
+        if (parsed == null)
+        {
+            if (BreltApp.debugEnabled) Log.Info(problem);
+            return;
+        }
+        gameSaveOwner = BreltApp.playerData.id;
+        _gameSaveData = parsed;
+    }
+
+    /// <summary>
+    /// Hands the default player's sessions to <paramref name="userID"/> (the current player), and
+    /// the default player's saved game when that player has none of their own.
+    /// </summary>
+    public static void ClaimDefaultUserSessions(string userID)
+    {
+        var text = GetCachedDefaultUserSessions();
+        if (text == null) return;
+        var defaultPath = FullPath(CacheFileName(DEFAULT_PLAYER_ID));
+        var claimed = string.IsNullOrWhiteSpace(text) ? null : VorlaSerialization.FromJson<ReportSessionsData>(text);
+        var cache = sessionsCache;
+        foreach (var session in claimed?.game_sessions ?? [])
+        {
+            if (session == null) continue;
+            session.player_id = userID;
+            session.game_info ??= [];
+            cache.game_sessions.Add(session);
+        }
+        if (!WriteFile(cacheFileName, Trim(cache))) return; // the default player's file stays until the sessions are safe
+        if (claimed == null) KeepAside(defaultPath, "default player's sessions cache");
+        else DeleteFile(defaultPath);
+        // The player's own saved game wins: a guest's save never replaces it.
+        if (gameSaveData == null) LoadDefaultUserGameSave();
+    }
+
+    /// <summary>Deletes the current player's two files and forgets both records.</summary>
+    public static void ClearCache()
+    {
+        DeleteFile(FullPath(cacheFileName));
+        DeleteFile(FullPath(gameSaveFileName));
+        Forget();
+    }
+
+    // ----- flush -----
+
+    /// <summary>Reports the cached sessions when the service answers; accepted sessions leave the cache.</summary>
+    public static void FlushCache()
+    {
+        var self = Instance;
+        if (self == null || !self.isActiveAndEnabled) return;
+        self.StartSequence(self.FlushSequence());
+    }
+
+    private IEnumerator FlushSequence()
+    {
+        BreltApp.panels.SetAccessIconEnabled(true);
+        var probeOk = false;
+        var probeDone = false;
+        yield return StartSequence(BreltComunications.CheckInternetConnection(() => { probeOk = true; probeDone = true; }, () => probeDone = true));
+        if (!probeDone || !probeOk)
+        {
+            BreltApp.panels.SetAccessIconEnabled(false);
+            yield break;
+        }
+        // The sessions this flush is about: those cached now, by identity. Sessions cached while a
+        // report is on its way, or reported by another flush meanwhile, are not touched.
+        var pending = new Queue<GameSessionData>(sessionsCache.game_sessions);
+        var first = true;
+        while (first || pending.Count > 0)
+        {
+            first = false;
+            var batch = NextBatch(pending);
+            var text = VorlaSerialization.ToJson(new ReportSessionsData { game_sessions = batch });
+            var app = BreltApp.Instance;
+            if (app == null || !app.isActiveAndEnabled) break;
+            ReportSessionsResultData? result = null;
+            var replied = false;
+            app.ReportSessions(text, (r, _) => { result = r; replied = true; }, (int)Math.Min(int.MaxValue, Measure(text)));
+            while (!replied) yield return null;
+            if (result == null || result.s != (int)EReportSessionsResult.Ok) break;
+            RemoveReported(batch);
+        }
+        BreltApp.panels.SetAccessIconEnabled(false);
+    }
+
+    /// <summary>The oldest pending sessions still in the cache, up to the batch limit (at least one).</summary>
+    private static List<GameSessionData> NextBatch(Queue<GameSessionData> pending)
+    {
+        var inCache = new HashSet<GameSessionData>(sessionsCache.game_sessions, ReferenceEqualityComparer.Instance);
+        var batch = new List<GameSessionData>();
+        var length = 20L;
+        while (pending.Count > 0)
+        {
+            var next = pending.Peek();
+            if (!inCache.Contains(next)) { pending.Dequeue(); continue; }
+            var size = VorlaSerialization.ToJson(next).Length + 1;
+            if (batch.Count > 0 && length + size > REPORT_BATCH_LIMIT) break;
+            batch.Add(pending.Dequeue());
+            length += size;
+        }
+        return batch;
+    }
+
+    /// <summary>Removes exactly the given sessions from the cache; the file then holds the rest, or is deleted when none remain.</summary>
+    internal static void RemoveReported(IReadOnlyCollection<GameSessionData> reported)
+    {
+        if (reported.Count == 0) return;
+        var gone = new HashSet<GameSessionData>(reported, ReferenceEqualityComparer.Instance);
+        var cache = sessionsCache;
+        cache.game_sessions.RemoveAll(gone.Contains);
+        var path = FullPath(cacheFileName);
+        if (cache.game_sessions.Count == 0) DeleteFile(path);
+        else WriteFile(cacheFileName, VorlaSerialization.ToJson(cache));
+    }
+
+    // ----- files -----
+
+    internal static string FullPath(string fileName) => Path.Combine(Application.persistentDataPath, fileName.TrimStart('/'));
+
+    private static bool WriteFile(string fileName, string json) => AtomicFile.WriteAllText(FullPath(fileName), json);
+
+    private static T? ReadRecord<T>(string path, out string problem) where T : class
+    {
+        problem = "";
+        var text = AtomicFile.ReadAllText(path);
+        if (text == null)
+        {
+            problem = "could not read " + Path.GetFileName(path);
+            return null;
+        }
+        var record = string.IsNullOrWhiteSpace(text) ? null : VorlaSerialization.FromJson<T>(text);
+        if (record == null) problem = Path.GetFileName(path) + " is not a valid " + typeof(T).Name;
+        return record;
+    }
+
+    /// <summary>Moves an unreadable file aside under a name of its own, so that the next write does not destroy it.</summary>
+    private static void KeepAside(string path, string what)
+    {
+        var aside = path + UNREADABLE_SUFFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            Log.Warning("The " + what + " file " + Path.GetFileName(path) + " could not be read; it is kept as " + Path.GetFileName(aside));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The " + what + " file " + Path.GetFileName(path) + " could not be read nor kept aside: " + e.Message);
+        }
+    }
+
+    private static void DeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not delete " + Path.GetFileName(path) + ": " + e.Message);
+        }
+    }
+
+    private static void Forget()
+    {
+        _sessionsCache = null;
+        sessionsCacheOwner = null;
+        _gameSaveData = null;
+        gameSaveOwner = null;
+    }
+}
