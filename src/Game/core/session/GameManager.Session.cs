@@ -38,8 +38,12 @@ public sealed partial class GameManager
     {
         Time.targetFrameRate = 60;
         var level = levelIndex;
-        gameInfo?.SetGameInfo("Inicia Nivel_" + level.ToString(CultureInfo.InvariantCulture));
-        LoadTutorial(level);
+        if (level > 0)
+        {
+            gameInfo?.SetGameInfo("Inicia Nivel_" + level.ToString(CultureInfo.InvariantCulture));
+            LoadTutorial(level);
+        }
+        else Log.Info($"'{gameObject.scene.name}' is not a level scene: no play-session note and no tutorial.");
         levelHud?.ShowViewModePanel();
         GameCamera.topviewTargetEnabled = true;
         var cam = gameCamera;
