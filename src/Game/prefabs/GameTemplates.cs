@@ -114,6 +114,7 @@ public static partial class GameTemplates
         model.AddComponent<Spin>().degreesPerSecond = 120f;
         model.AddComponent<Bob>().amplitude = small ? 0.1f : 0.18f;
         GemLook(model, small);
+        AddLoot(go, model, small ? 3f : 1.5f);
     }
 
     private static void Coin(GameObject go)
@@ -123,7 +124,17 @@ public static partial class GameTemplates
         model.AddComponent<Spin>().degreesPerSecond = 180f;
         model.AddComponent<Bob>().amplitude = 0.1f;
         CoinLook(model);
+        AddLoot(go, model, 3f);
     }
+
+    /// <summary>Makes the item loot: it pops out along an arc, splashes, and waits to be tapped.</summary>
+    private static void AddLoot(GameObject go, GameObject model, float radius)
+        => go.AddComponent<Loot>(l =>
+        {
+            l.createWaterSplash = true;
+            l.randomPositionRadius = radius;
+            l.gemRenderer = model.GetComponentInChildren<MeshRenderer>();
+        });
 
     private static void PickupSkull(GameObject go)
     {

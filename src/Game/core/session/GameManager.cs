@@ -99,6 +99,11 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
         StopAllSequences();
     }
 
+    /// <summary>
+    /// Nothing to set up at registration. The loot count is not zeroed here: the manager may register
+    /// late (at the first press of play), after the scene's own loot was counted; the level's builder
+    /// zeroes it when the scene begins (<see cref="Loot.BeginLevel"/>).
+    /// </summary>
     public override void Init()
     {
     }

@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using PirateCode.Engine;
+
+namespace PirateCode.Game;
+
+/// <summary>What reading a level file gave: the level, or the problems that name the file (and the line for a syntax error).</summary>
+public sealed class LevelLoadResult
+{
+    public LevelLoadResult(string file, LevelData? level, IReadOnlyList<string> errors)
+    {
+        this.file = file;
+        this.level = errors.Count == 0 ? level : null;
+        this.errors = errors;
+    }
+
+    /// <summary>The resource path of the file ("levels/level01.json").</summary>
+    public string file { get; }
+
+    /// <summary>The level, when the file was read without a problem.</summary>
+    public LevelData? level { get; }
+
+    public IReadOnlyList<string> errors { get; }
+
+    public bool ok => level is not null;
+
+    /// <summary>All problems, one a line, for the log and the screen.</summary>
+    public string message => string.Join("\n", errors);
+}
+
+/// <summary>Reads level files from <c>content/levels/</c>: JSON text checked by <see cref="LevelLint"/>. Never throws.</summary>
+public static class LevelReader
+{
+    public const string FOLDER = "levels/";
+    public const string FILE_FORMAT = "level{0:00}.json";
+
+    private static readonly JsonSerializerOptions options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        MaxDepth = 16,
+    };
+
+    /// <summary>The resource path of a level's file: "levels/level03.json" for level 3.</summary>
+    public static string FileOf(int level) => FOLDER + string.Format(CultureInfo.InvariantCulture, FILE_FORMAT, level);
+
+    public static bool Exists(int level) => Resources.Exists(FileOf(level));
+
+    /// <summary>Reads and checks a level's file; a problem is logged as an error naming the file.</summary>
+    public static LevelLoadResult Load(int level)
+    {
+        var file = FileOf(level);
+        var text = Resources.LoadText(file);
+        var result = text is null
+            ? new LevelLoadResult(file, null, [$"{file}: the level file could not be read"])
+            : Parse(text, file);
+        if (!result.ok) Log.Error("Level file not loaded:\n" + result.message);
+        return result;
+    }
+
+    /// <summary>Reads and checks level text; <paramref name="file"/> names it in the messages.</summary>
+    public static LevelLoadResult Parse(string text, string file)
+    {
+        LevelData? level;
+        try
+        {
+            level = JsonSerializer.Deserialize<LevelData>(text, options);
+        }
+        catch (JsonException e)
+        {
+            var line = (e.LineNumber ?? 0) + 1;
+            var column = (e.BytePositionInLine ?? 0) + 1;
+            return new LevelLoadResult(file, null, [$"{file}({line},{column}): {FirstSentence(e.Message)}"]);
+        }
+        if (level is null) return new LevelLoadResult(file, null, [$"{file}(1,1): the file holds no level"]);
+        var errors = new List<string>();
+        LevelLint.Check(level, file, errors);
+        return new LevelLoadResult(file, level, errors);
+    }
+
+    /// <summary>The serializer's message without its own path and position trailer.</summary>
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    /// <summary>A vector written as [x, y, z] (checked by the lint).</summary>
+    public static Vector3 Vector(float[]? v, Vector3 fallback = default)
+        => v is { Length: 3 } ? new Vector3(v[0], v[1], v[2]) : fallback;
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using PirateCode.Engine;
+
+namespace PirateCode.Game;
+
+/// <summary>
+/// The level scenes, "Level 01" …, each built from its file in <c>content/levels/</c> when it loads.
+/// A file with a problem is reported in the log and kept in <see cref="lastError"/> for the screen;
+/// the game then opens level 1 instead, or, for level 1 itself, shows the message over an empty sea.
+/// </summary>
+public static class LevelScenes
+{
+    public const string SCENE_NAME_FORMAT = "Level {0:00}";
+
+    /// <summary>Highest level number looked for.</summary>
+    public const int MAX_LEVELS = 18;
+
+    /// <summary>Build index of "Level 01"; level n has this + n − 1.</summary>
+    public const int FIRST_BUILD_INDEX = 10;
+
+    /// <summary>The problem of the last level file that could not be opened, for the screen; none after a good load.</summary>
+    public static string? lastError;
+
+    static LevelScenes() => EngineState.RegisterReset(static () => lastError = null);
+
+    public static string SceneName(int level) => string.Format(CultureInfo.InvariantCulture, SCENE_NAME_FORMAT, level);
+
+    /// <summary>Registers a scene for every level whose file exists (the files are read when a scene loads); returns how many.</summary>
+    public static int RegisterAll(int firstBuildIndex = FIRST_BUILD_INDEX)
+    {
+        var count = 0;
+        for (var n = 1; n <= MAX_LEVELS; n++)
+        {
+            if (!LevelReader.Exists(n)) continue;
+            var level = n;
+            SceneManager.Register(SceneName(n), firstBuildIndex + n - 1, _ => BuildScene(level));
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>The scene of level <paramref name="level"/>: its file built, or the fall-back when it cannot be read.</summary>
+    public static void BuildScene(int level)
+    {
+        var result = LevelReader.Load(level);
+        if (result.level is { } data)
+        {
+            lastError = null;
+            Build(data);
+            return;
+        }
+        lastError = result.message;
+        BuildEmptySea(result.message);
+        if (level != 1 && SceneManager.IsRegistered(SceneName(1)))
+        {
+            Log.Warning($"Opening {SceneName(1)} instead of {SceneName(level)}.");
+            SceneManager.LoadScene(SceneName(1));
+        }
+    }
+
+    /// <summary>What <see cref="Build"/> made, for the HUD and tests.</summary>
+    public sealed record LevelObjects(GameManager manager, Player player, GameCamera camera, GameObject goal, LevelDefinition definition);
+
+    /// <summary>Builds a level's objects into the scene being built.</summary>
+    public static LevelObjects Build(LevelData data)
+    {
+        // The scene begins: nothing of it is counted yet (its own loot counts as it is enabled).
+        Loot.BeginLevel();
+        Lighting();
+        AudioManager.CreateDefault();
+        TemplateManager.CreateDefault();
+        Sea.Create();
+
+        Player player = data.actor == "Pirate" ? PlayerPrefabs.CreatePirate() : PlayerPrefabs.CreatePirateShip();
+
+        for (var i = 0; i < (data.islands?.Count ?? 0); i++) LevelDecor.Island(data.islands![i], i);
+        for (var i = 0; i < (data.obstacles?.Count ?? 0); i++) LevelDecor.Obstacle(data.obstacles![i], i);
+        var goal = LevelDecor.Goal(data.goal!);
+
+        foreach (var item in data.loot ?? [])
+        {
+            var copy = TemplateManager.GetInstance(Enum.Parse<ETemplates>(item.template!));
+            if (copy != null) copy!.transform.position = LevelReader.Vector(item.position);
+        }
+
+        var topView = new GameObject("TopView Camera Target");
+        topView.transform.position = LevelReader.Vector(data.camera?.topView, goal.transform.position * 0.5f);
+        GameCamera.OnLevelStart();
+        PolarVector3? opening = data.camera?.opening is { Length: 3 } o ? new PolarVector3(o[0], o[1], o[2]) : null;
+        var camera = GameCamera.CreateLevelCamera(player.transform, topView.transform, opening);
+
+        var definition = new GameObject("Level").AddComponent<LevelDefinition>(d =>
+        {
+            d.data = data;
+            d.palette = [.. data.palette!.Select(Enum.Parse<ECommandType>)];
+        });
+        var manager = new GameObject("GameManager").AddComponent<GameManager>(m =>
+        {
+            m.levelMusic = Enum.Parse<EMusic>(data.music!);
+            m.collectTimer = data.collectTimer;
+        });
+        return new LevelObjects(manager, player, camera, goal, definition);
+    }
+
+    /// <summary>The sea and a camera, with the message on screen: what a level shows when its file cannot be read.</summary>
+    public static void BuildEmptySea(string message)
+    {
+        Loot.BeginLevel();
+        Lighting();
+        Sea.Create();
+        var topView = new GameObject("TopView Camera Target");
+        var camera = GameCamera.CreateLevelCamera(topView.transform, topView.transform);
+        camera.gameObject.AddComponent<LevelErrorBanner>(b => b.message = message);
+    }
+
+    private static void Lighting()
+    {
+        RenderSettings.skyColor = new Color(0.55f, 0.84f, 1f);
+        RenderSettings.fogColor = new Color(0.7f, 0.88f, 1f);
+        RenderSettings.fog = true;
+        RenderSettings.ambientLight = new Color(0.48f, 0.52f, 0.58f);
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathEx.Euler(55f, 25f, 0f);
+        sun.AddComponent<Light>(l => { l.color = new Color(1f, 0.97f, 0.9f); l.intensity = 0.62f; });
+    }
+}
+
+/// <summary>The level as the HUD needs it: the cards its palette offers, and its whole description.</summary>
+public sealed class LevelDefinition : Component
+{
+    public LevelData? data;
+    public ECommandType[] palette = [];
+
+    /// <summary>The level's reference solution as a program.</summary>
+    public List<Command> Solution() => ProgramText.Parse(data?.solution ?? string.Empty);
+}
+
+/// <summary>Shows a level file's problem over the picture of its camera.</summary>
+public sealed class LevelErrorBanner : Component
+{
+    public string message = string.Empty;
+
+    protected override void OnPostRender(Camera camera)
+    {
+        var r = camera.pixelRect;
+        var box = new Rect(r.x + 20f, r.y + 20f, r.width - 40f, 40f + 28f * (1 + message.Count(c => c == '\n')));
+        camera.lateOverlay.DrawRect(box, new Color(0f, 0f, 0f, 0.7f), 8f);
+        camera.lateOverlay.DrawText(message, new Rect(box.x + 14f, box.y + 12f, box.width - 28f, box.height - 24f), 22f, Color.white);
+    }
+}

@@ -1,0 +1,119 @@
+using PirateCode.Engine;
+using PirateCode.Game;
+
+namespace PirateCode.Game.Tests.Levels;
+
+/// <summary>Reading level files: the shipped ones are clean, broken ones are reported, never thrown.</summary>
+public sealed class LevelFileTests
+{
+    private const string GOOD = """
+        {
+          "music": "IslandTheme",
+          "palette": ["Forward"],
+          "goal": { "position": [0, 0, 30] },
+          "loot": [ { "template": "Coin", "position": [1, 0, 1] } ],
+          "solution": "Forward 30"
+        }
+        """;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_shipped_levels_pass_the_lint(int n)
+    {
+        using var host = new HeadlessHost();
+        var result = LevelReader.Load(n);
+        Assert.True(result.ok, result.message);
+    }
+
+    [Fact]
+    public void A_good_level_text_reads()
+        => Assert.True(LevelReader.Parse(GOOD, "levels/test.json").ok);
+
+    [Theory]
+    [InlineData("\"IslandTheme\"", "\"Calypso\"", "unknown music 'Calypso'")]
+    [InlineData("[\"Forward\"]", "[\"Forward\", \"Jumpp\"]", "unknown card kind 'Jumpp'")]
+    [InlineData("\"Coin\"", "\"Explosion\"", "unknown template 'Explosion'")]
+    [InlineData("\"Coin\"", "\"Treasure\"", "unknown template 'Treasure'")]
+    [InlineData("\"music\": \"IslandTheme\",", "", "missing field 'music'")]
+    [InlineData("\"goal\": { \"position\": [0, 0, 30] },", "", "missing field 'goal'")]
+    [InlineData("\"position\": [0, 0, 30]", "\"look\": \"Chest\"", "missing field 'goal.position'")]
+    [InlineData("\"solution\": \"Forward 30\"", "\"palette2\": 1", "could not be mapped")]
+    [InlineData("\"Forward 30\"", "\"TurnLeft 90, Forward 30\"", "does not offer")]
+    [InlineData("\"Forward 30\"", "\"Forward\"", "'solution' is not a program")]
+    [InlineData("[0, 0, 30]", "[0, 30]", "needs three numbers")]
+    public void The_lint_rejects_what_the_game_does_not_know(string from, string to, string expected)
+    {
+        var text = GOOD.Replace(from, to, StringComparison.Ordinal);
+        Assert.NotEqual(GOOD, text);
+        var result = LevelReader.Parse(text, "levels/level09.json");
+        Assert.False(result.ok);
+        Assert.Null(result.level);
+        Assert.Contains(expected, result.message, StringComparison.Ordinal);
+        Assert.StartsWith("levels/level09.json", result.message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\n  \"music\": \"IslandTheme\"\n  \"palette\": [\"Forward\"]\n}", 3)]   // a missing comma
+    [InlineData("{\n  \"music\": \"IslandTheme\",\n  \"palette\": [\"Forward\",\n", 4)]   // cut short
+    [InlineData("{\n\n\n  \"collectTimer\": yes\n}", 4)]
+    public void A_syntax_error_names_the_file_and_line(string text, int line)
+    {
+        var result = LevelReader.Parse(text, "levels/level07.json");
+        Assert.False(result.ok);
+        Assert.StartsWith($"levels/level07.json({line},", result.message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A content folder of its own, with level 1 good or broken and level 2 broken.</summary>
+    private sealed class ContentFolder : IDisposable
+    {
+        public readonly string root = Path.Combine(Path.GetTempPath(), "pirate-levels-" + Guid.NewGuid().ToString("N"));
+
+        public ContentFolder(bool firstIsGood)
+        {
+            Directory.CreateDirectory(Path.Combine(root, "levels"));
+            File.WriteAllText(Path.Combine(root, "levels", "level01.json"), firstIsGood ? GOOD : "{ \"music\": ");
+            File.WriteAllText(Path.Combine(root, "levels", "level02.json"), "{\n  \"music\": \"IslandTheme\",\n  oops\n}");
+            Resources.SetRoot(root);
+        }
+
+        public void Dispose()
+        {
+            Resources.SetRoot(null);
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_level_is_reported_and_level_one_opens_instead()
+    {
+        using var host = new HeadlessHost();
+        using var content = new ContentFolder(firstIsGood: true);
+        Assert.Equal(2, LevelScenes.RegisterAll());
+        host.LoadScene(LevelScenes.SceneName(2));
+        Assert.StartsWith("levels/level02.json(3,", LevelScenes.lastError, StringComparison.Ordinal);
+        Assert.True(Log.Contains("levels/level02.json(3,", LogLevel.Error));
+        host.Step(2);
+        Assert.Equal("Level 01", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.FindWithTag("Goal"));
+        // The message stays for the screen until a level opens cleanly: level 1 did.
+        Assert.Null(LevelScenes.lastError);
+    }
+
+    [Fact]
+    public void A_broken_first_level_shows_its_message_over_an_empty_sea()
+    {
+        using var host = new HeadlessHost();
+        using var content = new ContentFolder(firstIsGood: false);
+        LevelScenes.RegisterAll();
+        host.LoadScene(LevelScenes.SceneName(1));
+        host.Step(5);
+        Assert.Equal("Level 01", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find(Sea.OBJECT_NAME));
+        Assert.Null(GameObject.FindWithTag("Goal"));
+        var banner = GameObject.FindFirstObjectByType<LevelErrorBanner>()!;
+        Assert.StartsWith("levels/level01.json(1,", banner.message, StringComparison.Ordinal);
+        Assert.Equal(banner.message, LevelScenes.lastError);
+    }
+}

@@ -1,0 +1,97 @@
+using PirateCode.Engine;
+using PirateCode.Game;
+
+namespace PirateCode.Game.Tests.Levels;
+
+/// <summary>Every shipped level, built from its file and sailed headless.</summary>
+public sealed class LevelPlayTests
+{
+    private static (HeadlessHost host, GameManager manager, LevelDefinition level) Open(int n)
+    {
+        var host = new HeadlessHost();
+        Assert.True(LevelScenes.RegisterAll() >= 3);
+        host.LoadScene(LevelScenes.SceneName(n));
+        Assert.Null(LevelScenes.lastError);
+        var level = GameObject.FindFirstObjectByType<LevelDefinition>()!;
+        Assert.NotNull(level);
+        host.StepSeconds(1f);
+        return (host, GameManager.Instance, level);
+    }
+
+    /// <summary>Runs a program from the start pose; true when the level ends (the goal was touched).</summary>
+    private static bool Reaches(HeadlessHost host, GameManager manager, string program)
+    {
+        manager.commandList = new SandboxScene.FixedProgram(ProgramText.Parse(program));
+        manager.ExecuteCommands();
+        // Long enough for any of these programs and the bounce that may end it.
+        host.StepUntil(() => manager.isEnding, 60 * 20);
+        return manager.isEnding;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_reference_solution_reaches_the_goal_and_the_level_ends(int n)
+    {
+        var (host, manager, level) = Open(n);
+        using (host)
+        {
+            Assert.True(Reaches(host, manager, level.data!.solution!), $"level {n}: the solution did not reach the goal");
+            host.Step(2);
+            Assert.Equal("Goal Found", GameManager.player!.currentStateName);
+            Assert.True(host.StepUntil(() => GameManager.levelCompleted, 60 * 15));
+            Assert.True(Log.Contains($"Level {n:00} ended"));
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "")]
+    [InlineData(2, "")]
+    [InlineData(3, "")]
+    [InlineData(1, "Forward 10")]            // the card as it comes from the palette
+    [InlineData(2, "Forward 30")]            // straight on runs into the island
+    [InlineData(2, "TurnLeft 90, Forward 10")]
+    [InlineData(3, "Forward 14")]
+    [InlineData(3, "TurnLeft 90, Forward 14")]
+    public void Other_programs_do_not_reach_the_goal(int n, string program)
+    {
+        var (host, manager, _) = Open(n);
+        using (host)
+        {
+            Assert.False(Reaches(host, manager, program));
+            host.StepSeconds(3f);
+            Assert.False(GameManager.levelCompleted);
+            Assert.NotEqual("Goal Found", GameManager.player!.currentStateName);
+        }
+    }
+
+    [Fact]
+    public void Level_three_has_what_its_tutorial_looks_for()
+    {
+        var (host, _, _) = Open(3);
+        using (host)
+        {
+            var barrel = GameObject.Find("Barrel Basic");
+            Assert.NotNull(barrel);
+            Assert.NotNull(barrel!.GetComponent<Barrel>());
+            Assert.NotNull(GameObject.Find("TopView Camera Target"));
+            Assert.Same(GameObject.Find("TopView Camera Target")!.transform, GameManager.gameCamera!.topViewTargetTransform);
+        }
+    }
+
+    [Fact]
+    public void A_level_scene_has_sea_islands_walls_and_a_visible_goal()
+    {
+        var (host, _, level) = Open(1);
+        using (host)
+        {
+            Assert.NotNull(GameObject.Find(Sea.OBJECT_NAME));
+            Assert.NotNull(GameObject.Find("Palm Island"));
+            Assert.NotEmpty(GameObject.FindGameObjectsWithTag("Wall"));
+            var goal = GameObject.FindWithTag("Goal")!;
+            Assert.NotNull(goal.GetComponentInChildren<MeshRenderer>());
+            Assert.Equal([ECommandType.Forward], level.palette);
+        }
+    }
+}
