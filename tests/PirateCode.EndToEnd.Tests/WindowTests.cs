@@ -116,11 +116,12 @@ public sealed class WindowTests
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
         Assert.Equal(0, await XdotoolAsync(env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));
         await Task.Delay(500, TestContext.Current.CancellationToken);
-        // A click within one frame is lost: press, hold a few frames, release.
+        // A click within one frame is lost: press, hold a few frames (long enough for slow frames
+        // on a busy machine), release.
         Assert.Equal(0, await XdotoolAsync(env, "mousemove", "640", "640"));
-        await Task.Delay(150, TestContext.Current.CancellationToken);
+        await Task.Delay(400, TestContext.Current.CancellationToken);
         Assert.Equal(0, await XdotoolAsync(env, "mousedown", "1"));
-        await Task.Delay(120, TestContext.Current.CancellationToken);
+        await Task.Delay(400, TestContext.Current.CancellationToken);
         Assert.Equal(0, await XdotoolAsync(env, "mouseup", "1"));
 
         var code = await game.WaitAsync(Timeout);
