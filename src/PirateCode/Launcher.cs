@@ -16,6 +16,9 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
     /// <summary>The sandbox camera's mode: normal, firstperson or cinematic.</summary>
     public string view { get; init; } = "normal";
 
+    /// <summary>The level to open (1 …), when given: it takes the place of --scene.</summary>
+    public int? level { get; init; }
+
     /// <summary>Every frame advances the game by exactly 1/60 s (repeatable screenshots).</summary>
     public bool fixedStep { get; init; }
 }
@@ -84,7 +87,11 @@ public static class Launcher
     /// <summary>Registers the scenes and opens the one asked for.</summary>
     private static void OpenFirstScene(LaunchOptions options)
     {
+        // The platform layer comes first and stays across scenes: it records the play sessions
+        // (offline as the default player unless a service host is configured and answers).
+        Vorla.Framework.Managers.BreltApp.CreateForDesktop();
         SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
+        LevelScenes.RegisterAll();
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,
@@ -92,7 +99,8 @@ public static class Launcher
             _ => EViewMode.Normal,
         };
         SandboxScene.Register(1, options.program, mode);
-        if (options.scene == "sandbox") SceneManager.LoadScene(SandboxScene.NAME);
+        if (options.level is int level) SceneManager.LoadScene(LevelScenes.SceneName(level));
+        else if (options.scene == "sandbox") SceneManager.LoadScene(SandboxScene.NAME);
         else DemoScene.Build();
     }
 }

@@ -30,10 +30,11 @@ public static class Program
             DefaultValueFactory = _ => "normal",
         };
         view.AcceptOnlyFromAmong("normal", "firstperson", "cinematic");
+        var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …) instead of --scene." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, fixedStep,
+            headless, frames, screenshot, seed, scene, program, view, level, fixedStep,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -42,6 +43,7 @@ public static class Program
             program = result.GetValue(program)!,
             view = result.GetValue(view)!,
             fixedStep = result.GetValue(fixedStep),
+            level = result.GetValue(level),
         }));
         return root.Parse(args).Invoke();
     }

@@ -28,7 +28,7 @@ public sealed class WindowTests
         var png = Path.Combine(Path.GetTempPath(), $"pirate-demo-{Guid.NewGuid():N}.png");
         try
         {
-            using var game = GameProcess.Start(display.display, "--frames", "60", "--screenshot", png, "--seed", "1", "--fixed-step");
+            using var game = GameProcess.Start(display.display, "--scene", "demo", "--frames", "60", "--screenshot", png, "--seed", "1", "--fixed-step");
             var code = await game.WaitAsync(Timeout);
 
             Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
@@ -111,7 +111,7 @@ public sealed class WindowTests
     {
         if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Assert.Skip("xdotool is not installed.");
         using var display = AcquireOrSkip(mustOwn: true);
-        using var game = GameProcess.Start(display.display, "--frames", "600");
+        using var game = GameProcess.Start(display.display, "--scene", "demo", "--frames", "600");
 
         var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
         Assert.Equal(0, await XdotoolAsync(env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));

@@ -31,7 +31,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
     public IGameHud? hud;
 
     /// <summary>Where play-session lines go (the platform's play session).</summary>
-    public IGameInfoRecorder? gameInfo;
+    public IGameInfoRecorder? gameInfo = PlatformGameInfo.shared;
 
     /// <summary>True from the first goal contact or the first <see cref="GameEnd"/>: the level ends once.</summary>
     public bool isEnding { get; private set; }
