@@ -19,6 +19,9 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
     /// <summary>The level to open (1 …), when given: it takes the place of --scene.</summary>
     public int? level { get; init; }
 
+    /// <summary>When given, stored as the platform's development host ("" clears it): the web service to report to.</summary>
+    public string? serviceHost { get; init; }
+
     /// <summary>Every frame advances the game by exactly 1/60 s (repeatable screenshots).</summary>
     public bool fixedStep { get; init; }
 }
@@ -89,6 +92,12 @@ public static class Launcher
     {
         // The platform layer comes first and stays across scenes: it records the play sessions
         // (offline as the default player unless a service host is configured and answers).
+        if (options.serviceHost is not null)
+        {
+            Settings.SetString(Vorla.Framework.Managers.BreltSettings.DEVELOPMENT_HOST_KEY, options.serviceHost.Trim());
+            Settings.SetInt(Vorla.Framework.Managers.BreltSettings.URL_TYPE_KEY, (int)Vorla.Framework.Managers.EUrlType.Development);
+            Settings.Save();
+        }
         Vorla.Framework.Managers.BreltApp.CreateForDesktop();
         SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
         LevelScenes.RegisterAll();

@@ -31,10 +31,11 @@ public static class Program
         };
         view.AcceptOnlyFromAmong("normal", "firstperson", "cinematic");
         var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …) instead of --scene." };
+        var serviceHost = new Option<string?>("--service-host") { Description = "Remember this web service host for the play sessions, e.g. http://127.0.0.1:5080 (\"\" forgets it: the game plays offline)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, fixedStep,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -44,6 +45,7 @@ public static class Program
             view = result.GetValue(view)!,
             fixedStep = result.GetValue(fixedStep),
             level = result.GetValue(level),
+            serviceHost = result.GetValue(serviceHost),
         }));
         return root.Parse(args).Invoke();
     }
