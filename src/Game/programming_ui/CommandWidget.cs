@@ -238,9 +238,12 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
 
         public void OnDragEnd() { }
 
+        /// <summary>On entering the field it starts empty for a fresh number; on leaving it, what was typed is taken (or undone).</summary>
         public void OnSelect(bool selected)
         {
-            if (!selected && card != null && card!.valueInput is not null) card.OnSubmit(card.valueInput.text);
+            if (card == null || card!.valueInput is null) return;
+            if (selected) card.valueInput.text = string.Empty;
+            else card.OnSubmit(card.valueInput.text);
         }
     }
 }
