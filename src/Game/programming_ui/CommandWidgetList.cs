@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Numerics;
+using PirateCode.Engine;
+using PirateCode.Engine.UI;
+
+namespace PirateCode.Game;
+
+/// <summary>
+/// The program as the child sees it: a column of command cards in a clipped panel. Keeps the cards
+/// in program order, shows where a drop would insert, names and lays the cards out, grows its
+/// background with them, re-checks Repeat ranges and colours the Repeat bars by depth.
+/// </summary>
+public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScrollHandler
+{
+    public const string NAME_FORMAT = "CommandWidget {0:000}";
+
+    public UIGrid? grid;
+    public UISprite? woodBackground;
+    public UISprite? scrollBackground;
+    public UISprite? insertMarker;
+
+    /// <summary>When set, cards cannot be picked up and new cards are made without their drag component.</summary>
+    public bool disableDrag;
+
+    /// <summary>What scrolls inside the clip (the grid, the background and the marker); none = no scrolling.</summary>
+    public Transform? scrollContent;
+
+    private readonly List<CommandWidget> commandWidgets = [];
+    private int _insertIndex = -1;
+    private bool setUpDone;
+    private float contentTop;
+
+    public int insertIndex => _insertIndex;
+
+    public int commandCount => commandWidgets.Count;
+
+    public IReadOnlyList<CommandWidget> widgets => commandWidgets;
+
+    public bool insertMarkerShowing => insertMarker is not null && insertMarker.gameObject.activeSelf;
+
+    /// <summary>The clip height used at set-up (the virtual screen height − 96 + 1).</summary>
+    public float clipHeight { get; private set; }
+
+    protected override void OnEnable()
+    {
+        if (setUpDone) return;
+        setUpDone = true;
+        SetUp();
+    }
+
+    private void SetUp()
+    {
+        var root = UIRoot.list.Count > 0 ? UIRoot.list[0] : UIRoot.Find(cachedTransform);
+        var h = root?.activeHeight ?? 720f;
+        clipHeight = h - 96f + 1f;
+        var panel = GetComponent<UIPanel>();
+        panel?.SetClip(new Vector2(0f, -0.5f * h + 48f), new Vector2(255f, clipHeight));
+        var area = GetComponent<UIWidget>();
+        if (area is not null) area.size = new Vector2(255f, clipHeight);
+        if (woodBackground is not null) woodBackground.transform.localScale = new Vector3(256f, clipHeight + 10f, 1f);
+        if (scrollContent is not null) contentTop = scrollContent.localPosition.Y;
+        HideInsertMarker();
+    }
+
+    /// <summary>From a dragged object's world position: the insertion index, and the marker shown in the gap there (or hidden).</summary>
+    public void SetInsertCoords(Vector3 coords)
+    {
+        if (grid is null) return;
+        var p = grid.transform.InverseTransformPoint(coords);
+        var index = (int)MathF.Abs((p.Y - 52f) / CommandWidget.HEIGHT);
+        var show = p.X <= 128f && p.Y - 52f < -24f;
+        index = Math.Clamp(index, 0, commandWidgets.Count);
+        _insertIndex = index;
+        if (insertMarker is not null)
+        {
+            insertMarker.gameObject.SetActive(show);
+            insertMarker.transform.position = grid.transform.TransformPoint(new Vector3(0f, (0.5f - index) * CommandWidget.HEIGHT, -2f));
+        }
+        if (!show) _insertIndex = -1;
+    }
+
+    /// <summary>The marker's place in the grid's local space.</summary>
+    public Vector3 insertMarkerLocalPosition
+        => insertMarker is null || grid is null ? Vector3.Zero : grid.transform.InverseTransformPoint(insertMarker.transform.position);
+
+    public void HideInsertMarker()
+    {
+        insertMarker?.gameObject.SetActive(false);
+        _insertIndex = -1;
+    }
+
+    /// <summary>Makes a new card from the template at the insertion index (the end when nothing is being dragged).</summary>
+    public CommandWidget? InsertNewCommandWidget(Template commandPanelTemplate, GameObject? insertObject, CommandButton? commandButton)
+    {
+        _ = insertObject;
+        if (grid is null) return null;
+        var go = commandPanelTemplate.Instantiate(Vector3.Zero, Quaternion.Identity, grid.transform);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localScale = Vector3.One;
+        RemoveOwnPanel(go);
+        var widget = go.GetComponent<CommandWidget>();
+        if (widget is null)
+        {
+            Log.Error("The card template " + commandPanelTemplate.name + " has no CommandWidget.");
+            GameObject.Destroy(go);
+            return null;
+        }
+        commandWidgets.Insert(ClampIndex(_insertIndex), widget);
+        widget.commandButton = commandButton;
+        SortCommandWidgets();
+        AudioManager.PlaySFX(gameObject, ESfx.UI_AddCommand, false);
+        if (disableDrag && go.GetComponent<UIDragObject>() is { } drag) GameObject.DestroyImmediate(drag);
+        return widget;
+    }
+
+    public void InsertExistingCommandWidget(CommandWidget commandWidget)
+    {
+        RemoveOwnPanel(commandWidget.gameObject);
+        commandWidgets.Insert(ClampIndex(_insertIndex), commandWidget);
+        SortCommandWidgets();
+        AudioManager.PlaySFX(gameObject, ESfx.UI_AddCommand, false);
+    }
+
+    public void InsertComandWidgetAtIndex(int index, CommandWidget commandWidget)
+    {
+        commandWidgets.Insert(ClampIndex(index), commandWidget);
+        SortCommandWidgets();
+        AudioManager.PlaySFX(gameObject, ESfx.UI_AddCommand, false);
+    }
+
+    public void RemoveCommandWidget(CommandWidget commandWidget)
+    {
+        commandWidgets.Remove(commandWidget);
+        // A card still in the column leaves it; one already carried stays where its carrier put it.
+        if (grid is not null && commandWidget.transform.parent == grid.transform) commandWidget.transform.SetParent(null, true);
+        SortCommandWidgets();
+        AudioManager.PlaySFX(gameObject, ESfx.UI_RemoveCommand, false);
+    }
+
+    public void Clear()
+    {
+        foreach (var w in commandWidgets.ToArray())
+            if (w != null) GameObject.DestroyImmediate(w.gameObject);
+        commandWidgets.Clear();
+        SortCommandWidgets();
+    }
+
+    public List<Command> GetCommandList()
+    {
+        commandWidgets.RemoveAll(w => w == null);
+        return commandWidgets.Select(w => w.command).ToList();
+    }
+
+    public CommandWidget? GetCommandWidget(Command command)
+    {
+        foreach (var w in commandWidgets)
+            if (w != null && ReferenceEquals(w.command, command)) return w;
+        return null;
+    }
+
+    public int IndexOf(CommandWidget commandWidget) => commandWidgets.IndexOf(commandWidget);
+
+    public void ExecutionHighlight(Command command) => GetCommandWidget(command)?.ExecutionHighlight();
+
+    public void ClearExecutionHighlight() => CommandWidget.ClearExecutionHighlight();
+
+    /// <summary>"CheckRange" to every card and everything below it: each Repeat clamps its range.</summary>
+    public void CheckCommandsRange()
+    {
+        foreach (var w in commandWidgets.ToArray())
+            if (w != null) w.gameObject.BroadcastMessage("CheckRange");
+    }
+
+    public void SetNestingLevels() => SetCommandSublistNestingLevel(commandWidgets, 0);
+
+    private static void SetCommandSublistNestingLevel(List<CommandWidget> list, int level)
+    {
+        for (var a = 0; a < list.Count; a++)
+        {
+            var w = list[a];
+            w.SetNestingLevel(level);
+            var c = w.command;
+            if (c.type == ECommandType.Repeat && c.range >= 1)
+            {
+                var end = Math.Min(list.Count, a + 1 + c.range);
+                if (end > a + 1) SetCommandSublistNestingLevel(list.GetRange(a + 1, end - (a + 1)), level + 1);
+                a += c.range;
+            }
+        }
+    }
+
+    public void SortCommandWidgets()
+    {
+        commandWidgets.RemoveAll(w => w == null);
+        for (var i = 0; i < commandWidgets.Count; i++)
+            commandWidgets[i].gameObject.name = string.Format(CultureInfo.InvariantCulture, NAME_FORMAT, i);
+        grid?.Reposition();
+        GetComponent<UIPanel>()?.Refresh();
+        ResizeBackground();
+    }
+
+    /// <summary>The background's vertical scale = number of cards · 48 + 56.</summary>
+    public void ResizeBackground()
+    {
+        if (scrollBackground is null) return;
+        var s = scrollBackground.transform.localScale;
+        scrollBackground.transform.localScale = new Vector3(s.X, commandWidgets.Count * CommandWidget.HEIGHT + 56f, s.Z);
+        ClampScroll();
+    }
+
+    /// <summary>The wheel scrolls a column longer than its clip.</summary>
+    public void OnScroll(float delta) => ScrollBy(delta * CommandWidget.HEIGHT);
+
+    public void ScrollBy(float units)
+    {
+        if (scrollContent is null) return;
+        var p = scrollContent.localPosition;
+        scrollContent.localPosition = new Vector3(p.X, p.Y - units, p.Z);
+        ClampScroll();
+    }
+
+    private void ClampScroll()
+    {
+        if (scrollContent is null) return;
+        var content = commandWidgets.Count * CommandWidget.HEIGHT + 56f;
+        var maxDown = MathF.Max(0f, content - clipHeight + 24f);
+        var p = scrollContent.localPosition;
+        scrollContent.localPosition = new Vector3(p.X, Math.Clamp(p.Y, contentTop, contentTop + maxDown), p.Z);
+    }
+
+    private int ClampIndex(int index) => index < 0 ? commandWidgets.Count : Math.Min(index, commandWidgets.Count);
+
+    private static void RemoveOwnPanel(GameObject go)
+    {
+        foreach (var p in go.GetComponents<UIPanel>()) GameObject.DestroyImmediate(p);
+    }
+}

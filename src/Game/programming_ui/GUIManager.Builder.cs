@@ -1,0 +1,260 @@
+using System.Numerics;
+using PirateCode.Engine;
+using PirateCode.Engine.UI;
+
+namespace PirateCode.Game;
+
+public sealed partial class GUIManager
+{
+    /// <summary>Width of a palette button and of the program column's left edge in the main panel.</summary>
+    public const float PALETTE_X = 47f;
+    public const float COLUMN_X = 222f;
+
+    /// <summary>The number a new card starts with, by kind.</summary>
+    public static int DefaultValue(ECommandType kind) => kind switch
+    {
+        ECommandType.Forward => 10,
+        ECommandType.TurnLeft or ECommandType.TurnRight => 90,
+        ECommandType.Fire => 10,
+        ECommandType.Repeat => 2,
+        _ => 1,
+    };
+
+    /// <summary>
+    /// Builds the level's HUD under a new UI root: the palette with the offered cards, the program
+    /// column, the trash can, play and stop, the view-mode buttons, the pause button and menu, the
+    /// title and clock labels and the loot bar; wires it to the level's <see cref="GameManager"/> when there is one.
+    /// </summary>
+    public static GUIManager CreateDefault(IEnumerable<ECommandType> paletteKinds, IReadOnlyDictionary<ECommandType, int>? startValues = null)
+    {
+        var atlas = GameSprites.atlas;
+        var rootGo = new GameObject("UI Root");
+        rootGo.AddComponent<UIRoot>();
+        var cam = rootGo.AddComponent<UICamera>();
+        var h = rootGo.GetComponent<UIRoot>()!.activeHeight;
+
+        var left = Child(rootGo.transform, "Left Anchor");
+        left.AddComponent<UIScreenAnchor>(a => a.side = new Vector2(-1f, 1f));
+        var right = Child(rootGo.transform, "Right Anchor");
+        right.AddComponent<UIScreenAnchor>(a => a.side = new Vector2(1f, 1f));
+        var top = Child(rootGo.transform, "Top Anchor");
+        top.AddComponent<UIScreenAnchor>(a => a.side = new Vector2(0f, 1f));
+
+        // The stop button rests behind the column and slides out beside it.
+        var stopAnchor = Child(left.transform, "Stop Anchor", new Vector3(95f, 0f, 0f));
+        stopAnchor.AddComponent<UIPanel>(p => p.depth = 0);
+        var stop = Button(stopAnchor.transform, "Stop Button", GameSprites.STOP, new Vector2(80f, 80f), new Vector3(215f, -420f, 2f), atlas, 1);
+
+        var main = Child(left.transform, "Command List Main Panel");
+        var mainPanel = main.AddComponent<UIPanel>(p => p.depth = 1);
+        var wood = Sprite(main.transform, "Wood Background", GameSprites.WOOD, Vector2.One, new Vector3(COLUMN_X, 0f, 0f), atlas, 0, UIPivot.Top);
+
+        var listGo = Child(main.transform, "Command Widget List", new Vector3(COLUMN_X, 0f, 0f));
+        listGo.tag = "CommandWidgetList";
+        var listPanel = listGo.AddComponent<UIPanel>(p => p.depth = 2);
+        listGo.AddComponent<UIWidget>(w => { w.pivot = UIPivot.Top; w.size = new Vector2(255f, h - 95f); w.depth = -1; });
+        listGo.AddComponent<UIBoxCollider>();
+        var content = Child(listGo.transform, "Scroll Content");
+        var scroll = Sprite(content.transform, "Scroll Background", GameSprites.SCROLL, Vector2.One, new Vector3(0f, -8f, 0f), atlas, 0, UIPivot.Top);
+        scroll.transform.localScale = new Vector3(244f, 56f, 1f);
+        var gridGo = Child(content.transform, "Grid", new Vector3(0f, -60f, 0f));
+        var grid = gridGo.AddComponent<UIGrid>(g => { g.arrangement = UIGrid.Arrangement.Vertical; g.cellHeight = CommandWidget.HEIGHT; g.cellWidth = 256f; });
+        var marker = Sprite(content.transform, "Insert Marker", GameSprites.INSERT_MARKER, new Vector2(250f, 16f), Vector3.Zero, atlas, 30);
+        var list = listGo.AddComponent<CommandWidgetList>(l =>
+        {
+            l.grid = grid;
+            l.woodBackground = wood;
+            l.scrollBackground = scroll;
+            l.insertMarker = marker;
+            l.scrollContent = content.transform;
+        });
+
+        var play = Button(main.transform, "Play Button", GameSprites.PLAY, new Vector2(80f, 80f), new Vector3(COLUMN_X, -h + 48f, 0f), atlas, 5);
+
+        var buttonsGo = Child(main.transform, "Command Buttons Panel");
+        var buttonsPanel = buttonsGo.AddComponent<UIPanel>(p => p.depth = 5);
+        var paletteGridGo = Child(buttonsGo.transform, "Command Buttons Grid", new Vector3(PALETTE_X, -50f, 0f));
+        var paletteGrid = paletteGridGo.AddComponent<UIGrid>(g => { g.arrangement = UIGrid.Arrangement.Vertical; g.cellHeight = 84f; g.cellWidth = 90f; });
+        var n = 0;
+        foreach (var kind in paletteKinds)
+        {
+            var value = startValues is not null && startValues.TryGetValue(kind, out var v) ? v : DefaultValue(kind);
+            PaletteButton(paletteGrid.transform, n++, kind, CardTemplate(kind, value), atlas);
+        }
+        var trash = Sprite(buttonsGo.transform, "Trash Can", GameSprites.TRASH, new Vector2(72f, 72f), new Vector3(PALETTE_X, -h + 48f, 0f), atlas, 1);
+        trash.gameObject.tag = "Trashcan";
+        trash.gameObject.AddComponent<UIBoxCollider>();
+
+        // Right side: pause and the view modes.
+        var pauseButton = Button(right.transform, "Pause Button", GameSprites.PAUSE, new Vector2(72f, 72f), new Vector3(-56f, -56f, 0f), atlas, 1);
+        var viewGo = Child(right.transform, "View Mode Panel", new Vector3(0f, 0f, 0f));
+        viewGo.AddComponent<UIPanel>(p => p.depth = 3);
+        var normal = Button(viewGo.transform, "View Normal", GameSprites.VIEW_NORMAL, new Vector2(68f, 68f), new Vector3(-56f, -150f, 0f), atlas, 1);
+        var first = Button(viewGo.transform, "View First Person", GameSprites.VIEW_FIRST_PERSON, new Vector2(68f, 68f), new Vector3(-56f, -226f, 0f), atlas, 1);
+        var cinema = Button(viewGo.transform, "View Cinematic", GameSprites.VIEW_CINEMATIC, new Vector2(68f, 68f), new Vector3(-56f, -302f, 0f), atlas, 1);
+        var viewPanel = viewGo.AddComponent<Panel>(p => p.outPosition = new Vector3(160f, 0f, 0f));
+
+        // Top: clock, loot bar and the level title.
+        var hudGo = Child(top.transform, "In Game UI Panel");
+        var inGame = hudGo.AddComponent<UIPanel>(p => p.depth = 4);
+        var clock = Label(hudGo.transform, "Current Time Label", new Vector3(0f, -30f, 0f), 30f, Color.white, 2);
+        var barGo = Child(hudGo.transform, "Loot Collect Progress Bar", new Vector3(0f, -80f, 0f));
+        barGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = SpriteAtlas.FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(300f, 26f); s.color = new Color(0.2f, 0.15f, 0.1f, 0.8f); s.depth = 1; });
+        var fill = Child(barGo.transform, "Fill").AddComponent<UISprite>(s => { s.atlas = atlas; s.type = UISpriteType.Filled; s.size = new Vector2(292f, 18f); s.color = new Color(1f, 0.85f, 0.1f); s.depth = 2; });
+        var bar = barGo.AddComponent<UISlider>(s => s.foreground = fill);
+        barGo.AddComponent<AudioSource>();
+        var title = Child(hudGo.transform, "Level Info", new Vector3(0f, -200f, 0f));
+        title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(520f, 150f); s.depth = 10; });
+        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 30f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11);
+        var name = Label(title.transform, "Level Name Label", new Vector3(0f, -25f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11);
+
+        // Pause menu over a dimming sheet.
+        var dimGo = Child(rootGo.transform, "Pause Menu Background");
+        dimGo.AddComponent<UIPanel>(p => p.depth = 50);
+        var dim = dimGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.size = new Vector2(4000f, 4000f); s.color = new Color(0f, 0f, 0f, 0f); });
+        dimGo.AddComponent<UIBoxCollider>();
+        dimGo.SetActive(false);
+        var pauseGo = MenuPanel(rootGo.transform, "Pause Panel", atlas);
+        var cont = Button(pauseGo.transform, "Continue Button", GameSprites.PLAY, new Vector2(96f, 96f), new Vector3(-120f, 0f, 0f), atlas, 2);
+        var restart = Button(pauseGo.transform, "Restart Button", SpriteAtlas.ARROW, new Vector2(96f, 96f), new Vector3(0f, 0f, 0f), atlas, 2);
+        restart.GetComponent<UISprite>()!.color = new Color(1f, 0.7f, 0.2f);
+        restart.transform.localEulerAngles = new Vector3(0f, 0f, 180f);
+        var quit = Button(pauseGo.transform, "Quit Button", GameSprites.STOP, new Vector2(96f, 96f), new Vector3(120f, 0f, 0f), atlas, 2);
+        var pausePanel = pauseGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
+        var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas);
+        var back = Button(optionsGo.transform, "Back Button", SpriteAtlas.ARROW, new Vector2(96f, 96f), Vector3.Zero, atlas, 2);
+        back.transform.localEulerAngles = new Vector3(0f, 0f, 180f);
+        var optionsPanel = optionsGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
+
+        var gui = rootGo.AddComponent<GUIManager>(g =>
+        {
+            g.uiCamera = cam;
+            g.commandListMainPanel = mainPanel;
+            g.commandWidgetListPanel = listPanel;
+            g.commandButtonsPanel = buttonsPanel;
+            g.commandWidgetList = list;
+            g.commandButtonsGrid = paletteGrid;
+            g.currentTimeLabel = clock;
+            g.viewModePanel = viewPanel;
+            g.pausePanel = pausePanel;
+            g.optionsPanel = optionsPanel;
+            g.stopButton = stop;
+            g.pauseMenuBackground = dim;
+            g.inGameUIPanel = inGame;
+            g.lootCollectProgressBar = bar;
+            g.levelInfo = title;
+            g.levelNumberLabel = number;
+            g.levelNameLabel = name;
+        });
+        OnClick(play, gui.ExecuteCommands);
+        OnClick(stop, gui.Stop);
+        OnClick(pauseButton, gui.Pause);
+        OnClick(cont, gui.Continue);
+        OnClick(restart, gui.Restart);
+        OnClick(quit, gui.Quit);
+        OnClick(back, () => { optionsPanel.Hide(true); pausePanel.Show(true); });
+        OnClick(normal, () => gui.SetNormalViewMode(true));
+        OnClick(first, () => gui.SetFirstPersonViewMode(true));
+        OnClick(cinema, () => gui.SetCinematicViewMode(true));
+        gui.AttachTo(GameObject.FindFirstObjectByType<GameManager>());
+        return gui;
+    }
+
+    /// <summary>The card of a kind as a template: face, icons, number field, highlight, and for a Repeat its two handles and bar.</summary>
+    public static Template CardTemplate(ECommandType kind, int value)
+        => new("CommandWidget " + kind, go => BuildCard(go, kind, value));
+
+    private static void BuildCard(GameObject go, ECommandType kind, int value)
+    {
+        var atlas = GameSprites.atlas;
+        go.tag = "CommandWidget";
+        go.AddComponent<UIPanel>();
+        go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.CARD; s.type = UISpriteType.Sliced; s.size = new Vector2(230f, 44f); s.color = GameSprites.CardColor(kind); s.depth = 5; });
+        go.AddComponent<UIBoxCollider>();
+        go.AddComponent<UIDragObject>();
+        var icons = new UIWidget[2];
+        for (var v = 0; v < 2; v++)
+            icons[v] = Sprite(go.transform, "Icon " + v, GameSprites.Icon(kind, v), new Vector2(42f, 42f), new Vector3(-85f, 0f, 0f), atlas, 6);
+        var field = Child(go.transform, "Value", new Vector3(40f, 0f, 0f));
+        field.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.VALUE_FIELD; s.type = UISpriteType.Sliced; s.size = new Vector2(84f, 34f); s.depth = 6; });
+        field.AddComponent<UIBoxCollider>();
+        var label = Label(field.transform, "Label", Vector3.Zero, 26f, new Color(0.16f, 0.12f, 0.1f), 7);
+        var input = field.AddComponent<UIInput>(i => { i.label = label; i.validation = UIInputValidation.Integer; i.characterLimit = 6; });
+        var highlight = Sprite(go.transform, "Highlight", GameSprites.HIGHLIGHT, new Vector2(234f, 46f), Vector3.Zero, atlas, 9);
+        highlight.color = new Color(1f, 1f, 1f, 0f);
+        var card = go.AddComponent<CommandWidget>(c =>
+        {
+            c.command = new Command(kind, value);
+            c.highlightSprite = highlight;
+            c.valueInput = input;
+            c.alternateImages = icons;
+        });
+        field.AddComponent<CommandWidget.ValueField>(f => f.card = card);
+        if (kind != ECommandType.Repeat) return;
+        var bar = Sprite(go.transform, "Range Bar", GameSprites.RANGE_BAR, Vector2.One, new Vector3(-121f, 24f, 0f), atlas, 4, UIPivot.Top);
+        bar.transform.localScale = new Vector3(8f, CommandWidget.HEIGHT, 1f);
+        bar.color = CommandWidget.NestingColor(0);
+        var plus = Sprite(go.transform, "Range Plus", GameSprites.PLUS, new Vector2(26f, 26f), new Vector3(100f, 0f, 0f), atlas, 8);
+        plus.color = new Color(0.85f, 1f, 0.8f);
+        plus.gameObject.AddComponent<UIBoxCollider>();
+        plus.gameObject.AddComponent<RepeatRangeButton>(r => { r.modifyRangeBy = 1; r.commandWidget = card; r.commandRangeSprite = bar; });
+        var minus = Sprite(go.transform, "Range Minus", GameSprites.MINUS, new Vector2(26f, 26f), new Vector3(-40f, 0f, 0f), atlas, 8);
+        minus.color = new Color(1f, 0.85f, 0.8f);
+        minus.gameObject.AddComponent<UIBoxCollider>();
+        minus.gameObject.AddComponent<RepeatRangeButton>(r => { r.modifyRangeBy = -1; r.commandWidget = card; r.commandRangeSprite = bar; });
+    }
+
+    private static void PaletteButton(Transform grid, int index, ECommandType kind, Template template, SpriteAtlas atlas)
+    {
+        var go = Child(grid, $"{index:00} {kind}");
+        go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.CARD; s.type = UISpriteType.Sliced; s.size = new Vector2(80f, 76f); s.color = GameSprites.CardColor(kind); s.depth = 1; });
+        go.AddComponent<UIBoxCollider>();
+        go.AddComponent<UIDragObject>();
+        var icons = new UIWidget[2];
+        for (var v = 0; v < 2; v++) icons[v] = Sprite(go.transform, "Icon " + v, GameSprites.Icon(kind, v), new Vector2(60f, 60f), Vector3.Zero, atlas, 2);
+        go.AddComponent<CommandButton>(b => { b.commandWidgetTemplate = template; b.commandType = kind; b.alternateImages = icons; });
+    }
+
+    private static GameObject MenuPanel(Transform parent, string name, SpriteAtlas atlas)
+    {
+        var go = Child(parent, name);
+        go.AddComponent<UIPanel>(p => p.depth = 60);
+        go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(440f, 220f); s.depth = 0; });
+        go.AddComponent<UIBoxCollider>();
+        return go;
+    }
+
+    private static GameObject Child(Transform parent, string name, Vector3 localPosition = default)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+
+    private static UISprite Sprite(Transform parent, string name, string sprite, Vector2 size, Vector3 at, SpriteAtlas atlas, int depth, UIPivot pivot = UIPivot.Center)
+    {
+        var go = Child(parent, name, at);
+        return go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = sprite; s.size = size; s.depth = depth; s.pivot = pivot; });
+    }
+
+    private static UILabel Label(Transform parent, string name, Vector3 at, float size, Color color, int depth)
+    {
+        var go = Child(parent, name, at);
+        return go.AddComponent<UILabel>(l => { l.fontSize = size; l.color = color; l.depth = depth; l.size = new Vector2(480f, size * 1.4f); l.overflow = UILabelOverflow.ResizeHeight; });
+    }
+
+    private static GameObject Button(Transform parent, string name, string sprite, Vector2 size, Vector3 at, SpriteAtlas atlas, int depth)
+    {
+        var s = Sprite(parent, name, sprite, size, at, atlas, depth);
+        s.gameObject.AddComponent<UIBoxCollider>();
+        s.gameObject.AddComponent<UIButton>(b => b.tweenTarget = s);
+        return s.gameObject;
+    }
+
+    private static void OnClick(GameObject button, Action action)
+    {
+        var b = button.GetComponent<UIButton>();
+        if (b is not null) b.onClick += action;
+    }
+}

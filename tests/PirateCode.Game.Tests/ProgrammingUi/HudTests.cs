@@ -1,0 +1,197 @@
+using System.Numerics;
+using PirateCode.Engine;
+using PirateCode.Engine.UI;
+using static PirateCode.Game.ECommandType;
+
+namespace PirateCode.Game.Tests.ProgrammingUi;
+
+public sealed class HudTests
+{
+    private static float ListX(HudFixture l) => l.gui.commandListMainPanel!.transform.localPosition.X;
+
+    [Fact]
+    public void WithTheLockSetPlayKeepsTheListAndStopsTheStopButtonBesideIt()
+    {
+        using var level = new HudFixture();
+        level.Add(Forward, 30);
+        Assert.Equal(-0.125f, level.camera.viewOffset.X, 4);
+        level.manager.ExecuteCommands();
+        level.host.StepSeconds(1.1f);
+        Assert.Equal(0f, ListX(level));
+        Assert.Equal(-0.125f, level.camera.viewOffset.X, 4);
+        Assert.Equal(295f, level.gui.stopButton!.transform.localPosition.X, 2);
+    }
+
+    [Fact]
+    public void WithTheLockClearedTheListSlidesAwayAndTheCameraOffsetFollows()
+    {
+        using var level = new HudFixture();
+        level.gui.SetCommandListAutoHideLock(false);
+        level.gui.HideCommandList(1f);
+        level.gui.ShowStopButton(1f);
+        level.host.StepSeconds(0.5f);
+        Assert.InRange(ListX(level), -349f, -1f);
+        Assert.Equal(GUIManager.CameraOffset(ListX(level)), level.camera.viewOffset.X, 4);
+        Assert.InRange(level.camera.viewOffset.X, -0.124f, -0.001f);
+        level.host.StepSeconds(0.6f);
+        Assert.Equal(-350f, ListX(level), 2);
+        Assert.Equal(0f, level.camera.viewOffset.X, 4);
+        Assert.Equal(390f, level.gui.stopButton!.transform.localPosition.X, 2);
+        level.gui.HideStopButton(1f);
+        level.host.StepSeconds(1.1f);
+        Assert.Equal(215f, level.gui.stopButton.transform.localPosition.X, 2);
+    }
+
+    [Theory]
+    [InlineData("{0:00}:{1:00}", 0f, "00:00")]
+    [InlineData("{0:00}:{1:00}", 125.7f, "02:05")]
+    [InlineData("{0} min {1} s", 3599.99f, "59 min 59 s")]
+    [InlineData("{0}:{1:00}", -3f, "0:00")]
+    [InlineData("Time {2}", 10f, "Time {2}")]
+    public void TheClockShowsWholeMinutesAndSeconds(string format, float seconds, string expected)
+        => Assert.Equal(expected, GUIManager.FormatClock(format, seconds));
+
+    [Fact]
+    public void TheTitleShowsTheLocalizedTextsGrowsAndShrinksAway()
+    {
+        using var level = new HudFixture();
+        GUIManager.localize = k => k switch { "LEVEL" => "Nivel {0}", "LEVEL_NAME_03" => "¡La isla!", _ => "!" + k + "!" };
+        Assert.Equal(Vector3.Zero, level.gui.levelInfo!.transform.localScale);
+        level.gui.ShowLevelInfo(3);
+        Assert.Equal("Nivel 3", level.gui.levelNumberLabel!.text);
+        Assert.Equal("¡La isla!", level.gui.levelNameLabel!.text);
+        level.host.StepSeconds(1.05f);
+        Assert.Equal(1f, level.gui.levelInfo.transform.localScale.X, 3);
+        level.host.StepSeconds(1.9f);
+        Assert.Equal(1f, level.gui.levelInfo.transform.localScale.X, 3);
+        level.host.StepSeconds(0.65f);
+        Assert.Equal(0f, level.gui.levelInfo.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void TheLootTimerWithNoLootIsOnAndOffInOneFrame()
+    {
+        using var level = new HudFixture();
+        var bar = level.gui.lootCollectProgressBar!.gameObject;
+        Assert.False(bar.activeSelf);
+        level.gui.StartLootCollectTimer();
+        Assert.False(bar.activeSelf);
+    }
+
+    [Fact]
+    public void TheLootTimerEmptiesOverTenSecondsWhileLootRemains()
+    {
+        using var level = new HudFixture();
+        var left = 3;
+        GUIManager.activeLootCount = () => left;
+        var bar = level.gui.lootCollectProgressBar!;
+        level.gui.StartLootCollectTimer();
+        level.host.StepSeconds(5f);
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.Equal(0.5f, bar.value, 1);
+        left = 0;
+        level.host.Step(2);
+        Assert.False(bar.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void QuitStoresLevelSelectAndFadesThePictureOut()
+    {
+        using var level = new HudFixture();
+        level.gui.Pause();
+        Assert.Equal(0f, Time.timeScale);
+        level.host.StepSeconds(1.1f);
+        Assert.True(level.gui.pausePanel!.gameObject.activeSelf);
+        Assert.Equal(0.75f, level.gui.pauseMenuBackground!.alpha, 2);
+        level.gui.Quit();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal("LevelSelect", Settings.GetString(GUIManager.LEVEL_TO_LOAD_KEY));
+        level.host.StepSeconds(0.55f);
+        Assert.Equal(1f, level.camera.fade, 2);
+    }
+}
+
+public sealed class PanelTests
+{
+    private static Panel Make(bool startsHidden, Vector3 at, List<string> calls)
+    {
+        var go = new GameObject("P");
+        go.transform.localPosition = at;
+        return go.AddComponent<RecordingPanel>(p => { p.startsHidden = startsHidden; p.outPosition = new Vector3(0f, 500f, 0f); p.calls = calls; });
+    }
+
+    private sealed class RecordingPanel : Panel
+    {
+        public List<string> calls = [];
+
+        public override void OnShow() => calls.Add("show");
+
+        public override void OnHide() => calls.Add("hide");
+    }
+
+    [Fact]
+    public void APanelShownAtStartStaysAndAHiddenOneHasHiddenOnce()
+    {
+        using var host = new HeadlessHost();
+        var a = new List<string>();
+        var b = new List<string>();
+        var shown = Make(false, new Vector3(5f, 6f, 0f), a);
+        var hidden = Make(true, new Vector3(5f, 6f, 0f), b);
+        host.Step();
+        Assert.True(shown.Shown);
+        Assert.True(shown.gameObject.activeSelf);
+        Assert.Equal(new Vector3(5f, 6f, 0f), shown.transform.localPosition);
+        Assert.Empty(a);
+        Assert.Equal(["hide"], b);
+        Assert.False(hidden.gameObject.activeSelf);
+        hidden.Show(false);
+        Assert.Equal(Vector3.Zero, hidden.transform.localPosition);
+    }
+
+    [Fact]
+    public void AHideSlidesForOneSecondEvenWhilePausedAndALaterShowWins()
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        var p = Make(false, new Vector3(0f, 0f, 0f), calls);
+        host.Step();
+        Time.timeScale = 0f;
+        p.Hide(true);
+        Assert.False(p.Shown);
+        host.StepSeconds(0.5f);
+        Assert.True(p.gameObject.activeSelf);
+        Assert.InRange(p.transform.localPosition.Y, 1f, 499f);
+        host.StepSeconds(0.6f);
+        Assert.False(p.gameObject.activeSelf);
+        Assert.Equal(500f, p.transform.localPosition.Y);
+        Assert.Equal(["hide"], calls);
+
+        p.Show(true);
+        host.StepSeconds(0.3f);
+        p.Hide(true);
+        host.StepSeconds(0.3f);
+        p.Show(true);
+        host.StepSeconds(1.5f);
+        Assert.True(p.gameObject.activeSelf);
+        Assert.Equal(0f, p.transform.localPosition.Y, 3);
+        Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void FadePanelAlphaOnPressFadesWhileTouchedWithinZeroAndOne()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("F");
+        var panel = go.AddComponent<UIPanel>();
+        go.AddComponent<FadePanelAlphaOnPress>();
+        host.Step();
+        Input.InjectPointer(0, new Vector2(10f, 10f), true);
+        host.StepSeconds(0.25f);
+        Assert.Equal(0.5f, panel.alpha, 1);
+        host.StepSeconds(1f);
+        Assert.Equal(0f, panel.alpha);
+        Input.InjectPointer(0, new Vector2(10f, 10f), false);
+        host.StepSeconds(1f);
+        Assert.Equal(1f, panel.alpha);
+    }
+}
