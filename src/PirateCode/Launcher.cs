@@ -7,8 +7,8 @@ namespace PirateCode;
 
 public sealed record LaunchOptions(bool headless, int frames, string? screenshot, int? seed)
 {
-    /// <summary>"demo" or "sandbox".</summary>
-    public string scene { get; init; } = "demo";
+    /// <summary>"level" (the game: level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
+    public string scene { get; init; } = "level";
 
     /// <summary>The sandbox's program as text.</summary>
     public string program { get; init; } = SandboxScene.DEFAULT_PROGRAM;
@@ -108,8 +108,8 @@ public static class Launcher
             _ => EViewMode.Normal,
         };
         SandboxScene.Register(1, options.program, mode);
-        if (options.level is int level) SceneManager.LoadScene(LevelScenes.SceneName(level));
-        else if (options.scene == "sandbox") SceneManager.LoadScene(SandboxScene.NAME);
-        else DemoScene.Build();
+        if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
+        else if (options.scene == "demo" && options.level is null) DemoScene.Build();
+        else SceneManager.LoadScene(LevelScenes.SceneName(options.level ?? 1));
     }
 }

@@ -13,10 +13,10 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: 'demo' (the engine's demo) or 'sandbox' (the ship sails --program).",
-            DefaultValueFactory = _ => "demo",
+            Description = "The scene to open: 'level' (the game, from level 1 or --level), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program).",
+            DefaultValueFactory = _ => "level",
         };
-        scene.AcceptOnlyFromAmong("demo", "sandbox");
+        scene.AcceptOnlyFromAmong("level", "demo", "sandbox");
         var program = new Option<string>("--program")
         {
             Description = "The sandbox's program, e.g. \"Forward 30, Repeat 4 (TurnRight 90, Forward 10), Fire 20\" "
@@ -30,7 +30,7 @@ public static class Program
             DefaultValueFactory = _ => "normal",
         };
         view.AcceptOnlyFromAmong("normal", "firstperson", "cinematic");
-        var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …) instead of --scene." };
+        var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …)." };
         var serviceHost = new Option<string?>("--service-host") { Description = "Remember this web service host for the play sessions, e.g. http://127.0.0.1:5080 (\"\" forgets it: the game plays offline)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")

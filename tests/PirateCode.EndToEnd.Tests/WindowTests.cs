@@ -106,6 +106,76 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>Sand of the goal's island: warm and pale.</summary>
+    private static bool IsSand((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 170 && p.b is > 90 and < 190 && p.r > p.b + 50;
+
+    [Fact]
+    public async Task ACardDraggedIntoTheColumnWithThirtyTypedSailsTheShipToTheGoal()
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Assert.Skip("xdotool is not installed.");
+        using var display = AcquireOrSkip(mustOwn: true);
+        var png = Path.Combine(Path.GetTempPath(), $"pirate-level1-{Guid.NewGuid():N}.png");
+        try
+        {
+            // Every frame is 1/60 s of game time, so the level runs the same however busy the machine is.
+            using var game = GameProcess.Start(display.display, "--level", "1", "--fixed-step", "--frames", "2400", "--screenshot", png, "--seed", "1");
+            var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
+            var token = TestContext.Current.CancellationToken;
+            Assert.Equal(0, await XdotoolAsync(env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));
+            await Task.Delay(3000, token);
+
+            // Drag the Forward card from the palette (top left) into the program column.
+            Assert.Equal(0, await XdotoolAsync(env, "mousemove", "47", "48"));
+            await Task.Delay(300, token);
+            Assert.Equal(0, await XdotoolAsync(env, "mousedown", "1"));
+            await Task.Delay(300, token);
+            foreach (var (x, y) in new[] { (80, 80), (120, 120), (160, 160), (200, 200), (220, 220) })
+            {
+                Assert.Equal(0, await XdotoolAsync(env, "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                await Task.Delay(120, token);
+            }
+            await Task.Delay(300, token);
+            Assert.Equal(0, await XdotoolAsync(env, "mouseup", "1"));
+            await Task.Delay(1000, token);
+
+            // Its number field: tap it, type 30, Enter.
+            await ClickAsync(env, 262, 60, token);
+            Assert.Equal(0, await XdotoolAsync(env, "type", "--delay", "150", "30"));
+            Assert.Equal(0, await XdotoolAsync(env, "key", "Return"));
+            await Task.Delay(500, token);
+
+            // Play.
+            await ClickAsync(env, 222, 670, token);
+
+            var code = await game.WaitAsync(TimeSpan.FromSeconds(180));
+            Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
+            Assert.Contains("SetTarget: Camera Target", game.Output);   // the goal's camera took over
+            Assert.Contains("Level ended", game.Output);                // and the level's end ran
+
+            // The last frame looks down on the goal: its sandbank fills the middle of the picture.
+            var image = PngImage.Load(png);
+            var sand = 0;
+            for (var y = 160; y < 560; y += 2)
+                for (var x = 440; x < 840; x += 2)
+                    if (IsSand(image[x, y])) sand++;
+            Assert.True(sand > 2000, $"no goal island in the middle of the last frame: {sand} sand samples");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    private static async Task ClickAsync(Dictionary<string, string> env, int x, int y, CancellationToken token)
+    {
+        Assert.Equal(0, await XdotoolAsync(env, "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        await Task.Delay(300, token);
+        Assert.Equal(0, await XdotoolAsync(env, "mousedown", "1"));
+        await Task.Delay(300, token);
+        Assert.Equal(0, await XdotoolAsync(env, "mouseup", "1"));
+        await Task.Delay(300, token);
+    }
+
     [Fact]
     public async Task ClickingTheDemoButtonIsLogged()
     {

@@ -47,7 +47,10 @@ public static class LevelScenes
         if (result.level is { } data)
         {
             lastError = null;
-            Build(data);
+            var objects = Build(data);
+            // The child's side of the level: the palette the level offers, the program column,
+            // play and stop, the view modes, the pause menu, the title and the clock.
+            GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
             return;
         }
         lastError = result.message;
