@@ -150,7 +150,7 @@ public sealed class WindowTests
             var code = await game.WaitAsync(TimeSpan.FromSeconds(180));
             Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
             Assert.Contains("SetTarget: Camera Target", game.Output);   // the goal's camera took over
-            Assert.Contains("Level ended", game.Output);                // and the level's end ran
+            Assert.Contains("Level 01 ended", game.Output);             // and the level's end ran
 
             // The last frame looks down on the goal: its sandbank fills the middle of the picture.
             var image = PngImage.Load(png);

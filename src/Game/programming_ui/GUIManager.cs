@@ -319,6 +319,6 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     public void ShowScorePanel()
     {
         if (scorePanel != null) scorePanel!.Show(true);
-        else Log.Info("Level ended: the score panel is not part of this build yet.");
+        else Log.Info($"Level {GameManager.Instance.levelIndex:00} ended: the score panel is not part of this build yet.");
     }
 }

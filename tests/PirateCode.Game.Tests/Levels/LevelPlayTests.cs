@@ -40,7 +40,8 @@ public sealed class LevelPlayTests
             Assert.True(Reaches(host, manager, level.data!.solution!), $"level {n}: the solution did not reach the goal");
             host.Step(2);
             Assert.Equal("Goal Found", GameManager.player!.currentStateName);
-            Assert.True(host.StepUntil(() => GameManager.levelCompleted, 60 * 15));
+            // The goal camera (7.1 s), a loot-collect timer where the level has one (10 s), the end (2 s).
+            Assert.True(host.StepUntil(() => GameManager.levelCompleted, 60 * 25));
             Assert.True(Log.Contains($"Level {n:00} ended"));
         }
     }

@@ -98,6 +98,7 @@ public sealed class HudTests
     public void QuitStoresLevelSelectAndFadesThePictureOut()
     {
         using var level = new HudFixture();
+        level.host.StepSeconds(1.1f); // past the level's opening fade-in
         level.gui.Pause();
         Assert.Equal(0f, Time.timeScale);
         level.host.StepSeconds(1.1f);
