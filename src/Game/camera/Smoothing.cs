@@ -92,50 +92,41 @@ public abstract class SDInterpolatorBase
     public float smoothTime;
 }
 
-public sealed class FloatSDInterpolator : SDInterpolatorBase
+/// <summary>The shared shape of the smoothed values: a target, the current value and its rate.</summary>
+public abstract class SDInterpolator<T> : SDInterpolatorBase where T : struct
 {
-    public float targetValue;
-    private float _value;
-    private float velocity;
+    public T targetValue;
+    private T _value;
+    private T velocity;
 
-    public void SetTargetVale(float targetValue, float smoothTime)
+    /// <summary>A new target and smoothing time; the value and its motion carry on from where they are.</summary>
+    public void SetTargetVale(T targetValue, float smoothTime)
     {
         this.targetValue = targetValue;
         this.smoothTime = smoothTime;
     }
 
     /// <summary>Each read takes one smoothing step over the frame's time: read it once per frame.</summary>
-    public float value => _value = Smoothing.CriticalDamp(_value, targetValue, ref velocity, smoothTime);
+    public T value => _value = Step(_value, targetValue, ref velocity, smoothTime);
+
+    protected abstract T Step(T current, T target, ref T velocity, float smoothTime);
 }
 
-public sealed class AngleSDInterpolator : SDInterpolatorBase
+public sealed class FloatSDInterpolator : SDInterpolator<float>
 {
-    public float targetValue;
-    private float _value;
-    private float velocity;
-
-    public void SetTargetVale(float targetValue, float smoothTime)
-    {
-        this.targetValue = targetValue;
-        this.smoothTime = smoothTime;
-    }
-
-    /// <summary>Each read takes one smoothing step, the short way round: read it once per frame.</summary>
-    public float value => _value = Smoothing.CriticalDampAngle(_value, targetValue, ref velocity, smoothTime);
+    protected override float Step(float current, float target, ref float velocity, float smoothTime)
+        => Smoothing.CriticalDamp(current, target, ref velocity, smoothTime);
 }
 
-public sealed class Vector3SDInterpolator : SDInterpolatorBase
+/// <summary>Degrees, turning the short way round; the value itself is never wrapped.</summary>
+public sealed class AngleSDInterpolator : SDInterpolator<float>
 {
-    public Vector3 targetValue;
-    private Vector3 _value;
-    private Vector3 velocity;
+    protected override float Step(float current, float target, ref float velocity, float smoothTime)
+        => Smoothing.CriticalDampAngle(current, target, ref velocity, smoothTime);
+}
 
-    public void SetTargetVale(Vector3 targetValue, float smoothTime)
-    {
-        this.targetValue = targetValue;
-        this.smoothTime = smoothTime;
-    }
-
-    /// <summary>Each read takes one smoothing step over the frame's time: read it once per frame.</summary>
-    public Vector3 value => _value = Smoothing.CriticalDamp(_value, targetValue, ref velocity, smoothTime);
+public sealed class Vector3SDInterpolator : SDInterpolator<Vector3>
+{
+    protected override Vector3 Step(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime)
+        => Smoothing.CriticalDamp(current, target, ref velocity, smoothTime);
 }
