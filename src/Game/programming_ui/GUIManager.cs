@@ -151,6 +151,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
             levelNameLabel.text = localize(nameKey);
             SetLabelKey(levelNameLabel, nameKey);
         }
+        if (levelNumberLabel is not null && levelNameLabel is not null) Log.Info("Level title: " + levelNumberLabel.text + " - " + levelNameLabel.text);
         if (levelInfo is null) return;
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "EaseOutQuad"));
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.Zero, "time", 0.5f, "delay", 3f, "easetype", "EaseInQuad"));
