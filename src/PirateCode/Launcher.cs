@@ -24,6 +24,9 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
 
     /// <summary>Every frame advances the game by exactly 1/60 s (repeatable screenshots).</summary>
     public bool fixedStep { get; init; }
+
+    /// <summary>When given ("ES" or "EN"), the language of the game's texts from the start.</summary>
+    public string? language { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -57,6 +60,11 @@ public static class Launcher
                 return EXIT_BAD_ARGUMENTS;
             }
         }
+        if (options.language is not null && Array.IndexOf(GameManager.languageCodes, options.language) < 0)
+        {
+            Log.Error($"--language must be one of {string.Join(", ", GameManager.languageCodes)}, not {options.language}.");
+            return EXIT_BAD_ARGUMENTS;
+        }
         RandomSource.SetSeed(options.seed ?? Environment.TickCount);
         Log.Info($"Random seed {RandomSource.Seed}.");
         return options.headless ? RunHeadless(options) : RunWindow(options);
@@ -87,6 +95,18 @@ public static class Launcher
         });
     }
 
+    /// <summary>Switches the game's texts and remembers the choice as the pause menu's language button does; a failed switch keeps the language there was.</summary>
+    private static void SwitchLanguage(string code)
+    {
+        if (!GameLanguage.SwitchLanguage(code))
+        {
+            Log.Error($"--language {code}: the texts could not be loaded; the game stays in {GameLanguage.currentLanguage}.");
+            return;
+        }
+        Settings.SetInt(GUIManager.LANGUAGE_KEY, Array.IndexOf(GameManager.languageCodes, code));
+        Log.Info($"Language {code}.");
+    }
+
     /// <summary>Registers the scenes and opens the one asked for.</summary>
     private static void OpenFirstScene(LaunchOptions options)
     {
@@ -99,6 +119,7 @@ public static class Launcher
             Settings.Save();
         }
         Vorla.Framework.Managers.BreltApp.CreateForDesktop();
+        if (options.language is not null) SwitchLanguage(options.language);
         SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
         LevelScenes.RegisterAll();
         var mode = options.view switch

@@ -15,7 +15,10 @@ public sealed class GameProcess : IDisposable
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "PirateCode.dll");
 
     /// <summary>Starts the game; <paramref name="display"/> null removes every display variable.</summary>
-    public static GameProcess Start(string? display, params string[] args)
+    public static GameProcess Start(string? display, params string[] args) => Start(display, null, args);
+
+    /// <summary>Starts the game with extra environment variables (e.g. a settings folder of its own).</summary>
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -29,6 +32,7 @@ public sealed class GameProcess : IDisposable
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
         var p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var game = new GameProcess(p);
         p.OutputDataReceived += (_, e) => game.Append(e.Data);

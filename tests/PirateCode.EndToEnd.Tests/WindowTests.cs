@@ -228,4 +228,51 @@ public sealed class WindowTests
         await p.WaitForExitAsync(cts.Token);
         return p.ExitCode;
     }
+
+    /// <summary>The title's ink (dark brown letters on the cream panel) in the band of the level's name.</summary>
+    private static List<int> NameInk(PngImage image)
+    {
+        var ink = new List<int>();
+        for (var y = 200; y < 250; y++)
+            for (var x = 390; x < 890; x++)
+            {
+                var p = image[x, y];
+                if (p.r < 110 && p.g < 100 && p.b < 90) ink.Add(y * 10000 + x);
+            }
+        return ink;
+    }
+
+    [Fact]
+    public async Task LevelOneOpensInTheLanguageAskedForWithItsAccentedTitle()
+    {
+        using var display = AcquireOrSkip();
+        var config = Path.Combine(Path.GetTempPath(), $"pirate-config-{Guid.NewGuid():N}");
+        var images = new Dictionary<string, PngImage>();
+        try
+        {
+            foreach (var (code, title) in new[] { ("ES", "Level title: Nivel 1 - Primera travesía"), ("EN", "Level title: Level 1 - First voyage") })
+            {
+                var png = Path.Combine(config, $"level1-{code}.png");
+                using var game = GameProcess.Start(display.display, new Dictionary<string, string> { ["PIRATECODE_CONFIG_DIR"] = config },
+                    "--level", "1", "--language", code, "--frames", "180", "--screenshot", png, "--seed", "1", "--fixed-step");
+                var code1 = await game.WaitAsync(Timeout);
+                Assert.True(code1 == 0, $"exit code {code1}. Output:\n{game.Output}");
+                Assert.Contains($"Language {code}.", game.Output);
+                Assert.Contains(title, game.Output);
+                Assert.DoesNotContain("#!#", game.Output);
+                images[code] = PngImage.Load(png);
+            }
+            var es = NameInk(images["ES"]);
+            var en = NameInk(images["EN"]);
+            // Both names are drawn on the title panel, and they are different words.
+            Assert.True(es.Count > 150, $"no Spanish name on the title: {es.Count} ink pixels");
+            Assert.True(en.Count > 150, $"no English name on the title: {en.Count} ink pixels");
+            Assert.True(es.Except(en).Count() > 100, "the title did not change with the language");
+        }
+        finally
+        {
+            try { Directory.Delete(config, recursive: true); }
+            catch (IOException) { }
+        }
+    }
 }

@@ -11,7 +11,8 @@ namespace PirateCode.Bench.Window;
 /// Whole-frame cost of the demo scene in a real 1280×720 window, against a bare raylib
 /// clear-and-present loop measured in the same window, same run, both uncapped. Machines (and
 /// software renderers) differ a lot, so only the ratio between the two means something elsewhere.
-/// Arguments: [--frames N] [--warmup N] [--without Name,Name] (scene objects switched off, to see
+/// Arguments: [--frames N] [--warmup N] [--scene demo|level] (level: level 1 with 100 cards in the
+/// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds).
 /// </summary>
 public static class WindowBenchmark
@@ -23,6 +24,12 @@ public static class WindowBenchmark
     {
         var frames = IntArg(args, "--frames", 600);
         var warmup = IntArg(args, "--warmup", 120);
+        var scene = StringArg(args, "--scene") ?? "demo";
+        if (scene is not ("demo" or "level"))
+        {
+            Console.Error.WriteLine($"--scene must be demo or level, not {scene}.");
+            return 2;
+        }
         var without = StringArg(args, "--without")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
         using var display = VirtualDisplay.Acquire(WIDTH, HEIGHT, out var reason);
         if (display is null)
@@ -58,7 +65,8 @@ public static class WindowBenchmark
                 if (i >= warmup) bare.Add(now - last);
                 last = now;
             }
-            DemoScene.Build();
+            if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"));
+            else DemoScene.Build();
             host.services.Add(new FrameProbe(h =>
             {
                 if (Time.frameCount <= warmup || h.renderer is null) return;
@@ -79,13 +87,13 @@ public static class WindowBenchmark
             return code;
         }
         var demo = host.frameTimes.Skip(warmup).ToList();
-        Report(bare, demo, frames, warmup);
+        Report(bare, demo, frames, warmup, scene != "level" ? "demo scene" : args.Contains("--bare-level") ? "level 1, empty" : "level 1, 100 cards, loot");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  demo split (median):    render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
+            $"  scene split (median):       render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
         return 0;
     }
 
-    private static void Report(List<double> bare, List<double> demo, int frames, int warmup)
+    private static void Report(List<double> bare, List<double> demo, int frames, int warmup, string name)
     {
         var inv = CultureInfo.InvariantCulture;
         var bareMedian = Percentile(bare, 0.5);
@@ -93,10 +101,10 @@ public static class WindowBenchmark
         var demoMedian = Percentile(demo, 0.5);
         var demoP95 = Percentile(demo, 0.95);
         Console.Out.WriteLine(string.Create(inv, $"Window benchmark, {WIDTH}x{HEIGHT}, uncapped, {frames} frames each after {warmup} warm-up frames"));
-        Console.Out.WriteLine(string.Create(inv, $"  bare clear-and-present: median {bareMedian * 1000:0.00} ms, p95 {bareP95 * 1000:0.00} ms"));
-        Console.Out.WriteLine(string.Create(inv, $"  demo scene:             median {demoMedian * 1000:0.00} ms, p95 {demoP95 * 1000:0.00} ms"));
-        Console.Out.WriteLine(string.Create(inv, $"  ratio demo / bare:      median {demoMedian / bareMedian:0.00}x, p95 {demoP95 / bareP95:0.00}x"));
-        Console.Out.WriteLine(string.Create(inv, $"  peak working set:       {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
+        Console.Out.WriteLine(string.Create(inv, $"  bare clear-and-present:     median {bareMedian * 1000:0.00} ms, p95 {bareP95 * 1000:0.00} ms"));
+        Console.Out.WriteLine(string.Create(inv, $"  {name + ":",-28}median {demoMedian * 1000:0.00} ms, p95 {demoP95 * 1000:0.00} ms"));
+        Console.Out.WriteLine(string.Create(inv, $"  ratio scene / bare:         median {demoMedian / bareMedian:0.00}x, p95 {demoP95 / bareP95:0.00}x"));
+        Console.Out.WriteLine(string.Create(inv, $"  peak working set:           {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
     }
 
     private static double Percentile(List<double> values, double p)

@@ -51,6 +51,8 @@ public static class LevelScenes
             // The child's side of the level: the palette the level offers, the program column,
             // play and stop, the view modes, the pause menu, the title and the clock.
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
+            // Touches on no widget: a tap collects the loot under it, a drag orbits the camera.
+            objects.camera.gameObject.AddComponent<LevelTouchReceiver>();
             return;
         }
         lastError = result.message;

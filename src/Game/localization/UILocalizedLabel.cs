@@ -1,4 +1,5 @@
 using PirateCode.Engine;
+using PirateCode.Engine.UI;
 using Vorla.Framework.Localization;
 
 namespace PirateCode.Game;
@@ -12,11 +13,18 @@ public class UILocalizedLabel : Component
 {
     public string localizationKey = "";
 
-    /// <summary>Writes the key's text into the label on this scene object, if there is one.</summary>
+    /// <summary>Writes the key's text into the label on this scene object, if there is one; an empty key writes an empty text.</summary>
     public void Localize()
     {
         var target = gameObject.GetComponent<ILocalizedTextTarget>();
-        if (target != null) target.text = GameLanguage.Get(localizationKey);
+        if (target != null) target.text = string.IsNullOrEmpty(localizationKey) ? "" : GameLanguage.Get(localizationKey);
+    }
+
+    /// <summary>Runs the when-enabled step of every component under every UI root again, so every localized label re-reads its text.</summary>
+    public static void RefreshAll()
+    {
+        foreach (var root in UIRoot.list.ToArray())
+            if (root != null) root.gameObject.BroadcastMessage("OnEnable");
     }
 
     protected override void OnEnable() => Localize();

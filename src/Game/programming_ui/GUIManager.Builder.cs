@@ -105,8 +105,8 @@ public sealed partial class GUIManager
         barGo.AddComponent<AudioSource>();
         var title = Child(hudGo.transform, "Level Info", new Vector3(0f, -200f, 0f));
         title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(520f, 150f); s.depth = 10; });
-        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 30f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11);
-        var name = Label(title.transform, "Level Name Label", new Vector3(0f, -25f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11);
+        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 30f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
+        var name = Label(title.transform, "Level Name Label", new Vector3(0f, -25f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11, "");
 
         // Pause menu over a dimming sheet.
         var dimGo = Child(rootGo.transform, "Pause Menu Background");
@@ -114,14 +114,24 @@ public sealed partial class GUIManager
         var dim = dimGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.size = new Vector2(4000f, 4000f); s.color = new Color(0f, 0f, 0f, 0f); });
         dimGo.AddComponent<UIBoxCollider>();
         dimGo.SetActive(false);
-        var pauseGo = MenuPanel(rootGo.transform, "Pause Panel", atlas);
-        var cont = Button(pauseGo.transform, "Continue Button", GameSprites.PLAY, new Vector2(96f, 96f), new Vector3(-120f, 0f, 0f), atlas, 2);
-        var restart = Button(pauseGo.transform, "Restart Button", SpriteAtlas.ARROW, new Vector2(96f, 96f), new Vector3(0f, 0f, 0f), atlas, 2);
+        var ink = new Color(0.16f, 0.12f, 0.1f);
+        var pauseGo = MenuPanel(rootGo.transform, "Pause Panel", atlas, new Vector2(460f, 340f));
+        Label(pauseGo.transform, "Pause Title Label", new Vector3(0f, 130f, 0f), 36f, ink, 3, "PAUSE_MENU_TITLE", 420f);
+        var cont = Button(pauseGo.transform, "Continue Button", GameSprites.PLAY, new Vector2(96f, 96f), new Vector3(-130f, 40f, 0f), atlas, 2);
+        Label(pauseGo.transform, "Continue Label", new Vector3(-130f, -30f, 0f), 18f, ink, 3, "PAUSE_MENU_CONTINUE", 130f);
+        var restart = Button(pauseGo.transform, "Restart Button", SpriteAtlas.ARROW, new Vector2(96f, 96f), new Vector3(0f, 40f, 0f), atlas, 2);
         restart.GetComponent<UISprite>()!.color = new Color(1f, 0.7f, 0.2f);
         restart.transform.localEulerAngles = new Vector3(0f, 0f, 180f);
-        var quit = Button(pauseGo.transform, "Quit Button", GameSprites.STOP, new Vector2(96f, 96f), new Vector3(120f, 0f, 0f), atlas, 2);
+        Label(pauseGo.transform, "Restart Label", new Vector3(0f, -30f, 0f), 18f, ink, 3, "PAUSE_MENU_RESTART", 130f);
+        var quit = Button(pauseGo.transform, "Quit Button", GameSprites.STOP, new Vector2(96f, 96f), new Vector3(130f, 40f, 0f), atlas, 2);
+        Label(pauseGo.transform, "Quit Label", new Vector3(130f, -30f, 0f), 18f, ink, 3, "PAUSE_MENU_QUIT", 130f);
+        var language = Button(pauseGo.transform, "Language Button", SpriteAtlas.FRAME, new Vector2(220f, 56f), new Vector3(0f, -115f, 0f), atlas, 2);
+        language.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
+        language.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
+        Label(language.transform, "Language Label", Vector3.Zero, 26f, ink, 3, "OPTIONS_LANGUAGE", 200f);
         var pausePanel = pauseGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
-        var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas);
+        var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(440f, 220f));
+        Label(optionsGo.transform, "Options Title Label", new Vector3(0f, 75f, 0f), 34f, ink, 3, "OPTIONS_TITLE", 400f);
         var back = Button(optionsGo.transform, "Back Button", SpriteAtlas.ARROW, new Vector2(96f, 96f), Vector3.Zero, atlas, 2);
         back.transform.localEulerAngles = new Vector3(0f, 0f, 180f);
         var optionsPanel = optionsGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
@@ -152,6 +162,7 @@ public sealed partial class GUIManager
         OnClick(cont, gui.Continue);
         OnClick(restart, gui.Restart);
         OnClick(quit, gui.Quit);
+        OnClick(language, gui.ToggleLanguage);
         OnClick(back, () => { optionsPanel.Hide(true); pausePanel.Show(true); });
         OnClick(normal, () => gui.SetNormalViewMode(true));
         OnClick(first, () => gui.SetFirstPersonViewMode(true));
@@ -215,11 +226,11 @@ public sealed partial class GUIManager
         go.AddComponent<CommandButton>(b => { b.commandWidgetTemplate = template; b.commandType = kind; b.alternateImages = icons; });
     }
 
-    private static GameObject MenuPanel(Transform parent, string name, SpriteAtlas atlas)
+    private static GameObject MenuPanel(Transform parent, string name, SpriteAtlas atlas, Vector2 size)
     {
         var go = Child(parent, name);
         go.AddComponent<UIPanel>(p => p.depth = 60);
-        go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(440f, 220f); s.depth = 0; });
+        go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = size; s.depth = 0; });
         go.AddComponent<UIBoxCollider>();
         return go;
     }
@@ -238,10 +249,17 @@ public sealed partial class GUIManager
         return go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = sprite; s.size = size; s.depth = depth; s.pivot = pivot; });
     }
 
-    private static UILabel Label(Transform parent, string name, Vector3 at, float size, Color color, int depth)
+    /// <summary>A label; with a key (empty when the text is chosen later) it is filled from the text store and refreshed on a language toggle.</summary>
+    private static UILabel Label(Transform parent, string name, Vector3 at, float size, Color color, int depth, string? key = null, float width = 480f)
     {
         var go = Child(parent, name, at);
-        return go.AddComponent<UILabel>(l => { l.fontSize = size; l.color = color; l.depth = depth; l.size = new Vector2(480f, size * 1.4f); l.overflow = UILabelOverflow.ResizeHeight; });
+        var label = go.AddComponent<UILabel>(l => { l.fontSize = size; l.color = color; l.depth = depth; l.size = new Vector2(width, size * 1.4f); l.overflow = UILabelOverflow.ResizeHeight; });
+        if (key is not null)
+        {
+            go.AddComponent<UILabelTextTarget>();
+            go.AddComponent<UILocalizedLabel>(l => l.localizationKey = key);
+        }
+        return label;
     }
 
     private static GameObject Button(Transform parent, string name, string sprite, Vector2 size, Vector3 at, SpriteAtlas atlas, int depth)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using PirateCode.Engine;
 using PirateCode.Engine.UI;
+using Vorla.Framework.Localization;
 
 namespace PirateCode.Game;
 
@@ -17,6 +18,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     public const float CAMERA_OFFSET_WITH_LIST = -0.125f;
     public const float LOOT_COLLECT_TIME = 10f;
     public const string LEVEL_TO_LOAD_KEY = "LevelToLoad";
+    public const string LANGUAGE_KEY = "Language";
 
     public UICamera? uiCamera;
     public UIPanel? commandListMainPanel;
@@ -138,11 +140,30 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
 
     public void ShowLevelInfo(int level)
     {
-        if (levelNumberLabel is not null) levelNumberLabel.text = SafeFormat(localize("LEVEL"), level);
-        if (levelNameLabel is not null) levelNameLabel.text = localize(string.Format(CultureInfo.InvariantCulture, "LEVEL_NAME_{0:00}", level));
+        var nameKey = string.Format(CultureInfo.InvariantCulture, "LEVEL_NAME_{0:00}", level);
+        if (levelNumberLabel is not null)
+        {
+            levelNumberLabel.text = SafeFormat(localize("LEVEL"), level);
+            SetLabelKey(levelNumberLabel, "LEVEL", level);
+        }
+        if (levelNameLabel is not null)
+        {
+            levelNameLabel.text = localize(nameKey);
+            SetLabelKey(levelNameLabel, nameKey);
+        }
+        if (levelNumberLabel is not null && levelNameLabel is not null) Log.Info("Level title: " + levelNumberLabel.text + " - " + levelNameLabel.text);
         if (levelInfo is null) return;
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "EaseOutQuad"));
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.Zero, "time", 0.5f, "delay", 3f, "easetype", "EaseInQuad"));
+    }
+
+    /// <summary>Gives a label the key (and format arguments) it is refreshed from after a language toggle.</summary>
+    private static void SetLabelKey(UILabel label, string key, params object[] arguments)
+    {
+        var localized = label.gameObject.GetComponent<UILocalizedLabel>();
+        if (localized is not null) localized.localizationKey = key;
+        var target = label.gameObject.GetComponent<UILabelTextTarget>();
+        if (target is not null) target.formatArguments = arguments.Length > 0 ? arguments : null;
     }
 
     /// <summary>The clock's text for <paramref name="seconds"/> of play through the format of "IN_GAME_UI_TIMER_CURRENT_TIME" (minutes, seconds).</summary>
@@ -229,6 +250,28 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         Invoke(nameof(LoadLoader), 0.5f);
         var cam = GameManager.gameCamera;
         if (cam != null) cam!.StartSequence(cam.FadeSequence(0f, 1f, 0.5f));
+    }
+
+    /// <summary>
+    /// The language button: the next of <see cref="GameManager.languageCodes"/> after the one shown
+    /// (after the stored "Language" when the one shown is not in the list), kept under that key; the game text store switches
+    /// to it and every label under the UI roots re-reads its text. A language that cannot be loaded
+    /// leaves the store, the stored choice and the labels as they were.
+    /// </summary>
+    public void ToggleLanguage()
+    {
+        var codes = GameManager.languageCodes;
+        // The language on screen decides what comes next; the stored choice only when it is none of the list.
+        var current = Array.IndexOf(codes, GameLanguage.currentLanguage.ToText());
+        var index = ((current >= 0 ? current : Settings.GetInt(LANGUAGE_KEY, 1)) + 1) % codes.Length;
+        if (index < 0) index += codes.Length;
+        if (!GameLanguage.SwitchLanguage(codes[index]))
+        {
+            Log.Warning("The language " + codes[index] + " could not be loaded; the game stays in " + GameLanguage.currentLanguage + ".");
+            return;
+        }
+        Settings.SetInt(LANGUAGE_KEY, index);
+        UILocalizedLabel.RefreshAll();
     }
 
     public void Options()
