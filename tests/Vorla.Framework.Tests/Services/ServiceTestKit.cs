@@ -120,6 +120,36 @@ internal sealed class StubServer : IDisposable
     public void Reply(string body, int status = 200, string contentType = "application/json; charset=utf-8") =>
         Reply(Encoding.UTF8.GetBytes(body), status, contentType);
 
+    private readonly Dictionary<string, Queue<byte[]>> routedReplies = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A reply kept for the next request whose path ends with <paramref name="pathEnd"/>, whatever
+    /// other requests (the start-up's own) reach the stub first.
+    /// </summary>
+    public void ReplyFor(string pathEnd, string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n");
+        lock (routedReplies)
+        {
+            if (!routedReplies.TryGetValue(pathEnd, out var queue)) routedReplies[pathEnd] = queue = new Queue<byte[]>();
+            queue.Enqueue([.. head, .. bytes]);
+        }
+    }
+
+    private byte[]? TakeReplyFor(string request)
+    {
+        var firstLine = request.AsSpan(0, Math.Max(0, request.IndexOf('\r')));
+        var parts = firstLine.ToString().Split(' ');
+        if (parts.Length < 2) return null;
+        lock (routedReplies)
+        {
+            foreach (var (pathEnd, queue) in routedReplies)
+                if (parts[1].EndsWith(pathEnd, StringComparison.Ordinal) && queue.Count > 0) return queue.Dequeue();
+        }
+        return null;
+    }
+
     public void Reply(byte[] body, int status = 200, string contentType = "application/json; charset=utf-8")
     {
         var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
@@ -178,6 +208,10 @@ internal sealed class StubServer : IDisposable
             {
                 Interlocked.Increment(ref probeCount);
                 reply = "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray();
+            }
+            else if (TakeReplyFor(request) is { } routed)
+            {
+                reply = routed;
             }
             else
             {

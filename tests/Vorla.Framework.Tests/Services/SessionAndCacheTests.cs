@@ -154,8 +154,9 @@ public sealed class SessionAndCacheTests
         SaveGameData(localData);
         Initialize(true);
         string? delivered = null;
+        // Kept for the load itself: the start-up's version check may reach the stub first.
+        stub.ReplyFor("/game/loadgame", VorlaSerialization.ToJson(new GameData(serverData, serverDate)));
         LoadGameData(t => delivered = t);
-        stub.Reply(VorlaSerialization.ToJson(new GameData(serverData, serverDate)));
         Assert.True(Kit.Pump(host, () => delivered != null));
         Assert.Equal(expected, delivered);
         var file = VorlaSerialization.FromJson<GameData>(File.ReadAllText(Kit.DataFile("/gameSave_42.db")))!;
