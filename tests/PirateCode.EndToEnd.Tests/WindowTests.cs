@@ -218,6 +218,15 @@ public sealed class WindowTests
         Assert.Contains("Ran 120 frames", game.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ALevelThatDoesNotExistOpensLevelOne()
+    {
+        using var game = GameProcess.Start(null, "--headless", "--frames", "60", "--level", "9");
+        Assert.Equal(0, await game.WaitAsync(Timeout));
+        Assert.Contains("There is no Level 09: opening Level 01 instead.", game.Output, StringComparison.Ordinal);
+        Assert.Contains("Entra a GameManager", game.Output, StringComparison.Ordinal);
+    }
+
     private static async Task<int> XdotoolAsync(Dictionary<string, string> env, params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
