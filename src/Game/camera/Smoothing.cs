@@ -8,10 +8,7 @@ public static class Smoothing
     /// <summary>One step of critically damped smoothing of a float; <paramref name="velocity"/> is carried between steps.</summary>
     public static float CriticalDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        var t = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / t;
-        var x = omega * deltaTime;
-        var k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var (t, omega, k) = Coefficients(smoothTime, deltaTime);
         var change = current - target;
         if (!float.IsPositiveInfinity(maxSpeed))
         {
@@ -43,10 +40,7 @@ public static class Smoothing
     /// <summary>The vector form: the change's length is limited by maxSpeed·T; the overshoot guard uses the dot product.</summary>
     public static Vector3 CriticalDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        var t = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / t;
-        var x = omega * deltaTime;
-        var k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var (t, omega, k) = Coefficients(smoothTime, deltaTime);
         var change = current - target;
         if (!float.IsPositiveInfinity(maxSpeed))
         {
@@ -68,6 +62,15 @@ public static class Smoothing
 
     public static Vector3 CriticalDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime)
         => CriticalDamp(current, target, ref velocity, smoothTime, float.PositiveInfinity, PirateCode.Engine.Time.deltaTime);
+
+    /// <summary>The step's smoothing time (at least 0.0001 s), its rate ω = 2/T and the decay factor k for Δt.</summary>
+    private static (float t, float omega, float k) Coefficients(float smoothTime, float deltaTime)
+    {
+        var t = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / t;
+        var x = omega * deltaTime;
+        return (t, omega, 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x));
+    }
 
     /// <summary>The shortest signed difference from <paramref name="current"/> to <paramref name="target"/> in degrees, in (−180, 180].</summary>
     public static float ShortestDelta(float current, float target)
