@@ -94,9 +94,14 @@ public sealed partial class GUIManager
         var cinema = Button(viewGo.transform, "View Cinematic", GameSprites.VIEW_CINEMATIC, new Vector2(68f, 68f), new Vector3(-56f, -302f, 0f), atlas, 1);
         var viewPanel = viewGo.AddComponent<Panel>(p => p.outPosition = new Vector3(160f, 0f, 0f));
 
+        // Floating elements that follow objects of the world (touch areas over loot, energy bars,
+        // value labels) lie under every other control, so they never take a touch meant for the HUD.
+        var floatersGo = Child(rootGo.transform, "In Game UI Panel");
+        var inGame = floatersGo.AddComponent<UIPanel>(p => p.depth = -1);
+
         // Top: clock, loot bar and the level title.
-        var hudGo = Child(top.transform, "In Game UI Panel");
-        var inGame = hudGo.AddComponent<UIPanel>(p => p.depth = 4);
+        var hudGo = Child(top.transform, "Top HUD Panel");
+        hudGo.AddComponent<UIPanel>(p => p.depth = 4);
         var clock = Label(hudGo.transform, "Current Time Label", new Vector3(0f, -30f, 0f), 30f, Color.white, 2);
         var barGo = Child(hudGo.transform, "Loot Collect Progress Bar", new Vector3(0f, -80f, 0f));
         barGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = SpriteAtlas.FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(300f, 26f); s.color = new Color(0.2f, 0.15f, 0.1f, 0.8f); s.depth = 1; });
