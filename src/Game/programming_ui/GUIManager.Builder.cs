@@ -98,6 +98,7 @@ public sealed partial class GUIManager
         // value labels) lie under every other control, so they never take a touch meant for the HUD.
         var floatersGo = Child(rootGo.transform, "In Game UI Panel");
         var inGame = floatersGo.AddComponent<UIPanel>(p => p.depth = -1);
+        floatersGo.AddComponent<PassDragsThrough>();
 
         // Top: clock, loot bar and the level title.
         var hudGo = Child(top.transform, "Top HUD Panel");

@@ -78,6 +78,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     {
         lootCollectProgressBar?.gameObject.SetActive(false);
         if (levelInfo is not null) levelInfo.transform.localScale = Vector3.Zero;
+        LootLinks.hud = this;
     }
 
     protected override void Start()

@@ -121,7 +121,10 @@ public sealed partial class LevelLanguageAndTapTests
         host.StepSeconds(LootItem.POP_IN_TIME + 0.2f);
         var screen = cam.WorldToScreenPoint(coin.transform.position + new Vector3(0f, 0.6f, 0f));
         var at = new Vector2(screen.X, screen.Y);
-        Assert.False(UICamera.IsOverUI(at), "the coin is under a widget");
+        // The only widget over the coin is its own touch area on the HUD.
+        var hit = UICamera.Raycast(at);
+        Assert.True(hit != null, "the coin has no touch area over it");
+        Assert.Equal(coin.gameObject, hit!.GetComponent<UIButton>()?.eventReceiver);
         return (coin, at);
     }
 
