@@ -85,8 +85,7 @@ public static class LevelScenes
 
         foreach (var item in data.loot ?? [])
         {
-            var copy = TemplateManager.GetInstance(Enum.Parse<ETemplates>(item.template!));
-            if (copy != null) copy!.transform.position = LevelReader.Vector(item.position);
+            TemplateManager.GetInstance(Enum.Parse<ETemplates>(item.template!), LevelReader.Vector(item.position));
         }
 
         var topView = new GameObject("TopView Camera Target");

@@ -42,13 +42,19 @@ public static partial class GameTemplates
         go.AddComponent<WorldPositionToScreen>();
     }
 
-    /// <summary>The "$" value shown where an item was collected: it rises, fades and goes away.</summary>
+    /// <summary>The "$" value shown where an item was collected: gold on a dark shadow, it rises, fades and goes away.</summary>
     private static void UIPointsLabel(GameObject go)
     {
         go.AddComponent<UILabel>(l =>
         {
-            l.fontSize = 40f; l.color = new Color(1f, 0.86f, 0.2f); l.size = new Vector2(160f, 56f);
-            l.overflow = UILabelOverflow.ShrinkContent; l.depth = 3;
+            l.fontSize = 46f; l.color = new Color(1f, 0.86f, 0.2f); l.overflow = UILabelOverflow.ResizeFreely; l.depth = 3;
+        });
+        var shadow = new GameObject("Shadow");
+        shadow.transform.SetParent(go.transform, false);
+        shadow.transform.localPosition = new Vector3(2.5f, -2.5f, 0f);
+        shadow.AddComponent<UILabel>(l =>
+        {
+            l.fontSize = 46f; l.color = new Color(0.25f, 0.14f, 0.02f, 0.85f); l.overflow = UILabelOverflow.ResizeFreely; l.depth = 2;
         });
         go.AddComponent<FloatingLabel>();
     }

@@ -13,18 +13,16 @@ public sealed class FloatingLabel : CachedComponent
     /// <summary>Its life in seconds; it fades over the second half.</summary>
     public float lifetime = 1.2f;
 
-    private UIWidget? widget;
+    private readonly List<(UIWidget widget, float alpha)> widgets = [];
     private Vector3 start;
     private float age;
-    private float startAlpha = 1f;
 
     /// <summary>Seconds since it appeared.</summary>
     public float elapsed => age;
 
     protected override void Start()
     {
-        widget = GetComponent<UIWidget>();
-        startAlpha = widget?.alpha ?? 1f;
+        foreach (var w in GetComponentsInChildren<UIWidget>()) widgets.Add((w, w.alpha));
         start = cachedTransform.localPosition;
     }
 
@@ -35,7 +33,8 @@ public sealed class FloatingLabel : CachedComponent
         // Eases out: quick at first, slowing as it fades.
         var eased = 1f - (1f - t) * (1f - t);
         cachedTransform.localPosition = start + new Vector3(0f, rise * eased, 0f);
-        if (widget is not null) widget.alpha = startAlpha * MathEx.Clamp01(2f - 2f * t);
+        var fade = MathEx.Clamp01(2f - 2f * t);
+        foreach (var (w, a) in widgets) w.alpha = a * fade;
         if (age >= lifetime) GameObject.Destroy(gameObject);
     }
 }

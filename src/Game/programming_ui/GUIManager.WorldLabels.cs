@@ -47,9 +47,9 @@ public sealed partial class GUIManager : ILootHud
         go.transform.position = point;
         var local = go.transform.localPosition;
         go.transform.localPosition = new Vector3(local.X, local.Y, 0f);
-        var label = go.GetComponent<UILabel>();
-        if (label is not null) label.text = "$" + value.ToString(CultureInfo.InvariantCulture);
-        return label;
+        var text = "$" + value.ToString(CultureInfo.InvariantCulture);
+        foreach (var l in go.GetComponentsInChildren<UILabel>()) l.text = text;
+        return go.GetComponent<UILabel>();
     }
 
     /// <summary>A copy of a HUD template under the floating panel, at its origin with scale 1.</summary>

@@ -62,8 +62,7 @@ public sealed class CannonTarget : Component
         var ball = contact.other.GetComponent<Bullet>();
         if (ball == null || ball!.consumed) return;
         hits++;
-        var boom = TemplateManager.GetInstance(ETemplates.Explosion);
-        if (boom != null) boom!.transform.position = ball.transform.position;
+        TemplateManager.GetInstance(ETemplates.Explosion, ball.transform.position);
         ball.GetConsumed();
     }
 }

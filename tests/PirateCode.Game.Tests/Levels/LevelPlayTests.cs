@@ -1,4 +1,6 @@
+using System.Numerics;
 using PirateCode.Engine;
+using PirateCode.Engine.UI;
 using PirateCode.Game;
 
 namespace PirateCode.Game.Tests.Levels;
@@ -17,6 +19,8 @@ public sealed class LevelPlayTests
         host.StepSeconds(1f);
         return (host, GameManager.Instance, level);
     }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Runs a program from the start pose; true when the level ends (the goal was touched).</summary>
     private static bool Reaches(HeadlessHost host, GameManager manager, string program)
@@ -37,9 +41,23 @@ public sealed class LevelPlayTests
         var (host, manager, level) = Open(n);
         using (host)
         {
+            // Loot placed by the level lies where its file puts it.
+            var placed = GameObject.FindObjectsByType<PirateCode.Game.Loot>();
+            Assert.All(placed, l => Assert.True(l.gameObject.GetComponent<PirateCode.Game.Loot>() is { } x
+                && level.data!.loot!.Any(d => Flat(LevelReader.Vector(d.position) - x.transform.position).Length() <= x.randomPositionRadius + 0.01f), $"{l.name} is at {l.transform.position}"));
             Assert.True(Reaches(host, manager, level.data!.solution!), $"level {n}: the solution did not reach the goal");
             host.Step(2);
             Assert.Equal("Goal Found", GameManager.player!.currentStateName);
+            host.StepSeconds(3f);
+            // The goal pays its shower around itself: 20 more items, each with its touch area on the HUD.
+            var goal = GameObject.FindWithTag("Goal")!.transform.position;
+            var paid = GameObject.FindObjectsByType<PirateCode.Game.Loot>().Except(placed).ToList();
+            Assert.Equal(20, paid.Count);
+            Assert.Equal(20 + placed.Count, PirateCode.Game.Loot.activeCount);
+            Assert.All(paid, l => Assert.True(Flat(l.transform.position - goal).Length() <= l.randomPositionRadius + 0.01f, $"{l.name} landed at {l.transform.position}, away from the goal at {goal}"));
+            var loot = GameObject.FindObjectsByType<PirateCode.Game.Loot>();
+            var areas = GUIManager.existing!.inGameUIPanel!.GetComponentsInChildren<UIButton>();
+            Assert.Equal(loot.Select(l => l.gameObject).ToHashSet(), areas.Select(a => a.eventReceiver!).ToHashSet());
             // The goal camera (7.1 s), a loot-collect timer where the level has one (10 s), the end (2 s).
             Assert.True(host.StepUntil(() => GameManager.levelCompleted, 60 * 25));
             Assert.True(Log.Contains($"Level {n:00} ended"));

@@ -32,8 +32,9 @@ public sealed partial class LevelLanguageAndTapTests
             host.Tap(at);
             Assert.True(coin == null);
             Assert.True(button == null, "the coin's touch area outlived it");
-            var label = FloatingPanel(gui).GetComponentsInChildren<UILabel>().Single();
-            Assert.Equal("$10", label.text);
+            var labels = FloatingPanel(gui).GetComponentsInChildren<UILabel>();
+            Assert.All(labels, l => Assert.Equal("$10", l.text));
+            var label = labels[0];
             Assert.True(Vector2.Distance(place, UIScreenOf(label.transform)) < 12f, "the value is not over the coin's place");
 
             host.StepSeconds(0.6f);

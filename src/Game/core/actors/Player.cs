@@ -187,7 +187,7 @@ public class Player : FiniteStateMachine, ICommanded, ICameraTarget
 
     private void FireEnter()
     {
-        var ball = TemplateManager.GetInstance(ETemplates.CannonBall);
+        var ball = TemplateManager.GetInstance(ETemplates.CannonBall, transform.position);
         bullet = ball?.GetComponent<Bullet>();
         bulletYAnimationCurve = new AnimationCurve(
             new Keyframe(0f, 0f, 0f, 5f),
@@ -213,8 +213,7 @@ public class Player : FiniteStateMachine, ICommanded, ICameraTarget
         if (!bullet.consumed && flown < distance) return;
         if (!bullet.consumed)
         {
-            var splash = TemplateManager.GetInstance(ETemplates.WaterSplash);
-            if (splash != null) splash!.transform.position = endPosition;
+            TemplateManager.GetInstance(ETemplates.WaterSplash, endPosition);
             bullet.GetConsumed();
         }
         SetState("Idle");
@@ -236,8 +235,7 @@ public class Player : FiniteStateMachine, ICommanded, ICameraTarget
         // Back means away from what was hit: against the way the ship was sailing.
         var away = previousState?.name == "Forward" && sailingBackwards ? bounceDistance : -bounceDistance;
         endPosition = transform.TransformPoint(new Vector3(0f, 0f, away));
-        var hit = TemplateManager.GetInstance(ETemplates.Hit);
-        if (hit != null) hit!.transform.position = transform.position + new Vector3(0f, 0.5f, 0f);
+        TemplateManager.GetInstance(ETemplates.Hit, transform.position + new Vector3(0f, 0.5f, 0f));
     }
 
     private void BounceUpdate() => MoveAlong(bounceDistance, forwardSpeed);

@@ -29,6 +29,7 @@ public class Goal : CachedComponent
 
     public void SpawnCollectibles()
     {
+        Log.Info($"The goal pays {gemSpawnCount} gems and {coinSpawnCount} coins.");
         for (var i = 0; i < gemSpawnCount; i++) Invoke(nameof(SpawnGem), i * SPAWN_INTERVAL);
         for (var i = 0; i < coinSpawnCount; i++) Invoke(nameof(SpawnCoin), i * SPAWN_INTERVAL);
     }
@@ -39,7 +40,6 @@ public class Goal : CachedComponent
 
     private void Spawn(ETemplates entry)
     {
-        var item = TemplateManager.GetInstance(entry);
-        if (item != null) item!.transform.position = cachedTransform.position;
+        TemplateManager.GetInstance(entry, cachedTransform.position);
     }
 }

@@ -88,6 +88,12 @@ public class Loot : CachedComponent
         counted = true;
     }
 
+    /// <summary>An item placed with the level, before the HUD was there, gets its touch area at its first frame.</summary>
+    protected override void Start()
+    {
+        if (invisibleButton == null && !pickedUp) invisibleButton = LootLinks.hud?.GetUIInvisibleButtonForObject(gameObject);
+    }
+
     public IEnumerator PopInSequence()
     {
         var t = 0f;
@@ -107,10 +113,8 @@ public class Loot : CachedComponent
     /// <summary>A splash where the item meets the water.</summary>
     public void Splash()
     {
-        var splash = TemplateManager.GetInstance(ETemplates.WaterSplash);
-        if (splash == null) return;
         var at = cachedTransform.position;
-        splash!.transform.position = new Vector3(at.X, 0f, at.Z);
+        TemplateManager.GetInstance(ETemplates.WaterSplash, new Vector3(at.X, 0f, at.Z));
     }
 
     /// <summary>The touch handler of the item's invisible button.</summary>
@@ -121,8 +125,7 @@ public class Loot : CachedComponent
     {
         if (pickedUp) return;
         pickedUp = true;
-        var skull = TemplateManager.GetInstance(ETemplates.PickupSkull);
-        if (skull != null) skull!.transform.position = cachedTransform.position + new Vector3(0f, 4f, 0f);
+        TemplateManager.GetInstance(ETemplates.PickupSkull, cachedTransform.position + new Vector3(0f, 4f, 0f));
         LootLinks.hud?.GetValueLabelForObject(gameObject, VALUE);
         if (counted && activeCount > 0) activeCount--;
         counted = false;

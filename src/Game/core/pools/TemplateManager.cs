@@ -1,3 +1,4 @@
+using System.Numerics;
 using PirateCode.Engine;
 
 namespace PirateCode.Game;
@@ -20,7 +21,15 @@ public class TemplateManager : SceneSingleton<TemplateManager>
     /// places it), named after the template with the suffix "(Clone)". An entry the catalogue does
     /// not hold is logged as an error and gives none.
     /// </summary>
-    public static GameObject? GetInstance(ETemplates entry)
+    public static GameObject? GetInstance(ETemplates entry) => GetInstance(entry, null);
+
+    /// <summary>
+    /// A new copy of the entry's template put at <paramref name="position"/> before it wakes, so that
+    /// what it does when first enabled (an item's pop-in, an effect's first burst) starts there.
+    /// </summary>
+    public static GameObject? GetInstance(ETemplates entry, Vector3 position) => GetInstance(entry, (Vector3?)position);
+
+    private static GameObject? GetInstance(ETemplates entry, Vector3? position)
     {
         var manager = Instance;
         if (manager == null) return null;
@@ -37,7 +46,7 @@ public class TemplateManager : SceneSingleton<TemplateManager>
             Log.Error($"TemplateManager: the template for {entry} ({index}) is not set.");
             return null;
         }
-        return template.Instantiate();
+        return position is { } at ? template.Instantiate(at, Quaternion.Identity) : template.Instantiate();
     }
 
     /// <summary>A scene object holding a catalogue manager with the game's templates.</summary>
