@@ -6,7 +6,7 @@ namespace PirateCode.Game;
 
 /// <summary>
 /// The options pictures: the two language flags and round buttons for music, sound effects, the
-/// options menu and the settings reset, each a coloured disc with a big white symbol like the play
+/// options menu and the settings reset, and a back arrow; each a coloured disc with a big white symbol like the play
 /// and pause buttons, so that a dimmed one (switched off) reads at a glance.
 /// </summary>
 public static partial class GameSprites
@@ -17,6 +17,9 @@ public static partial class GameSprites
     public const string SPEAKER = "Speaker";
     public const string GEAR = "Gear";
     public const string RESET = "Reset";
+
+    /// <summary>A white arrow pointing left (tinted by its widget): back, and start again.</summary>
+    public const string BACK_ARROW = "BackArrow";
 
     public const int FLAG_WIDTH = 144;
     public const int FLAG_HEIGHT = 96;
@@ -30,6 +33,7 @@ public static partial class GameSprites
         a.Add(SPEAKER, OPTION_ICON_SIZE, OPTION_ICON_SIZE, DrawSpeaker);
         a.Add(GEAR, OPTION_ICON_SIZE, OPTION_ICON_SIZE, DrawGear);
         a.Add(RESET, OPTION_ICON_SIZE, OPTION_ICON_SIZE, DrawReset);
+        a.Add(BACK_ARROW, 64, 64, c => c.Arrow(new Vector2(56f, 32f), new Vector2(6f, 32f), 10f, 24f, 36f, Color.white));
     }
 
     /// <summary>A round button face: a darker rim below, the colour on top (like play and stop).</summary>
@@ -172,6 +176,6 @@ public static partial class GameSprites
         var outward = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
         var along = new Vector2(-outward.Y, outward.X);
         var at = centre + radius * outward;
-        c.FillPolygon([at + along * 10f, at - along * 6f + outward * 12f, at - along * 6f - outward * 12f], Color.white);
+        c.FillPolygon([at + along * 13f, at - along * 7f + outward * 15f, at - along * 7f - outward * 15f], Color.white);
     }
 }
