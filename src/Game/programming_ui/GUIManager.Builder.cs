@@ -121,26 +121,42 @@ public sealed partial class GUIManager
         dimGo.AddComponent<UIBoxCollider>();
         dimGo.SetActive(false);
         var ink = new Color(0.16f, 0.12f, 0.1f);
-        var pauseGo = MenuPanel(rootGo.transform, "Pause Panel", atlas, new Vector2(460f, 340f));
-        Label(pauseGo.transform, "Pause Title Label", new Vector3(0f, 130f, 0f), 36f, ink, 3, "PAUSE_MENU_TITLE", 420f);
-        var cont = Button(pauseGo.transform, "Continue Button", GameSprites.PLAY, new Vector2(96f, 96f), new Vector3(-130f, 40f, 0f), atlas, 2);
-        Label(pauseGo.transform, "Continue Label", new Vector3(-130f, -30f, 0f), 18f, ink, 3, "PAUSE_MENU_CONTINUE", 130f);
-        var restart = Button(pauseGo.transform, "Restart Button", SpriteAtlas.ARROW, new Vector2(96f, 96f), new Vector3(0f, 40f, 0f), atlas, 2);
+        var pauseGo = MenuPanel(rootGo.transform, "Pause Panel", atlas, new Vector2(600f, 280f));
+        Label(pauseGo.transform, "Pause Title Label", new Vector3(0f, 95f, 0f), 36f, ink, 3, "PAUSE_MENU_TITLE", 560f);
+        var cont = Button(pauseGo.transform, "Continue Button", GameSprites.PLAY, new Vector2(96f, 96f), new Vector3(-210f, 5f, 0f), atlas, 2);
+        Label(pauseGo.transform, "Continue Label", new Vector3(-210f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_CONTINUE", 135f);
+        var restart = Button(pauseGo.transform, "Restart Button", GameSprites.BACK_ARROW, new Vector2(96f, 96f), new Vector3(-70f, 5f, 0f), atlas, 2);
         restart.GetComponent<UISprite>()!.color = new Color(1f, 0.7f, 0.2f);
-        restart.transform.localEulerAngles = new Vector3(0f, 0f, 180f);
-        Label(pauseGo.transform, "Restart Label", new Vector3(0f, -30f, 0f), 18f, ink, 3, "PAUSE_MENU_RESTART", 130f);
-        var quit = Button(pauseGo.transform, "Quit Button", GameSprites.STOP, new Vector2(96f, 96f), new Vector3(130f, 40f, 0f), atlas, 2);
-        Label(pauseGo.transform, "Quit Label", new Vector3(130f, -30f, 0f), 18f, ink, 3, "PAUSE_MENU_QUIT", 130f);
-        var language = Button(pauseGo.transform, "Language Button", SpriteAtlas.FRAME, new Vector2(220f, 56f), new Vector3(0f, -115f, 0f), atlas, 2);
-        language.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
-        language.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
-        Label(language.transform, "Language Label", Vector3.Zero, 26f, ink, 3, "OPTIONS_LANGUAGE", 200f);
+        Label(pauseGo.transform, "Restart Label", new Vector3(-70f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_RESTART", 135f);
+        var optionsButton = Button(pauseGo.transform, "Options Button", GameSprites.GEAR, new Vector2(96f, 96f), new Vector3(70f, 5f, 0f), atlas, 2);
+        Label(pauseGo.transform, "Options Label", new Vector3(70f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_OPTIONS", 135f);
+        var quit = Button(pauseGo.transform, "Quit Button", GameSprites.STOP, new Vector2(96f, 96f), new Vector3(210f, 5f, 0f), atlas, 2);
+        Label(pauseGo.transform, "Quit Label", new Vector3(210f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_QUIT", 135f);
         var pausePanel = pauseGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
-        var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(440f, 220f));
-        Label(optionsGo.transform, "Options Title Label", new Vector3(0f, 75f, 0f), 34f, ink, 3, "OPTIONS_TITLE", 400f);
-        var back = Button(optionsGo.transform, "Back Button", SpriteAtlas.ARROW, new Vector2(96f, 96f), Vector3.Zero, atlas, 2);
-        back.transform.localEulerAngles = new Vector3(0f, 0f, 180f);
-        var optionsPanel = optionsGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
+
+        // Options: music, effects, language and reset in a row, each with its caption, and Back below.
+        var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(640f, 340f));
+        Label(optionsGo.transform, "Options Title Label", new Vector3(0f, 128f, 0f), 34f, ink, 3, "OPTIONS_TITLE", 600f);
+        var music = Button(optionsGo.transform, "Music Button", GameSprites.MUSIC, new Vector2(96f, 96f), new Vector3(-225f, 35f, 0f), atlas, 2);
+        Label(optionsGo.transform, "Music Label", new Vector3(-225f, -35f, 0f), 20f, ink, 3, "OPTIONS_MUSIC", 140f);
+        var effects = Button(optionsGo.transform, "Effects Button", GameSprites.SPEAKER, new Vector2(96f, 96f), new Vector3(-75f, 35f, 0f), atlas, 2);
+        Label(optionsGo.transform, "Effects Label", new Vector3(-75f, -35f, 0f), 20f, ink, 3, "OPTIONS_SFX", 140f);
+        var language = Button(optionsGo.transform, "Language Button", OptionsPanel.flagNames[0], new Vector2(120f, 80f), new Vector3(75f, 35f, 0f), atlas, 2);
+        Label(optionsGo.transform, "Language Label", new Vector3(75f, -35f, 0f), 20f, ink, 3, "OPTIONS_LANGUAGE", 140f);
+        var reset = Button(optionsGo.transform, "Reset Button", GameSprites.RESET, new Vector2(96f, 96f), new Vector3(225f, 35f, 0f), atlas, 2);
+        Label(optionsGo.transform, "Reset Label", new Vector3(225f, -35f, 0f), 20f, ink, 3, "OPTIONS_RESET", 140f);
+        var back = Button(optionsGo.transform, "Back Button", SpriteAtlas.FRAME, new Vector2(220f, 64f), new Vector3(0f, -115f, 0f), atlas, 2);
+        back.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
+        back.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
+        Sprite(back.transform, "Back Arrow", GameSprites.BACK_ARROW, new Vector2(44f, 44f), new Vector3(-72f, 0f, 0f), atlas, 3).color = ink;
+        Label(back.transform, "Back Label", new Vector3(18f, 0f, 0f), 26f, ink, 3, "OPTIONS_BACK", 150f);
+        var optionsPanel = optionsGo.AddComponent<OptionsPanel>(p =>
+        {
+            p.outPosition = new Vector3(0f, 900f, 0f);
+            p.musicIcon = music.GetComponent<UISprite>();
+            p.sfxIcon = effects.GetComponent<UISprite>();
+            p.languageFlag = language.GetComponent<UISprite>();
+        });
 
         var gui = rootGo.AddComponent<GUIManager>(g =>
         {
@@ -168,7 +184,11 @@ public sealed partial class GUIManager
         OnClick(cont, gui.Continue);
         OnClick(restart, gui.Restart);
         OnClick(quit, gui.Quit);
-        OnClick(language, gui.ToggleLanguage);
+        OnClick(optionsButton, gui.Options);
+        OnClick(music, optionsPanel.ToggleMusic);
+        OnClick(effects, optionsPanel.ToggleSFX);
+        OnClick(language, optionsPanel.ToggleLanguage);
+        OnClick(reset, optionsPanel.ResetGame);
         OnClick(back, () => { optionsPanel.Hide(true); pausePanel.Show(true); });
         OnClick(normal, () => gui.SetNormalViewMode(true));
         OnClick(first, () => gui.SetFirstPersonViewMode(true));

@@ -254,27 +254,17 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     }
 
     /// <summary>
-    /// The language button: the next of <see cref="GameManager.languageCodes"/> after the one shown
-    /// (after the stored "Language" when the one shown is not in the list), kept under that key; the game text store switches
-    /// to it and every label under the UI roots re-reads its text. A language that cannot be loaded
-    /// leaves the store, the stored choice and the labels as they were.
+    /// The language button: the game's one language rule (<see cref="OptionsPanel.SwitchToNextLanguage"/>:
+    /// the language after the one on screen, kept under "Language", every label refreshed; a language
+    /// that cannot be loaded changes nothing), and the options panel's flag follows.
     /// </summary>
     public void ToggleLanguage()
     {
-        var codes = GameManager.languageCodes;
-        // The language on screen decides what comes next; the stored choice only when it is none of the list.
-        var current = Array.IndexOf(codes, GameLanguage.currentLanguage.ToText());
-        var index = ((current >= 0 ? current : Settings.GetInt(LANGUAGE_KEY, 1)) + 1) % codes.Length;
-        if (index < 0) index += codes.Length;
-        if (!GameLanguage.SwitchLanguage(codes[index]))
-        {
-            Log.Warning("The language " + codes[index] + " could not be loaded; the game stays in " + GameLanguage.currentLanguage + ".");
-            return;
-        }
-        Settings.SetInt(LANGUAGE_KEY, index);
-        UILocalizedLabel.RefreshAll();
+        if (optionsPanel is OptionsPanel options && options != null) options.ToggleLanguage();
+        else OptionsPanel.SwitchToNextLanguage();
     }
 
+    /// <summary>The pause menu's options button: the pause panel slides away and the options panel in.</summary>
     public void Options()
     {
         pausePanel?.Hide(true);

@@ -45,33 +45,45 @@ public sealed partial class LevelLanguageAndTapTests
             Assert.Equal("Primera travesía", es["Level Name Label"]);
             Assert.Equal("Pausa", es["Pause Title Label"]);
             Assert.Equal("Seguir jugando", es["Continue Label"]);
-            Assert.Equal("Idioma", es["Language Label"]);
+            Assert.Equal("Opciones", es["Options Label"]);
 
-            // The pause menu's button, pressed as the child does.
-            var button = GameObject.Find("Language Button")!;
-            host.Tap(UIRoot.list[0].WorldToScreen(button.transform.position));
+            // The language button is in the options panel, reached from the pause menu as the child does.
+            var root = UIRoot.list[0];
+            host.Tap(root.WorldToScreen(GameObject.Find("Options Button")!.transform.position));
+            host.StepSeconds(1.2f);
+            Assert.False(gui.pausePanel!.gameObject.activeSelf);
+            es = Texts();
+            Assert.Equal("Idioma", es["Language Label"]);
+            Assert.Equal("Opciones", es["Options Title Label"]);
+            var flag = ((OptionsPanel)gui.optionsPanel!).languageFlag!;
+            Assert.Equal("Mexican Flag", flag.spriteName);
+
+            host.Tap(root.WorldToScreen(GameObject.Find("Language Button")!.transform.position));
             Assert.Equal("EN", GameLanguage.currentLanguage.ToString());
             Assert.Equal(1, Settings.GetInt(GUIManager.LANGUAGE_KEY));
+            Assert.Equal("US Flag", flag.spriteName);
             var en = Texts();
             Assert.Equal("Level 1", en["Level Number Label"]);
-            Assert.Equal("Paused", en["Pause Title Label"]);
-            Assert.Equal("Keep playing", en["Continue Label"]);
             Assert.Equal("Language", en["Language Label"]);
-            // Every label shown on screen changed; the hidden options panel reads its text when it opens.
-            foreach (var l in KeyedLabels().Where(l => l.gameObject.activeInHierarchy && l.localizationKey != "OPTIONS_TITLE"))
+            Assert.Equal("Options", en["Options Title Label"]);
+            // Every label shown on screen changed; the hidden pause panel reads its texts when it opens.
+            foreach (var l in KeyedLabels().Where(l => l.gameObject.activeInHierarchy))
             {
                 Assert.NotEqual(es[l.gameObject.name], en[l.gameObject.name]);
                 Assert.DoesNotContain(GameLanguage.MISSING_KEY_MARK, en[l.gameObject.name]);
             }
-            gui.Options();
+            host.Tap(root.WorldToScreen(GameObject.Find("Back Button")!.transform.position));
             host.StepSeconds(1.2f);
-            Assert.Equal("Options", Text(KeyedLabels().Single(l => l.gameObject.name == "Options Title Label")));
+            Assert.False(gui.optionsPanel!.gameObject.activeSelf);
+            Assert.Equal("Paused", Texts()["Pause Title Label"]);
+            Assert.Equal("Keep playing", Texts()["Continue Label"]);
             Assert.Matches(ClockPattern(), gui.currentTimeLabel!.text);
 
             gui.ToggleLanguage();
             Assert.Equal("ES", GameLanguage.currentLanguage.ToString());
             Assert.Equal(0, Settings.GetInt(GUIManager.LANGUAGE_KEY));
-            Assert.Equal("Opciones", Text(KeyedLabels().Single(l => l.gameObject.name == "Options Title Label")));
+            Assert.Equal("Mexican Flag", flag.spriteName);
+            Assert.Equal("Pausa", Texts()["Pause Title Label"]);
             Assert.Equal("Nivel 1", Texts()["Level Number Label"]);
             Assert.Equal("Primera travesía", Texts()["Level Name Label"]);
 

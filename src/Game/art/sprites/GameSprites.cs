@@ -7,10 +7,11 @@ namespace PirateCode.Game;
 /// <summary>
 /// The game's interface pictures, drawn as vector shapes into one atlas at first use: card faces
 /// and icons for each command kind (ship and pirate-on-foot variants), the trash can, play, stop,
-/// pause and view-mode buttons, panel frames and the wood and scroll backgrounds.
+/// pause and view-mode buttons, panel frames and the wood and scroll backgrounds, and the options
+/// pictures (flags, music, effects, options and reset buttons).
 /// Bright colours and big, simple shapes, readable for young children.
 /// </summary>
-public static class GameSprites
+public static partial class GameSprites
 {
     public const string CARD = "Card";
     public const string WOOD = "Wood";
@@ -154,6 +155,7 @@ public static class GameSprites
             a.Add(Icon(kind, 0), 48, 48, c => DrawIcon(c, kind, false));
             a.Add(Icon(kind, 1), 48, 48, c => DrawIcon(c, kind, true));
         }
+        AddOptionSprites(a);
         return a;
     }
 
