@@ -95,15 +95,15 @@ public static class Launcher
         });
     }
 
-    /// <summary>Switches the game's texts and remembers the choice as the pause menu's language button does; a failed switch keeps the language there was.</summary>
+    /// <summary>Switches the game's texts and remembers the choice as the options panel's flag does; a failed switch keeps the language there was.</summary>
     private static void SwitchLanguage(string code)
     {
-        if (!GameLanguage.SwitchLanguage(code))
+        var index = Array.IndexOf(GameManager.languageCodes, code);
+        if (index < 0 || !OptionsPanel.SwitchLanguage(index))
         {
             Log.Error($"--language {code}: the texts could not be loaded; the game stays in {GameLanguage.currentLanguage}.");
             return;
         }
-        Settings.SetInt(GUIManager.LANGUAGE_KEY, Array.IndexOf(GameManager.languageCodes, code));
         Log.Info($"Language {code}.");
     }
 

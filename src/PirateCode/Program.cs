@@ -33,7 +33,7 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …)." };
         var serviceHost = new Option<string?>("--service-host") { Description = "Remember this web service host for the play sessions, e.g. http://127.0.0.1:5080 (\"\" forgets it: the game plays offline)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
-        var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the pause menu's button switches it while playing." };
+        var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
