@@ -347,6 +347,8 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     {
         SetCommandListAutoHideLock(false);
         HideCommandList(1f);
+        // The stop button rests behind the list; it leaves with it rather than stand alone on the end screen.
+        SlideStopButton(new Vector3(215f + COMMAND_LIST_HIDDEN_X, -420f, 2f), 1f);
         viewModePanel?.Hide(true);
     }
 

@@ -42,6 +42,20 @@ public sealed class HudTests
         Assert.Equal(215f, level.gui.stopButton.transform.localPosition.X, 2);
     }
 
+    [Fact]
+    public void AtTheLevelsEndTheStopButtonLeavesWithTheListInsteadOfStandingAloneOnScreen()
+    {
+        using var level = new HudFixture();
+        level.Add(Forward, 30);
+        level.manager.ExecuteCommands();
+        level.host.StepSeconds(1.1f);
+        GameManager.Stop(false); // the goal was touched
+        level.gui.HideForScore();
+        level.host.StepSeconds(1.1f);
+        Assert.Equal(-350f, ListX(level), 2);
+        Assert.True(level.Screen(level.gui.stopButton!.transform).X < 0f, "the stop button is still on screen");
+    }
+
     [Theory]
     [InlineData("{0:00}:{1:00}", 0f, "00:00")]
     [InlineData("{0:00}:{1:00}", 125.7f, "02:05")]
