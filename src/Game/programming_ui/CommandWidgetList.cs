@@ -38,8 +38,10 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
 
     public bool insertMarkerShowing => insertMarker is not null && insertMarker.gameObject.activeSelf;
 
-    /// <summary>The clip height used at set-up (the virtual screen height − 96 + 1).</summary>
+    /// <summary>The clip height for the present virtual screen (its height − 96 + 1); it follows the window.</summary>
     public float clipHeight { get; private set; }
+
+    private float laidOutHeight = -1f;
 
     protected override void OnEnable()
     {
@@ -48,18 +50,32 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
         SetUp();
     }
 
+    private static UIRoot? Root(Transform t) => UIRoot.list.Count > 0 ? UIRoot.list[0] : UIRoot.Find(t);
+
     private void SetUp()
     {
-        var root = UIRoot.list.Count > 0 ? UIRoot.list[0] : UIRoot.Find(cachedTransform);
-        var h = root?.activeHeight ?? 720f;
+        if (scrollContent is not null) contentTop = scrollContent.localPosition.Y;
+        FitHeight(Root(cachedTransform)?.activeHeight ?? 720f);
+        HideInsertMarker();
+    }
+
+    /// <summary>A window made taller or shorter: the column, its clip and its wood reach the new bottom.</summary>
+    protected override void Update()
+    {
+        var h = Root(cachedTransform)?.activeHeight;
+        if (h is { } height && MathF.Abs(height - laidOutHeight) > 0.5f) FitHeight(height);
+    }
+
+    private void FitHeight(float h)
+    {
+        laidOutHeight = h;
         clipHeight = h - 96f + 1f;
         var panel = GetComponent<UIPanel>();
         panel?.SetClip(new Vector2(0f, -0.5f * h + 48f), new Vector2(255f, clipHeight));
         var area = GetComponent<UIWidget>();
         if (area is not null) area.size = new Vector2(255f, clipHeight);
         if (woodBackground is not null) woodBackground.transform.localScale = new Vector3(256f, clipHeight + 10f, 1f);
-        if (scrollContent is not null) contentTop = scrollContent.localPosition.Y;
-        HideInsertMarker();
+        ClampScroll();
     }
 
     /// <summary>From a dragged object's world position: the insertion index, and the marker shown in the gap there (or hidden).</summary>

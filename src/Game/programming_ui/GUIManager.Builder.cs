@@ -70,6 +70,7 @@ public sealed partial class GUIManager
         });
 
         var play = Button(main.transform, "Play Button", GameSprites.PLAY, new Vector2(80f, 80f), new Vector3(COLUMN_X, -h + 48f, 0f), atlas, 5);
+        play.AddComponent<UIBottomEdge>();
 
         var buttonsGo = Child(main.transform, "Command Buttons Panel");
         var buttonsPanel = buttonsGo.AddComponent<UIPanel>(p => p.depth = 5);
@@ -83,6 +84,7 @@ public sealed partial class GUIManager
         }
         var trash = Sprite(buttonsGo.transform, "Trash Can", GameSprites.TRASH, new Vector2(72f, 72f), new Vector3(PALETTE_X, -h + 48f, 0f), atlas, 1);
         trash.gameObject.tag = "Trashcan";
+        trash.gameObject.AddComponent<UIBottomEdge>();
         trash.gameObject.AddComponent<UIBoxCollider>();
 
         // Right side: pause and the view modes.

@@ -57,6 +57,24 @@ public sealed class HudTests
     }
 
     [Theory]
+    [InlineData(900, 760)]   // taller than the design: the virtual screen grows downwards
+    [InlineData(1600, 700)]  // wider
+    [InlineData(1280, 720)]
+    public void AfterTheWindowChangesShapeTheColumnReachesTheBottomWithPlayAndTrashUnderIt(int width, int height)
+    {
+        using var level = new HudFixture();
+        level.host.screenSize = new Vector2(width, height);
+        level.host.Step(2);
+        var play = GameObject.Find("Play Button")!.transform;
+        var trash = GameObject.Find("Trash Can")!.transform;
+        var scale = level.root.pixelScale;
+        Assert.Equal(height - 48f * scale, level.Screen(play).Y, 1);
+        Assert.Equal(height - 48f * scale, level.Screen(trash).Y, 1);
+        Assert.Equal(level.root.activeHeight - 95f, level.list.clipHeight, 1);
+        Assert.Equal(level.root.activeHeight - 95f, level.list.GetComponent<UIWidget>()!.height, 1);
+    }
+
+    [Theory]
     [InlineData("{0:00}:{1:00}", 0f, "00:00")]
     [InlineData("{0:00}:{1:00}", 125.7f, "02:05")]
     [InlineData("{0} min {1} s", 3599.99f, "59 min 59 s")]
