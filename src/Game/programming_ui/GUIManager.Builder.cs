@@ -127,8 +127,7 @@ public sealed partial class GUIManager
         Label(pauseGo.transform, "Pause Title Label", new Vector3(0f, 95f, 0f), 36f, ink, 3, "PAUSE_MENU_TITLE", 560f);
         var cont = Button(pauseGo.transform, "Continue Button", GameSprites.PLAY, new Vector2(96f, 96f), new Vector3(-210f, 5f, 0f), atlas, 2);
         Label(pauseGo.transform, "Continue Label", new Vector3(-210f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_CONTINUE", 135f);
-        var restart = Button(pauseGo.transform, "Restart Button", GameSprites.BACK_ARROW, new Vector2(96f, 96f), new Vector3(-70f, 5f, 0f), atlas, 2);
-        restart.GetComponent<UISprite>()!.color = new Color(1f, 0.7f, 0.2f);
+        var restart = Button(pauseGo.transform, "Restart Button", GameSprites.RESTART, new Vector2(96f, 96f), new Vector3(-70f, 5f, 0f), atlas, 2);
         Label(pauseGo.transform, "Restart Label", new Vector3(-70f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_RESTART", 135f);
         var optionsButton = Button(pauseGo.transform, "Options Button", GameSprites.GEAR, new Vector2(96f, 96f), new Vector3(70f, 5f, 0f), atlas, 2);
         Label(pauseGo.transform, "Options Label", new Vector3(70f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_OPTIONS", 135f);

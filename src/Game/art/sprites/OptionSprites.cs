@@ -6,7 +6,7 @@ namespace PirateCode.Game;
 
 /// <summary>
 /// The options pictures: the two language flags and round buttons for music, sound effects, the
-/// options menu and the settings reset, and a back arrow; each a coloured disc with a big white symbol like the play
+/// options menu, starting the level again and the settings reset, and a back arrow; each a coloured disc with a big white symbol like the play
 /// and pause buttons, so that a dimmed one (switched off) reads at a glance.
 /// </summary>
 public static partial class GameSprites
@@ -18,7 +18,10 @@ public static partial class GameSprites
     public const string GEAR = "Gear";
     public const string RESET = "Reset";
 
-    /// <summary>A white arrow pointing left (tinted by its widget): back, and start again.</summary>
+    /// <summary>Start the level again: the turning arrow on an orange disc.</summary>
+    public const string RESTART = "Restart";
+
+    /// <summary>A white arrow pointing left (tinted by its widget): back.</summary>
     public const string BACK_ARROW = "BackArrow";
 
     public const int FLAG_WIDTH = 144;
@@ -32,7 +35,8 @@ public static partial class GameSprites
         a.Add(MUSIC, OPTION_ICON_SIZE, OPTION_ICON_SIZE, DrawMusic);
         a.Add(SPEAKER, OPTION_ICON_SIZE, OPTION_ICON_SIZE, DrawSpeaker);
         a.Add(GEAR, OPTION_ICON_SIZE, OPTION_ICON_SIZE, DrawGear);
-        a.Add(RESET, OPTION_ICON_SIZE, OPTION_ICON_SIZE, DrawReset);
+        a.Add(RESET, OPTION_ICON_SIZE, OPTION_ICON_SIZE, c => DrawTurningArrow(c, new Color(0.2f, 0.72f, 0.62f)));
+        a.Add(RESTART, OPTION_ICON_SIZE, OPTION_ICON_SIZE, c => DrawTurningArrow(c, new Color(1f, 0.62f, 0.16f)));
         a.Add(BACK_ARROW, 64, 64, c => c.Arrow(new Vector2(56f, 32f), new Vector2(6f, 32f), 10f, 24f, 36f, Color.white));
     }
 
@@ -164,9 +168,9 @@ public static partial class GameSprites
         c.FillCircle(centre.X, centre.Y, 10f, face);
     }
 
-    private static void DrawReset(Canvas c)
+    private static void DrawTurningArrow(Canvas c, Color face)
     {
-        OptionDisc(c, new Color(0.2f, 0.72f, 0.62f));
+        OptionDisc(c, face);
         var centre = new Vector2(48f, 47f);
         const float radius = 22f;
         const float end = 300f;
