@@ -125,27 +125,19 @@ public sealed partial class GUIManager
         var ink = new Color(0.16f, 0.12f, 0.1f);
         var pauseGo = MenuPanel(rootGo.transform, "Pause Panel", atlas, new Vector2(600f, 280f));
         Label(pauseGo.transform, "Pause Title Label", new Vector3(0f, 95f, 0f), 36f, ink, 3, "PAUSE_MENU_TITLE", 560f);
-        var cont = Button(pauseGo.transform, "Continue Button", GameSprites.PLAY, new Vector2(96f, 96f), new Vector3(-210f, 5f, 0f), atlas, 2);
-        Label(pauseGo.transform, "Continue Label", new Vector3(-210f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_CONTINUE", 135f);
-        var restart = Button(pauseGo.transform, "Restart Button", GameSprites.RESTART, new Vector2(96f, 96f), new Vector3(-70f, 5f, 0f), atlas, 2);
-        Label(pauseGo.transform, "Restart Label", new Vector3(-70f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_RESTART", 135f);
-        var optionsButton = Button(pauseGo.transform, "Options Button", GameSprites.GEAR, new Vector2(96f, 96f), new Vector3(70f, 5f, 0f), atlas, 2);
-        Label(pauseGo.transform, "Options Label", new Vector3(70f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_OPTIONS", 135f);
-        var quit = Button(pauseGo.transform, "Quit Button", GameSprites.STOP, new Vector2(96f, 96f), new Vector3(210f, 5f, 0f), atlas, 2);
-        Label(pauseGo.transform, "Quit Label", new Vector3(210f, -65f, 0f), 19f, ink, 3, "PAUSE_MENU_QUIT", 135f);
+        var cont = CaptionedButton(pauseGo.transform, "Continue", GameSprites.PLAY, new Vector2(96f, 96f), new Vector2(-210f, 5f), -65f, 19f, "PAUSE_MENU_CONTINUE", 135f, ink);
+        var restart = CaptionedButton(pauseGo.transform, "Restart", GameSprites.RESTART, new Vector2(96f, 96f), new Vector2(-70f, 5f), -65f, 19f, "PAUSE_MENU_RESTART", 135f, ink);
+        var optionsButton = CaptionedButton(pauseGo.transform, "Options", GameSprites.GEAR, new Vector2(96f, 96f), new Vector2(70f, 5f), -65f, 19f, "PAUSE_MENU_OPTIONS", 135f, ink);
+        var quit = CaptionedButton(pauseGo.transform, "Quit", GameSprites.STOP, new Vector2(96f, 96f), new Vector2(210f, 5f), -65f, 19f, "PAUSE_MENU_QUIT", 135f, ink);
         var pausePanel = pauseGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
 
         // Options: music, effects, language and reset in a row, each with its caption, and Back below.
         var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(640f, 340f));
         Label(optionsGo.transform, "Options Title Label", new Vector3(0f, 128f, 0f), 34f, ink, 3, "OPTIONS_TITLE", 600f);
-        var music = Button(optionsGo.transform, "Music Button", GameSprites.MUSIC, new Vector2(96f, 96f), new Vector3(-225f, 35f, 0f), atlas, 2);
-        Label(optionsGo.transform, "Music Label", new Vector3(-225f, -35f, 0f), 20f, ink, 3, "OPTIONS_MUSIC", 140f);
-        var effects = Button(optionsGo.transform, "Effects Button", GameSprites.SPEAKER, new Vector2(96f, 96f), new Vector3(-75f, 35f, 0f), atlas, 2);
-        Label(optionsGo.transform, "Effects Label", new Vector3(-75f, -35f, 0f), 20f, ink, 3, "OPTIONS_SFX", 140f);
-        var language = Button(optionsGo.transform, "Language Button", OptionsPanel.flagNames[0], new Vector2(120f, 80f), new Vector3(75f, 35f, 0f), atlas, 2);
-        Label(optionsGo.transform, "Language Label", new Vector3(75f, -35f, 0f), 20f, ink, 3, "OPTIONS_LANGUAGE", 140f);
-        var reset = Button(optionsGo.transform, "Reset Button", GameSprites.RESET, new Vector2(96f, 96f), new Vector3(225f, 35f, 0f), atlas, 2);
-        Label(optionsGo.transform, "Reset Label", new Vector3(225f, -35f, 0f), 20f, ink, 3, "OPTIONS_RESET", 140f);
+        var music = CaptionedButton(optionsGo.transform, "Music", GameSprites.MUSIC, new Vector2(96f, 96f), new Vector2(-225f, 35f), -35f, 20f, "OPTIONS_MUSIC", 140f, ink);
+        var effects = CaptionedButton(optionsGo.transform, "Effects", GameSprites.SPEAKER, new Vector2(96f, 96f), new Vector2(-75f, 35f), -35f, 20f, "OPTIONS_SFX", 140f, ink);
+        var language = CaptionedButton(optionsGo.transform, "Language", OptionsPanel.flagNames[0], new Vector2(120f, 80f), new Vector2(75f, 35f), -35f, 20f, "OPTIONS_LANGUAGE", 140f, ink);
+        var reset = CaptionedButton(optionsGo.transform, "Reset", GameSprites.RESET, new Vector2(96f, 96f), new Vector2(225f, 35f), -35f, 20f, "OPTIONS_RESET", 140f, ink);
         var back = Button(optionsGo.transform, "Back Button", SpriteAtlas.FRAME, new Vector2(220f, 64f), new Vector3(0f, -115f, 0f), atlas, 2);
         back.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
         back.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
@@ -295,6 +287,14 @@ public sealed partial class GUIManager
         s.gameObject.AddComponent<UIBoxCollider>();
         s.gameObject.AddComponent<UIButton>(b => b.tweenTarget = s);
         return s.gameObject;
+    }
+
+    /// <summary>A menu button with its localized caption below it ("… Button" and "… Label").</summary>
+    private static GameObject CaptionedButton(Transform parent, string name, string sprite, Vector2 size, Vector2 at, float captionY, float captionSize, string key, float captionWidth, Color ink)
+    {
+        var button = Button(parent, name + " Button", sprite, size, new Vector3(at, 0f), GameSprites.atlas, 2);
+        Label(parent, name + " Label", new Vector3(at.X, captionY, 0f), captionSize, ink, 3, key, captionWidth);
+        return button;
     }
 
     private static void OnClick(GameObject button, Action action)
