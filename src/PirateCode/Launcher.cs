@@ -104,7 +104,6 @@ public static class Launcher
             Log.Error($"--language {code}: the texts could not be loaded; the game stays in {GameLanguage.currentLanguage}.");
             return;
         }
-        Log.Info($"Language {code}.");
     }
 
     /// <summary>Registers the scenes and opens the one asked for.</summary>

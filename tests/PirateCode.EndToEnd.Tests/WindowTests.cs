@@ -166,6 +166,47 @@ public sealed class WindowTests
         }
     }
 
+    [Fact]
+    public async Task ThePauseMenusOptionsSwitchTheLanguageWithTheFlag()
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Assert.Skip("xdotool is not installed.");
+        using var display = AcquireOrSkip(mustOwn: true);
+        var config = Path.Combine(Path.GetTempPath(), $"pirate-config-{Guid.NewGuid():N}");
+        var png = Path.Combine(config, "options.png");
+        try
+        {
+            using var game = GameProcess.Start(display.display, new Dictionary<string, string> { ["PIRATECODE_CONFIG_DIR"] = config },
+                "--level", "1", "--language", "ES", "--fixed-step", "--frames", "1500", "--screenshot", png, "--seed", "1");
+            var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
+            var token = TestContext.Current.CancellationToken;
+            Assert.Equal(0, await XdotoolAsync(env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));
+            await Task.Delay(3000, token);
+            await ClickAsync(env, 1224, 56, token);   // pause
+            await Task.Delay(1500, token);
+            await ClickAsync(env, 710, 355, token);   // options
+            await Task.Delay(1500, token);
+            await ClickAsync(env, 715, 325, token);   // the flag
+
+            var code = await game.WaitAsync(TimeSpan.FromSeconds(180));
+            Assert.True(code == 0, $"exit code {code}. Output:\n{game.Output}");
+            Assert.Contains("Language ES.", game.Output);
+            Assert.Contains("Language EN.", game.Output);
+
+            // The options panel is still open and its flag is now the striped one with the blue corner.
+            var image = PngImage.Load(png);
+            var blue = 0;
+            for (var y = 288; y < 322; y++)
+                for (var x = 658; x < 712; x++)
+                    if (image[x, y] is var p && p.b > p.r + 50 && p.b > p.g + 30) blue++;
+            Assert.True(blue > 400, $"no blue corner of the English flag in the options panel: {blue} pixels");
+        }
+        finally
+        {
+            try { Directory.Delete(config, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     private static async Task ClickAsync(Dictionary<string, string> env, int x, int y, CancellationToken token)
     {
         Assert.Equal(0, await XdotoolAsync(env, "mousemove", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -172,6 +172,7 @@ public sealed class OptionsPanel : Panel
         }
         Settings.SetInt(GUIManager.LANGUAGE_KEY, index);
         UILocalizedLabel.RefreshAll();
+        Log.Info($"Language {codes[index]}.");
         return true;
     }
 }
