@@ -564,31 +564,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         EndBlendMode();
     }
 
-    /// <summary>Fills <see cref="uiVisible"/> with the list's commands that can show, sorted by depth (stable).</summary>
+    /// <summary>Fills <see cref="uiVisible"/> with the list's commands that can show, in drawing order, and empties the list.</summary>
     private void CollectUi(DrawList2D list, Rect screen)
     {
-        uiVisible.Clear();
-        uiOrder.Clear();
-        if (list.Count == 0) return;
-        var commands = list.Commands;
-        for (var i = 0; i < commands.Count; i++)
-        {
-            var cmd = commands[i];
-            if (cmd.kind == DrawCommandKind.WorldQuad) continue;
-            if (!DrawCommandArea.MayShow(cmd, cmd.clip is null ? screen : Rect.Intersect(cmd.clip.Value, screen))) continue;
-            uiOrder.Add((cmd.depth, i, uiVisible.Count));
-            uiVisible.Add(cmd);
-        }
+        UiCommands.CollectVisible(list.Count > 0 ? list.Commands : [], screen, uiVisible, uiOrder, uiSorted);
         list.Clear();
-        var sorted = true;
-        for (var i = 1; i < uiOrder.Count && sorted; i++) sorted = uiOrder[i - 1].depth <= uiOrder[i].depth;
-        if (sorted) return;
-        uiOrder.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.index.CompareTo(b.index));
-        uiSorted.Clear();
-        foreach (var (_, _, slot) in uiOrder) uiSorted.Add(uiVisible[slot]);
-        uiVisible.Clear();
-        uiVisible.AddRange(uiSorted);
-        uiSorted.Clear();
     }
 
     private void RedrawUiLayer(int width, int height)

@@ -5,18 +5,16 @@ using PirateCode.Engine;
 namespace PirateCode.Engine.Raylib;
 
 /// <summary>
-/// The resolution of the 3D pass as a fraction of the window's. A software rasteriser spends most
-/// of a frame filling the full-screen sea, so there the cameras draw into a smaller picture that is
-/// stretched (bilinear) over the window; the UI and the cameras' overlays stay at full resolution.
-/// A real GPU keeps full resolution. The setting <see cref="SETTING_KEY"/> (a float from
-/// <see cref="MIN"/> to 1) overrides the automatic choice; 0 or no value means automatic.
+/// The resolution of the 3D pass as a fraction of the window's. Below 1, a camera that paints the
+/// whole window draws into a smaller picture that is stretched (bilinear) over it; the UI and the
+/// cameras' overlays stay at full resolution. The setting <see cref="SETTING_KEY"/> (a float from
+/// <see cref="MIN"/> to 1) chooses it; 0 or no value means automatic, which is full resolution on
+/// every renderer: on Mesa's llvmpipe (15 threads) a half-size 3D pass measured no faster, as
+/// stretching the picture over the window costs about what the smaller sea saves.
 /// </summary>
 public static class RenderScale
 {
     public const string SETTING_KEY = "Render.Scale";
-
-    /// <summary>The scale chosen on a software rasteriser.</summary>
-    public const float SOFTWARE = 0.5f;
 
     /// <summary>The smallest scale a setting may ask for.</summary>
     public const float MIN = 0.25f;
@@ -34,8 +32,8 @@ public static class RenderScale
 
     /// <summary>
     /// The scale to draw the 3D pass at, and why (for the log): the configured value when it is a
-    /// positive number (clamped to <see cref="MIN"/>–1), otherwise <see cref="SOFTWARE"/> on a software
-    /// rasteriser and 1 on anything else (an unknown renderer included).
+    /// positive number (clamped to <see cref="MIN"/>–1), otherwise 1, on a software
+    /// rasteriser too (see the type's summary), the renderer named in the reason.
     /// </summary>
     public static (float scale, string reason) Choose(float? configured, string? glRenderer)
     {
@@ -46,7 +44,7 @@ public static class RenderScale
             return (scale, string.Create(CultureInfo.InvariantCulture, $"set by {SETTING_KEY} = {c:0.###} ({renderer})"));
         }
         return IsSoftwareRenderer(glRenderer)
-            ? (SOFTWARE, $"automatic: {renderer} is a software rasteriser")
+            ? (1f, $"automatic: {renderer} is a software rasteriser, where a smaller 3D pass measured no faster; {SETTING_KEY} lowers it")
             : (1f, $"automatic: {renderer}");
     }
 

@@ -70,6 +70,40 @@ internal static class DrawCommandArea
     }
 }
 
+/// <summary>The UI pass's commands that can show, in the order they are drawn.</summary>
+internal static class UiCommands
+{
+    /// <summary>
+    /// Fills <paramref name="into"/> with the commands of <paramref name="commands"/> (in the order
+    /// they were added) that can show on the screen, sorted by depth; equal depths keep their order.
+    /// World quads have no camera here and are left out. The scratch lists keep the pass free of
+    /// allocations from frame to frame.
+    /// </summary>
+    public static void CollectVisible(IReadOnlyList<DrawCommand> commands, Rect screen, List<DrawCommand> into,
+        List<(float depth, int index, int slot)> order, List<DrawCommand> scratch)
+    {
+        into.Clear();
+        order.Clear();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.kind == DrawCommandKind.WorldQuad) continue;
+            if (!DrawCommandArea.MayShow(cmd, cmd.clip is null ? screen : Rect.Intersect(cmd.clip.Value, screen))) continue;
+            order.Add((cmd.depth, i, into.Count));
+            into.Add(cmd);
+        }
+        var sorted = true;
+        for (var i = 1; i < order.Count && sorted; i++) sorted = order[i - 1].depth <= order[i].depth;
+        if (sorted) return;
+        order.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.index.CompareTo(b.index));
+        scratch.Clear();
+        foreach (var (_, _, slot) in order) scratch.Add(into[slot]);
+        into.Clear();
+        into.AddRange(scratch);
+        scratch.Clear();
+    }
+}
+
 /// <summary>
 /// Remembers the UI commands last drawn into the cached UI layer, to tell whether this frame's
 /// commands would draw the same picture. Compared by value in drawing order: kind, place, colour,
