@@ -256,17 +256,36 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private static void Clear(Camera cam, Rect pr)
+    /// <summary>
+    /// Whether a camera's clear takes the stencil along with colour and depth (one glClear of all
+    /// three). Raylib's clear keeps the stencil, which makes a software rasteriser rewrite every
+    /// depth value around the stencil bits; clearing both is a plain fill. On by default.
+    /// </summary>
+    internal bool clearStencilToo { get; set; } = true;
+
+    private void ClearColour(Rl.Color c)
+    {
+        if (!clearStencilToo || !GlClear.available)
+        {
+            ClearBackground(c);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        GlClear.ColourDepthStencil();
+    }
+
+    private void Clear(Camera cam, Rect pr)
     {
         var full = pr.x <= 0f && pr.y <= 0f && pr.width >= cam.targetSize.X && pr.height >= cam.targetSize.Y;
         if (!full) BeginScissorMode((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
-                ClearBackground(Convert.ToRl(RenderSettings.skyColor));
+                ClearColour(Convert.ToRl(RenderSettings.skyColor));
                 break;
             case CameraClearFlags.SolidColor:
-                ClearBackground(Convert.ToRl(cam.backgroundColor));
+                ClearColour(Convert.ToRl(cam.backgroundColor));
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
