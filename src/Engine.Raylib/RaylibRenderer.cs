@@ -37,12 +37,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Rl.Material rlMaterial;
     private readonly Rl.Texture2D whiteTexture;
     private readonly Rl.Texture2D particleTexture;
+    private readonly List<DrawCommand> uiVisible = [];
+    private readonly UiLayerSnapshot uiSnapshot = new();
+    private readonly List<(float depth, int index, int slot)> uiOrder = [];
+    private readonly List<DrawCommand> uiSorted = [];
+    private readonly UiCoverage uiCoverage = new();
+    private readonly List<Rect> uiRuns = [];
+    private Rl.RenderTexture2D uiTarget;
+    private Rl.Texture2D uiLayer;
+    private bool uiLayerValid;
+    private int uiChangeStreak;
+    private Rl.RenderTexture2D sceneTarget;
+
+    /// <summary>While the 3D pass draws into the scaled picture: its size, used for every viewport.</summary>
+    private (int width, int height)? scaledViewport;
     private int cameraStamp;
     private int frameCounter;
     private bool disposed;
 
-    public RaylibRenderer()
+    /// <param name="renderScale">The 3D pass's resolution as a fraction of the window's; null chooses by the renderer (see <see cref="RenderScale"/>).</param>
+    public RaylibRenderer(float? renderScale = null)
     {
+        var (scale, reason) = RenderScale.Choose(renderScale, RenderScale.QueryGlRenderer());
+        this.renderScale = scale;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Render scale {scale:0.##} for the 3D pass ({reason})."));
         text = new TextRenderer();
         rlMaterial = LoadMaterialDefault();
         whiteTexture = new Rl.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
@@ -52,11 +70,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetTextureFilter(particleTexture, Rl.TextureFilter.Bilinear);
     }
 
+    /// <summary>The 3D pass's resolution as a fraction of the window's (the UI is always drawn at full resolution).</summary>
+    public float renderScale
+    {
+        get;
+        set => field = float.IsFinite(value) ? Math.Clamp(value, RenderScale.MIN, 1f) : 1f;
+    }
+
+    /// <summary>
+    /// Whether the UI pass is kept in a texture and drawn again only when its commands change
+    /// (on by default); off, every command is drawn straight onto the screen each frame.
+    /// </summary>
+    public bool cacheUi { get; set; } = true;
+
+    /// <summary>Whether the last frame drew the UI commands (false: it showed the cached layer, or had no UI).</summary>
+    public bool lastUiRedrawn { get; private set; }
+
     /// <summary>Meshes drawn in the last frame (for the benchmark and the log).</summary>
     public int lastDrawCount { get; private set; }
 
     /// <summary>Seconds the last frame spent handing work to the GPU, and in the final present (which waits for the GPU to finish).</summary>
     public (double submit, double present) lastFrameSeconds { get; private set; }
+
+    /// <summary>Seconds of the last frame's hand-over spent on the cameras (3D and their overlays) and on the UI pass.</summary>
+    public (double cameras, double ui) lastPassSeconds { get; private set; }
+
+    /// <summary>Commands in the last frame's UI pass.</summary>
+    public int lastUiCommandCount { get; private set; }
 
     /// <summary>When set, the frame with this number is written as a PNG to <see cref="screenshotPath"/>.</summary>
     public int screenshotFrame { get; set; } = -1;
@@ -81,9 +121,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             cameras.Clear();
             cameras.AddRange(world.CamerasByDepth());
             if (cameras.Count == 0 || !CoversScreen(cameras[0])) ClearBackground(Convert.ToRl(Engine.Color.black));
-            foreach (var cam in cameras) RenderCamera(world, cam);
+            for (var i = 0; i < cameras.Count; i++) RenderCamera(world, cameras[i], DrawScaled(i));
+            Rlgl.DrawRenderBatchActive();
+            var camerasDone = System.Diagnostics.Stopwatch.GetTimestamp();
             ResetViewport(null);
-            DrawList(UiDrawList.main, null);
+            lastUiCommandCount = UiDrawList.main.Count;
+            DrawUi();
+            Rlgl.DrawRenderBatchActive();
+            var uiDone = System.Diagnostics.Stopwatch.GetTimestamp();
+            lastPassSeconds = ((camerasDone - started) / (double)System.Diagnostics.Stopwatch.Frequency, (uiDone - camerasDone) / (double)System.Diagnostics.Stopwatch.Frequency);
             foreach (var cam in cameras)
             {
                 if (cam.lateOverlay.Count == 0) continue;
@@ -139,7 +185,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     //  A camera
     // =====================================================================================
 
-    private void RenderCamera(World world, Camera cam)
+    /// <summary>
+    /// Whether camera <paramref name="index"/> draws its 3D pass into the scaled picture: a camera
+    /// that paints the whole window (no target texture, a colour clear), when no later camera
+    /// relies on its depth (one that clears nothing).
+    /// </summary>
+    private bool DrawScaled(int index)
+    {
+        if (renderScale >= 1f || !CoversScreen(cameras[index])) return false;
+        for (var i = index + 1; i < cameras.Count; i++)
+            if (cameras[i].targetTexture is null && cameras[i].clearFlags == CameraClearFlags.Nothing) return false;
+        return true;
+    }
+
+    private void RenderCamera(World world, Camera cam, bool scaled)
     {
         var rt = cam.targetTexture is null ? (Rl.RenderTexture2D?)null : Target(cam.targetTexture);
         if (rt is not null) BeginTextureMode(rt.Value);
@@ -148,8 +207,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var pr = cam.pixelRect;
             if (pr.width >= 1f && pr.height >= 1f)
             {
-                Clear(cam, pr);
-                Draw3D(cam, pr);
+                if (scaled) DrawScaled3D(cam, pr);
+                else
+                {
+                    Clear(cam, pr);
+                    Draw3D(cam, pr);
+                }
             }
             world.AfterCameraRendered(cam);
             DrawList(cam.overlay, cam);
@@ -160,17 +223,69 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private static void Clear(Camera cam, Rect pr)
+    /// <summary>The camera's clear and 3D pass into the smaller scene picture, then that picture stretched over the window.</summary>
+    private void DrawScaled3D(Camera cam, Rect pr)
+    {
+        var screenWidth = GetRenderWidth();
+        var screenHeight = GetRenderHeight();
+        var (w, h) = RenderScale.ScaledSize(screenWidth, screenHeight, renderScale);
+        if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            if (sceneTarget.Id != 0) UnloadRenderTexture(sceneTarget);
+            sceneTarget = LoadRenderTexture(w, h);
+            SetTextureFilter(sceneTarget.Texture, Rl.TextureFilter.Bilinear);
+            SetTextureWrap(sceneTarget.Texture, Rl.TextureWrap.Clamp);
+        }
+        BeginTextureMode(sceneTarget);
+        scaledViewport = (w, h);
+        try
+        {
+            ClearBackground(Convert.ToRl(cam.clearFlags == CameraClearFlags.Skybox ? RenderSettings.skyColor : cam.backgroundColor));
+            Draw3D(cam, pr);
+        }
+        finally
+        {
+            scaledViewport = null;
+            EndTextureMode();
+        }
+        // An opaque copy: the picture replaces what is under it, whatever its alpha.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(sceneTarget.Texture, new Rl.Rectangle(0f, 0f, w, -h), new Rl.Rectangle(0f, 0f, screenWidth, screenHeight), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Whether a camera's clear takes the stencil along with colour and depth (one glClear of all
+    /// three). Raylib's clear keeps the stencil, which makes a software rasteriser rewrite every
+    /// depth value around the stencil bits; clearing both is a plain fill. On by default.
+    /// </summary>
+    internal bool clearStencilToo { get; set; } = true;
+
+    private void ClearColour(Rl.Color c)
+    {
+        if (!clearStencilToo || !GlClear.available)
+        {
+            ClearBackground(c);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        GlClear.ColourDepthStencil();
+    }
+
+    private void Clear(Camera cam, Rect pr)
     {
         var full = pr.x <= 0f && pr.y <= 0f && pr.width >= cam.targetSize.X && pr.height >= cam.targetSize.Y;
         if (!full) BeginScissorMode((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
-                ClearBackground(Convert.ToRl(RenderSettings.skyColor));
+                ClearColour(Convert.ToRl(RenderSettings.skyColor));
                 break;
             case CameraClearFlags.SolidColor:
-                ClearBackground(Convert.ToRl(cam.backgroundColor));
+                ClearColour(Convert.ToRl(cam.backgroundColor));
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
@@ -182,19 +297,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!full) EndScissorMode();
     }
 
-    private static void SetViewport(Camera cam, Rect pr)
+    private void SetViewport(Camera cam, Rect pr)
     {
+        if (scaledViewport is var (sw, sh))
+        {
+            Rlgl.Viewport(0, 0, sw, sh);
+            return;
+        }
         var size = cam.targetSize;
         Rlgl.Viewport((int)pr.x, (int)(size.Y - pr.y - pr.height), (int)pr.width, (int)pr.height);
     }
 
-    private static void ResetViewport(Camera? cam)
+    private void ResetViewport(Camera? cam)
     {
+        if (scaledViewport is var (sw, sh))
+        {
+            Rlgl.Viewport(0, 0, sw, sh);
+            return;
+        }
         var size = cam?.targetSize ?? new Vector2(GetRenderWidth(), GetRenderHeight());
         Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
     }
 
-    private static void Begin3D(Camera cam, Rect pr)
+    private void Begin3D(Camera cam, Rect pr)
     {
         Rlgl.DrawRenderBatchActive();
         SetViewport(cam, pr);
@@ -203,7 +328,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(Convert.ToRl(cam.worldToCameraMatrix));
     }
 
-    private static void End3D(Camera cam)
+    private void End3D(Camera cam)
     {
         EndMode3D();
         ResetViewport(cam);
@@ -378,6 +503,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (list.Count == 0) return;
         var commands = list.Sorted();
+        var visible = new Rect(0f, 0f, cam?.targetSize.X ?? GetRenderWidth(), cam?.targetSize.Y ?? GetRenderHeight());
         Rect? bounds = cam?.pixelRect;
         Rect? scissor = null;
         foreach (var cmd in commands)
@@ -389,19 +515,167 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 DrawWorldQuad(cam, cmd);
                 continue;
             }
-            Rect? clip = cmd.clip;
-            if (bounds is not null) clip = clip is null ? bounds : Rect.Intersect(clip.Value, bounds.Value);
+            var clip = ClipOf(cmd, bounds);
+            if (!DrawCommandArea.MayShow(cmd, clip is null ? visible : Rect.Intersect(clip.Value, visible))) continue;
             if (clip != scissor)
             {
                 if (scissor is not null) EndScissorMode();
-                if (clip is not null) BeginScissorMode((int)MathF.Floor(clip.Value.x), (int)MathF.Floor(clip.Value.y), (int)MathF.Ceiling(clip.Value.width), (int)MathF.Ceiling(clip.Value.height));
+                if (clip is not null) BeginScissor(clip.Value);
                 scissor = clip;
             }
-            if (clip is not null && (clip.Value.width <= 0f || clip.Value.height <= 0f)) continue;
             Draw2D(cmd);
         }
         if (scissor is not null) EndScissorMode();
         list.Clear();
+    }
+
+    private static Rect? ClipOf(in DrawCommand cmd, Rect? bounds)
+    {
+        Rect? clip = cmd.clip;
+        if (bounds is not null) clip = clip is null ? bounds : Rect.Intersect(clip.Value, bounds.Value);
+        return clip;
+    }
+
+    private static void BeginScissor(Rect clip)
+        => BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+
+    /// <summary>
+    /// The UI pass. The commands that can show are kept (in drawing order). With
+    /// <see cref="cacheUi"/> they are compared with the ones drawn into the UI layer last time: only
+    /// when they differ is the layer drawn again, into a transparent texture with colours
+    /// premultiplied by their alpha (so that laying it over the picture blends exactly as drawing
+    /// straight would), and copied into a plain texture (a software rasteriser waits for a render
+    /// texture each time it is read). The layer is then laid over the picture where it has pixels.
+    /// While the UI changes frame after frame (a drag, a tween), it is drawn straight onto the
+    /// screen instead, and cached again once it holds still.
+    /// </summary>
+    private void DrawUi()
+    {
+        lastUiRedrawn = false;
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        CollectUi(UiDrawList.main, new Rect(0f, 0f, width, height));
+        if (!cacheUi)
+        {
+            DrawCommands(uiVisible);
+            uiLayerValid = false;
+            return;
+        }
+        var same = uiSnapshot.Matches(uiVisible, width, height);
+        uiChangeStreak = same ? 0 : uiChangeStreak + 1;
+        if (uiVisible.Count == 0) return;
+        if (!same && uiChangeStreak >= DIRECT_AFTER_CHANGES)
+        {
+            DrawCommands(uiVisible);
+            uiLayerValid = false;
+            return;
+        }
+        if (!same || !uiLayerValid || uiLayer.Width != width || uiLayer.Height != height)
+        {
+            RedrawUiLayer(width, height);
+            lastUiRedrawn = true;
+        }
+        BeginBlendMode(Rl.BlendMode.AlphaPremultiply);
+        var white = new Rl.Color(255, 255, 255, 255);
+        // The layer is stored bottom row first, as the render texture it was read from.
+        foreach (var r in uiRuns)
+            DrawTexturePro(uiLayer, new Rl.Rectangle(r.x, height - r.yMax, r.width, -r.height), Convert.ToRl(r), Vector2.Zero, 0f, white);
+        EndBlendMode();
+    }
+
+    /// <summary>Fills <see cref="uiVisible"/> with the list's commands that can show, in drawing order, and empties the list.</summary>
+    private void CollectUi(DrawList2D list, Rect screen)
+    {
+        UiCommands.CollectVisible(list.Count > 0 ? list.Commands : [], screen, uiVisible, uiOrder, uiSorted);
+        list.Clear();
+    }
+
+    private void RedrawUiLayer(int width, int height)
+    {
+        if (uiTarget.Id == 0 || uiTarget.Texture.Width != width || uiTarget.Texture.Height != height)
+        {
+            if (uiTarget.Id != 0) UnloadRenderTexture(uiTarget);
+            uiTarget = LoadRenderTexture(width, height);
+        }
+        BeginTextureMode(uiTarget);
+        ClearBackground(new Rl.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        BeginBlendMode(Rl.BlendMode.CustomSeparate);
+        try
+        {
+            DrawCommands(uiVisible);
+        }
+        finally
+        {
+            EndBlendMode();
+            EndTextureMode();
+        }
+        var image = LoadImageFromTexture(uiTarget.Texture);
+        try
+        {
+            if (uiLayer.Id == 0 || uiLayer.Width != width || uiLayer.Height != height)
+            {
+                if (uiLayer.Id != 0) UnloadTexture(uiLayer);
+                uiLayer = LoadTextureFromImage(image);
+                SetTextureFilter(uiLayer, Rl.TextureFilter.Point);
+                SetTextureWrap(uiLayer, Rl.TextureWrap.Clamp);
+            }
+            else UpdateTexture(uiLayer, image.Data);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        uiLayerValid = true;
+        var screen = new Rect(0f, 0f, width, height);
+        uiCoverage.Reset(width, height);
+        foreach (var cmd in uiVisible)
+        {
+            var area = cmd.kind == DrawCommandKind.Text ? TextArea(cmd) : DrawCommandArea.Bounds(cmd);
+            uiCoverage.Mark(Rect.Intersect(area, cmd.clip is null ? screen : Rect.Intersect(cmd.clip.Value, screen)));
+        }
+        uiCoverage.Rectangles(uiRuns);
+    }
+
+    /// <summary>Where a text's letters may be: its lines measured and placed as <see cref="TextRenderer.Draw"/> places them, with room for overhangs.</summary>
+    private Rect TextArea(in DrawCommand cmd)
+    {
+        var rows = DrawCommandArea.Bounds(cmd);
+        var w = text.Measure(cmd.text ?? string.Empty, cmd.fontSize).X;
+        var box = cmd.rect;
+        var x = ((int)cmd.alignment % 3) switch
+        {
+            0 => box.x,
+            1 => box.x + (box.width - w) * 0.5f,
+            _ => box.xMax - w,
+        };
+        var spare = cmd.fontSize * 0.25f + 2f;
+        return new Rect(x - spare, rows.y, w + 2f * spare, rows.height);
+    }
+
+    /// <summary>Frames in a row with a changed UI after which it is drawn straight onto the screen.</summary>
+    private const int DIRECT_AFTER_CHANGES = 3;
+
+    private const int GL_ONE = 1;
+    private const int GL_SRC_ALPHA = 0x0302;
+    private const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
+    private const int GL_FUNC_ADD = 0x8006;
+
+    /// <summary>UI commands already sorted and culled, each with its own clip.</summary>
+    private void DrawCommands(List<DrawCommand> commands)
+    {
+        Rect? scissor = null;
+        foreach (var cmd in commands)
+        {
+            if (cmd.clip != scissor)
+            {
+                if (scissor is not null) EndScissorMode();
+                if (cmd.clip is not null) BeginScissor(cmd.clip.Value);
+                scissor = cmd.clip;
+            }
+            Draw2D(cmd);
+        }
+        if (scissor is not null) EndScissorMode();
     }
 
     private void Draw2D(in DrawCommand cmd)
@@ -698,6 +972,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         textures.Clear();
         foreach (var (_, target) in targets.Values) UnloadRenderTexture(target);
         targets.Clear();
+        if (uiTarget.Id != 0) UnloadRenderTexture(uiTarget);
+        if (uiLayer.Id != 0) UnloadTexture(uiLayer);
+        if (sceneTarget.Id != 0) UnloadRenderTexture(sceneTarget);
         UnloadTexture(particleTexture);
         text.Dispose();
         // The default material's maps are raylib's; only the shader slot was ours.

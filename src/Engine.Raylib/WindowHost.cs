@@ -28,6 +28,12 @@ public sealed class WindowOptions
     /// (repeatable screenshots for tests); otherwise by the frame's real time.
     /// </summary>
     public float? fixedFrameTime { get; set; }
+
+    /// <summary>
+    /// The 3D pass's resolution as a fraction of the window's (see <see cref="RenderScale"/>); null
+    /// takes the setting <see cref="RenderScale.SETTING_KEY"/>, and without one chooses by the renderer.
+    /// </summary>
+    public float? renderScale { get; set; }
 }
 
 /// <summary>
@@ -98,7 +104,7 @@ public sealed class WindowHost
         var code = EXIT_OK;
         try
         {
-            renderer = new RaylibRenderer();
+            renderer = new RaylibRenderer(options.renderScale ?? RenderScale.Configured());
             world.renderer = renderer;
             TextMetrics.measurer = renderer.MeasureText;
             if (options.screenshotPath is not null)

@@ -45,8 +45,29 @@ public static class WindowBenchmark
         var bare = new List<double>();
         var submit = new List<double>();
         var present = new List<double>();
+        var cameraPass = new List<double>();
+        var uiPass = new List<double>();
+        var uiCommands = 0;
         var draws = 0;
-        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = true, title = "Pirate Code benchmark" })
+        var scaleArg = StringArg(args, "--render-scale");
+        float? renderScale = scaleArg is not null && float.TryParse(scaleArg, NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) ? rs : null;
+        var redrawn = 0;
+        var compare = StringArg(args, "--compare");
+        var compareScale = 0.5f;
+        if (compare is not null && compare.StartsWith("render-scale:", StringComparison.Ordinal))
+        {
+            compareScale = float.Parse(compare["render-scale:".Length..], CultureInfo.InvariantCulture);
+            compare = "render-scale";
+        }
+        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear"))
+        {
+            Console.Error.WriteLine("--compare must be ui-cache, clear or render-scale:S.");
+            return 2;
+        }
+        var compareOn = new List<double>();
+        var compareOff = new List<double>();
+        static double? lastFrameTime(WindowHost h) => h.frameTimes.Count > 0 ? h.frameTimes[^1] : null;
+        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = true, title = "Pirate Code benchmark", renderScale = renderScale })
         {
             recordFrameTimes = true,
         };
@@ -69,11 +90,29 @@ public static class WindowBenchmark
             else DemoScene.Build();
             host.services.Add(new FrameProbe(h =>
             {
-                if (Time.frameCount <= warmup || h.renderer is null) return;
+                if (h.renderer is null) return;
+                if (compare is not null)
+                {
+                    // The host's last recorded time is the previous frame's; the first frame of a
+                    // stretch pays for the switch and is left out.
+                    var previous = Time.frameCount - 1;
+                    var phase = previous / COMPARE_STRETCH % 2 == 1;
+                    if (previous > warmup && previous % COMPARE_STRETCH != 0 && lastFrameTime(h) is double t) (phase ? compareOn : compareOff).Add(t);
+                    var next = (Time.frameCount + 1) / COMPARE_STRETCH % 2 == 1;
+                    if (compare == "ui-cache") h.renderer.cacheUi = next;
+                    else if (compare == "clear") h.renderer.clearStencilToo = next;
+                    else h.renderer.renderScale = next ? compareScale : 1f;
+                }
+                if (Time.frameCount <= warmup) return;
                 submit.Add(h.renderer.lastFrameSeconds.submit);
                 present.Add(h.renderer.lastFrameSeconds.present);
                 draws = h.renderer.lastDrawCount;
+                cameraPass.Add(h.renderer.lastPassSeconds.cameras);
+                uiPass.Add(h.renderer.lastPassSeconds.ui);
+                uiCommands = h.renderer.lastUiCommandCount;
+                if (h.renderer.lastUiRedrawn) redrawn++;
             }, host));
+            if (host.renderer is not null) host.renderer.cacheUi = !args.Contains("--no-ui-cache");
             foreach (var name in without)
             {
                 var go = GameObject.Find(name);
@@ -90,8 +129,17 @@ public static class WindowBenchmark
         Report(bare, demo, frames, warmup, scene != "level" ? "demo scene" : args.Contains("--bare-level") ? "level 1, empty" : "level 1, 100 cards, loot");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene split (median):       render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  submit split (median):      cameras {Percentile(cameraPass, 0.5) * 1000:0.00} ms, UI {Percentile(uiPass, 0.5) * 1000:0.00} ms ({uiCommands} UI commands), UI layer drawn again in {redrawn} of {submit.Count} frames; game update and the rest {(Percentile(demo, 0.5) - Percentile(submit, 0.5) - Percentile(present, 0.5)) * 1000:0.00} ms"));
+        if (compare is not null)
+        {
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {compare} on / off, alternating every {COMPARE_STRETCH} frames: median {Percentile(compareOn, 0.5) * 1000:0.00} / {Percentile(compareOff, 0.5) * 1000:0.00} ms, p95 {Percentile(compareOn, 0.95) * 1000:0.00} / {Percentile(compareOff, 0.95) * 1000:0.00} ms"));
+        }
         return 0;
     }
+
+    private const int COMPARE_STRETCH = 10;
 
     private static void Report(List<double> bare, List<double> demo, int frames, int warmup, string name)
     {

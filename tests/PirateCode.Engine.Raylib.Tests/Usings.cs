@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using PirateCode.Engine;
+global using Xunit;
