@@ -685,6 +685,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var c = Convert.ToRl(color);
         switch (cmd.kind)
         {
+            case DrawCommandKind.Rect when cmd.rotation != 0f:
+                DrawRectanglePro(Convert.ToRl(TurnedDest(cmd.rect)), new Vector2(cmd.rect.width, cmd.rect.height) * 0.5f, cmd.rotation, c);
+                break;
             case DrawCommandKind.Rect:
                 if (cmd.radius > 0f) DrawRectangleRounded(Convert.ToRl(cmd.rect), Roundness(cmd.rect, cmd.radius), 12, c);
                 else DrawRectangleRec(Convert.ToRl(cmd.rect), c);
@@ -704,7 +707,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     src.Y = (1f - s.yMax) * tex.Height;
                     src.Height = -src.Height;
                 }
-                DrawTexturePro(tex, src, Convert.ToRl(cmd.rect), Vector2.Zero, 0f, c);
+                if (cmd.rotation != 0f) DrawTexturePro(tex, src, Convert.ToRl(TurnedDest(cmd.rect)), new Vector2(cmd.rect.width, cmd.rect.height) * 0.5f, cmd.rotation, c);
+                else DrawTexturePro(tex, src, Convert.ToRl(cmd.rect), Vector2.Zero, 0f, c);
                 break;
             case DrawCommandKind.Text:
                 text.Draw(cmd.text ?? string.Empty, cmd.rect, cmd.fontSize, color, cmd.alignment);
@@ -723,6 +727,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 break;
         }
     }
+
+    /// <summary>A turned shape is drawn about its centre: the rectangle moved so that its corner is that centre.</summary>
+    private static Rect TurnedDest(Rect r) => new(r.x + r.width * 0.5f, r.y + r.height * 0.5f, r.width, r.height);
 
     private static float Roundness(Rect r, float radius)
     {

@@ -46,6 +46,18 @@ internal static class DrawCommandArea
             default:
             {
                 var r = cmd.rect;
+                if (cmd.rotation != 0f)
+                {
+                    // The turned rectangle's box: its half extents along the screen's axes.
+                    var (sin, cos) = MathF.SinCos(cmd.rotation * (MathF.PI / 180f));
+                    var hw = MathF.Abs(r.width) * 0.5f;
+                    var hh = MathF.Abs(r.height) * 0.5f;
+                    var ex = hw * MathF.Abs(cos) + hh * MathF.Abs(sin) + MARGIN;
+                    var ey = hw * MathF.Abs(sin) + hh * MathF.Abs(cos) + MARGIN;
+                    var cx = r.x + r.width * 0.5f;
+                    var cy = r.y + r.height * 0.5f;
+                    return new Rect(cx - ex, cy - ey, 2f * ex, 2f * ey);
+                }
                 // A negative size (a flipped texture) still covers the same pixels.
                 var x = MathF.Min(r.x, r.x + r.width);
                 var y = MathF.Min(r.y, r.y + r.height);
@@ -106,7 +118,7 @@ internal static class UiCommands
 
 /// <summary>
 /// Remembers the UI commands last drawn into the cached UI layer, to tell whether this frame's
-/// commands would draw the same picture. Compared by value in drawing order: kind, place, colour,
+/// commands would draw the same picture. Compared by value in drawing order: kind, place, turn, colour,
 /// alpha, texture (and the version of its pixels), text, size, alignment and clip. A command that
 /// shows a render texture never matches: its pixels may change without any sign here.
 /// </summary>
@@ -167,6 +179,7 @@ internal sealed class UiLayerSnapshot
            && a.rect == b.rect
            && a.color == b.color
            && a.alpha == b.alpha
+           && a.rotation == b.rotation
            && a.radius == b.radius
            && a.thickness == b.thickness
            && ReferenceEquals(a.texture, b.texture)

@@ -19,7 +19,7 @@ public sealed class UiLayerTests
         Rect(0f, 100f, 300f, 500f, clip: new Rect(0f, 100f, 300f, 400f)),
     ];
 
-    public static TheoryData<string> Changes => ["colour", "text", "position", "clip", "alpha", "pixels", "texture", "order", "one more", "one fewer", "size"];
+    public static TheoryData<string> Changes => ["colour", "text", "position", "turn", "clip", "alpha", "pixels", "texture", "order", "one more", "one fewer", "size"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -40,6 +40,7 @@ public sealed class UiLayerTests
             case "colour": c0.color = new Color(1f, 0.9f, 0.9f); frame[0] = c0; break;
             case "text": c2.text = "00:06"; frame[2] = c2; break;
             case "position": c0.rect.x += 1f; frame[0] = c0; break;
+            case "turn": c1.rotation = 15f; frame[1] = c1; break;
             case "clip": c0.clip = new Rect(0f, 0f, 100f, 100f); frame[0] = c0; break;
             case "alpha": c1.alpha = 0.5f; frame[1] = c1; break;
             case "pixels": icon.SetPixel(0, 0, Color.red); icon.Apply(); break;
@@ -81,6 +82,9 @@ public sealed class UiLayerTests
         { "centred text running past a narrow box into the clip", Text("A very long label", new Rect(150f, 10f, 4f, 30f), TextAlignment.MiddleCenter, clip: new Rect(0f, 0f, 100f, 100f)), true },
         { "two-line text whose second line is in the clip", Text("one\ntwo", new Rect(0f, 70f, 50f, 24f), clip: new Rect(0f, 0f, 300f, 100f)), true },
         { "empty text", Text(string.Empty, new Rect(0f, 0f, 50f, 30f)), false },
+        // A long bar just below its clip: turned upright about its centre it reaches into the clip.
+        { "turned bar that reaches into the clip", new DrawCommand { kind = DrawCommandKind.Rect, rect = new Rect(0f, 160f, 100f, 10f), rotation = 90f, color = Color.white, alpha = 1f, clip = new Rect(0f, 0f, 300f, 120f) }, true },
+        { "the same bar unturned", Rect(0f, 160f, 100f, 10f, clip: new Rect(0f, 0f, 300f, 120f)), false },
     };
 
     [Theory]

@@ -52,6 +52,12 @@ public struct DrawCommand
     /// <summary>Multiplies the colour's alpha.</summary>
     public float alpha;
 
+    /// <summary>
+    /// Textures and plain rectangles: degrees the shape turns clockwise on the screen about the
+    /// centre of <see cref="rect"/>, which is the shape's unturned rectangle.
+    /// </summary>
+    public float rotation;
+
     /// <summary>Higher depth draws later (on top); equal depths keep their order.</summary>
     public float depth;
 
@@ -113,15 +119,19 @@ public sealed class DrawList2D
         commands.Add(command);
     }
 
-    public void DrawRect(Rect rect, Color color, float cornerRadius = 0f, float depth = 0f, Rect? clip = null, float alpha = 1f)
-        => Add(new DrawCommand { kind = DrawCommandKind.Rect, rect = rect, color = color, radius = cornerRadius, depth = depth, clip = clip, alpha = alpha });
+    /// <summary>A filled rectangle, turned <paramref name="rotation"/> degrees clockwise about its centre (a turned one has square corners).</summary>
+    public void DrawRect(Rect rect, Color color, float cornerRadius = 0f, float depth = 0f, Rect? clip = null, float alpha = 1f, float rotation = 0f)
+        => Add(new DrawCommand { kind = DrawCommandKind.Rect, rect = rect, color = color, radius = cornerRadius, depth = depth, clip = clip, alpha = alpha, rotation = rotation });
 
     public void DrawRectOutline(Rect rect, Color color, float thickness = 2f, float cornerRadius = 0f, float depth = 0f, Rect? clip = null, float alpha = 1f)
         => Add(new DrawCommand { kind = DrawCommandKind.RectOutline, rect = rect, color = color, thickness = thickness, radius = cornerRadius, depth = depth, clip = clip, alpha = alpha });
 
-    /// <summary>Draws a texture (or the part <paramref name="source"/> of it, normalised, origin top-left) stretched over a rectangle.</summary>
-    public void DrawTexture(Rect rect, Texture texture, Color tint, Rect? source = null, float depth = 0f, Rect? clip = null, float alpha = 1f)
-        => Add(new DrawCommand { kind = DrawCommandKind.Texture, rect = rect, texture = texture, color = tint, source = source ?? new Rect(0f, 0f, 1f, 1f), depth = depth, clip = clip, alpha = alpha });
+    /// <summary>
+    /// Draws a texture (or the part <paramref name="source"/> of it, normalised, origin top-left)
+    /// stretched over a rectangle, turned <paramref name="rotation"/> degrees clockwise about its centre.
+    /// </summary>
+    public void DrawTexture(Rect rect, Texture texture, Color tint, Rect? source = null, float depth = 0f, Rect? clip = null, float alpha = 1f, float rotation = 0f)
+        => Add(new DrawCommand { kind = DrawCommandKind.Texture, rect = rect, texture = texture, color = tint, source = source ?? new Rect(0f, 0f, 1f, 1f), depth = depth, clip = clip, alpha = alpha, rotation = rotation });
 
     /// <summary>Text of a size in pixels, placed in a box by the alignment (lines split at '\n').</summary>
     public void DrawText(string text, Rect box, float fontSize, Color color, TextAlignment alignment = TextAlignment.UpperLeft, float depth = 0f, Rect? clip = null, float alpha = 1f)

@@ -159,11 +159,34 @@ public readonly struct UIDrawContext
 
     public Rect ToScreen(Vector2 min, Vector2 max) => UIGraph.ScreenRect(matrix, min, max);
 
+    /// <summary>Degrees the widget is turned clockwise on the screen (its transforms' turns about the view axis).</summary>
+    public float screenRotation => MathF.Atan2(matrix.M12, matrix.M11) * (180f / MathF.PI);
+
+    /// <summary>
+    /// A local rectangle on the screen as an unturned rectangle about its turned centre and the
+    /// turn; for an unturned widget, the screen rectangle and 0.
+    /// </summary>
+    public (Rect rect, float rotation) ToScreenTurned(Vector2 min, Vector2 max)
+    {
+        var turn = screenRotation;
+        if (MathF.Abs(turn) < 0.01f) return (ToScreen(min, max), 0f);
+        var centre = ToScreen((min + max) * 0.5f);
+        var w = (max.X - min.X) * new Vector2(matrix.M11, matrix.M12).Length();
+        var h = (max.Y - min.Y) * new Vector2(matrix.M21, matrix.M22).Length();
+        return (new Rect(centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h), turn);
+    }
+
     public void Rect(Vector2 min, Vector2 max, Color color, float cornerRadius = 0f)
-        => UiDrawList.main.DrawRect(ToScreen(min, max), color, cornerRadius * unitScale, depth, clip, alpha);
+    {
+        var (rect, turn) = ToScreenTurned(min, max);
+        UiDrawList.main.DrawRect(rect, color, cornerRadius * unitScale, depth, clip, alpha, turn);
+    }
 
     public void Texture(Vector2 min, Vector2 max, Texture texture, Rect uv, Color color)
-        => UiDrawList.main.DrawTexture(ToScreen(min, max), texture, color, uv, depth, clip, alpha);
+    {
+        var (rect, turn) = ToScreenTurned(min, max);
+        UiDrawList.main.DrawTexture(rect, texture, color, uv, depth, clip, alpha, turn);
+    }
 
     /// <summary>One line of text whose top-left corner is at a local point.</summary>
     public void Text(string text, Vector2 topLeft, float fontSize, Color color)

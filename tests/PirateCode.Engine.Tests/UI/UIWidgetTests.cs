@@ -186,4 +186,38 @@ public class UIWidgetTests
         Assert.Equal(168f, parts[1].rect.width, 3);                          // top edge stretches
         Assert.Single(cmds, c => c.kind == DrawCommandKind.Rect);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-30f)]
+    [InlineData(180f)]
+    public void ATurnedSpriteIsDrawnTurnedAboutItsCentreAndKeepsItsSize(float degrees)
+    {
+        using var host = new HeadlessHost();
+        var root = MakeRoot();
+        var holder = new GameObject("Holder");
+        holder.transform.SetParent(root.transform, false);
+        holder.transform.localPosition = new Vector3(100f, 50f, 0f);
+        holder.transform.localEulerAngles = new Vector3(0f, 0f, degrees);
+        var go = new GameObject("Arrow");
+        go.transform.SetParent(holder.transform, false);
+        go.transform.localPosition = new Vector3(40f, 0f, 0f);
+        var sprite = go.AddComponent<UISprite>(s => { s.spriteName = SpriteAtlas.ARROW; s.size = new Vector2(120f, 30f); });
+        host.Step();
+        var cmd = Assert.Single(UiDrawList.main.Commands, c => c.kind == DrawCommandKind.Texture);
+        Assert.Equal(120f, cmd.rect.width, 3);
+        Assert.Equal(30f, cmd.rect.height, 3);
+
+        // Where the drawing puts the sprite's right-hand middle (the rectangle turned about its
+        // centre, clockwise on the screen by the command's angle) is where the widget's transform puts it.
+        var centre = new Vector2(cmd.rect.x + cmd.rect.width * 0.5f, cmd.rect.y + cmd.rect.height * 0.5f);
+        var (sin, cos) = MathF.SinCos(cmd.rotation * MathF.PI / 180f);
+        var drawn = centre + new Vector2(cos, sin) * 60f;
+        var expected = root.WorldToScreen(go.transform.TransformPoint(new Vector3(60f, 0f, 0f)));
+        Assert.True(Vector2.Distance(drawn, expected) < 0.01f, $"drawn at {drawn}, the widget's end is at {expected}");
+        Assert.True(Vector2.Distance(centre, root.WorldToScreen(go.transform.position)) < 0.01f);
+        if (degrees == 0f) Assert.Equal(0f, cmd.rotation);
+        Assert.NotNull(sprite);
+    }
 }
