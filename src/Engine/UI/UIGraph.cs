@@ -80,6 +80,9 @@ internal sealed class UIGraph
     private int order;
     private int builtVersion = -1;
 
+    /// <summary>Off: the hierarchy is walked and sorted on every call (the benchmark compares the two).</summary>
+    internal static bool keepBetweenCalls { get; set; } = true;
+
     /// <summary>How many times the hierarchy was walked and the drawing order sorted (for tests and profiling).</summary>
     internal int rebuildCount { get; private set; }
 
@@ -96,7 +99,7 @@ internal sealed class UIGraph
         var s = root.pixelScale;
         toScreen = root.transform.worldToLocalMatrix * Matrix4x4.CreateScale(s, -s, 1f) * Matrix4x4.CreateTranslation(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
         var resort = false;
-        if (builtVersion != HierarchyVersion.value)
+        if (builtVersion != HierarchyVersion.value || !keepBetweenCalls)
         {
             Build(root);
             resort = true;
