@@ -4,13 +4,14 @@ namespace PirateCode.Bench;
 
 /// <summary>
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
-/// anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
+/// <c>-- update</c> splits the busiest level's update headless; anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "update") return Gameplay.LevelUpdateProfile.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

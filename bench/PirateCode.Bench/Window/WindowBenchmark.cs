@@ -59,9 +59,9 @@ public static class WindowBenchmark
             compareScale = float.Parse(compare["render-scale:".Length..], CultureInfo.InvariantCulture);
             compare = "render-scale";
         }
-        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear"))
+        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph"))
         {
-            Console.Error.WriteLine("--compare must be ui-cache, clear or render-scale:S.");
+            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph or render-scale:S.");
             return 2;
         }
         var compareOn = new List<double>();
@@ -101,6 +101,7 @@ public static class WindowBenchmark
                     var next = (Time.frameCount + 1) / COMPARE_STRETCH % 2 == 1;
                     if (compare == "ui-cache") h.renderer.cacheUi = next;
                     else if (compare == "clear") h.renderer.clearStencilToo = next;
+                    else if (compare == "ui-graph") Engine.UI.UIGraph.keepBetweenCalls = next;
                     else h.renderer.renderScale = next ? compareScale : 1f;
                 }
                 if (Time.frameCount <= warmup) return;

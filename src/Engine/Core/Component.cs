@@ -46,6 +46,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            HierarchyVersion.Bump();
             if (isDestroyed) return;
             gameObject.world.RefreshEnabled(this);
         }

@@ -86,6 +86,7 @@ public sealed class GameObject : EngineObject
         c.gameObject = this;
         c.traits = ComponentTraits.For(c.GetType());
         components.Add(c);
+        HierarchyVersion.Bump();
     }
 
     public T? GetComponent<T>() where T : class

@@ -280,6 +280,7 @@ public sealed class World
     /// <summary>Recomputes the hierarchy's activity below <paramref name="go"/> and runs the enable/disable steps that change brings.</summary>
     internal void RefreshActivation(GameObject go)
     {
+        HierarchyVersion.Bump();
         var parentActive = go.transform.parent is null || go.transform.parent.gameObject.activeInHierarchyCached;
         Propagate(go, parentActive && go.activeSelf);
     }
@@ -339,6 +340,7 @@ public sealed class World
     private void DestroyObject(GameObject go)
     {
         if (go.isDestroyed) return;
+        HierarchyVersion.Bump();
         // Children first, as their parent tears down.
         foreach (var child in go.transform.children.ToArray()) DestroyObject(child.gameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c, false);
@@ -351,6 +353,7 @@ public sealed class World
     private void DestroyComponent(Component c, bool detach)
     {
         if (c.isDestroyed) return;
+        HierarchyVersion.Bump();
         sequences.StopAll(c);
         invokes.Cancel(c, null);
         if (c.enabledCalled) DoDisable(c);

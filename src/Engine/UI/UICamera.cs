@@ -143,12 +143,18 @@ public sealed class UICamera : Component
 
     private static List<UIRoot> RootsTopFirst()
     {
+        // Higher sorting depth first; among equals the later one is on top. An insertion sort of
+        // the few roots, walking the list from its end, keeps that order without allocating.
         rootOrder.Clear();
-        rootOrder.AddRange(UIRoot.list.Where(r => r.isActiveAndEnabled));
-        // Higher sorting depth first; among equals the later one is on top.
-        var indexed = rootOrder.Select((r, i) => (r, i)).OrderByDescending(t => t.r.sortingDepth).ThenByDescending(t => t.i).Select(t => t.r).ToList();
-        rootOrder.Clear();
-        rootOrder.AddRange(indexed);
+        var roots = UIRoot.list;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            var r = roots[i];
+            if (!r.isActiveAndEnabled) continue;
+            var at = rootOrder.Count;
+            while (at > 0 && rootOrder[at - 1].sortingDepth < r.sortingDepth) at--;
+            rootOrder.Insert(at, r);
+        }
         return rootOrder;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace PirateCode.Engine.UI;
 
@@ -50,83 +51,161 @@ internal sealed class UIGraph
         public int order;
     }
 
+    /// <summary>An object of the hierarchy that holds a panel, a widget or a collider, in walking order.</summary>
+    private struct Node
+    {
+        public Transform transform;
+        public PanelState? ownPanel;
+        public int firstWidget;
+        public int widgetCount;
+        public int firstCollider;
+        public int colliderCount;
+    }
+
     private readonly List<PanelState> panelPool = [];
     private int panelsUsed;
+    private readonly List<Node> nodes = [];
+    private readonly List<WidgetEntry> walked = [];
+    private readonly List<int> sortDepths = [];
+    private readonly List<int> panelSortDepths = [];
+    private int[] drawOrder = [];
+
+    /// <summary>The widgets in drawing order: panel depth, panel order, widget depth, hierarchy order.</summary>
     public readonly List<WidgetEntry> widgets = [];
+
+    /// <summary>The enabled colliders, in hierarchy order.</summary>
     public readonly List<ColliderEntry> colliders = [];
+
     private Matrix4x4 toScreen;
     private int order;
+    private int builtVersion = -1;
 
+    /// <summary>Off: the hierarchy is walked and sorted on every call (the benchmark compares the two).</summary>
+    internal static bool keepBetweenCalls { get; set; } = true;
+
+    /// <summary>How many times the hierarchy was walked and the drawing order sorted (for tests and profiling).</summary>
+    internal int rebuildCount { get; private set; }
+
+    internal int sortCount { get; private set; }
+
+    /// <summary>
+    /// Lays the root's hierarchy out as it is now. Which widgets, panels and colliders there are and
+    /// their drawing order are kept from the last call until the hierarchy changes (an object
+    /// re-parented, switched on or off, a component added, enabled, disabled or destroyed) or a
+    /// widget's or panel's depth changes; places, sizes, clips and alphas are read afresh every call.
+    /// </summary>
     public void Collect(UIRoot root)
     {
+        var s = root.pixelScale;
+        toScreen = root.transform.worldToLocalMatrix * Matrix4x4.CreateScale(s, -s, 1f) * Matrix4x4.CreateTranslation(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
+        var resort = false;
+        if (builtVersion != HierarchyVersion.value || !keepBetweenCalls)
+        {
+            Build(root);
+            resort = true;
+        }
+        Refresh(ref resort);
+        if (resort) Sort();
         widgets.Clear();
+        foreach (var i in drawOrder) widgets.Add(walked[i]);
+    }
+
+    private void Build(UIRoot root)
+    {
+        rebuildCount++;
+        builtVersion = HierarchyVersion.value;
+        nodes.Clear();
+        walked.Clear();
         colliders.Clear();
         panelsUsed = 0;
         order = 0;
-        var s = root.pixelScale;
-        toScreen = root.transform.worldToLocalMatrix * Matrix4x4.CreateScale(s, -s, 1f) * Matrix4x4.CreateTranslation(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
         if (root.gameObject.activeInHierarchy) Visit(root.transform, null);
-        widgets.Sort(Compare);
+        panelSortDepths.Clear();
+        for (var i = 0; i < panelsUsed; i++) panelSortDepths.Add(panelPool[i].panel.depth);
+        sortDepths.Clear();
+        foreach (var w in walked) sortDepths.Add(w.widget.depth);
+        if (drawOrder.Length != walked.Count) drawOrder = new int[walked.Count];
     }
-
-    private static int Compare(WidgetEntry a, WidgetEntry b)
-    {
-        var c = PanelDepth(a.panel).CompareTo(PanelDepth(b.panel));
-        if (c != 0) return c;
-        c = PanelOrder(a.panel).CompareTo(PanelOrder(b.panel));
-        if (c != 0) return c;
-        c = a.widget.depth.CompareTo(b.widget.depth);
-        return c != 0 ? c : a.order.CompareTo(b.order);
-    }
-
-    internal static int PanelDepth(PanelState? p) => p?.depth ?? 0;
-
-    internal static int PanelOrder(PanelState? p) => p?.order ?? -1;
 
     private void Visit(Transform t, PanelState? panel)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        var matrix = t.localToWorldMatrix * toScreen;
-        foreach (var p in go.GetComponents<UIPanel>())
+        var node = new Node { transform = t, firstWidget = walked.Count, firstCollider = colliders.Count };
+        foreach (var c in go.components)
         {
-            if (!p.enabled) continue;
-            panel = Push(p, panel, matrix);
-            break;
+            if (c is UIPanel p && !c.isDestroyed && p.enabled)
+            {
+                panel = node.ownPanel = Push(p, panel);
+                break;
+            }
         }
         UIWidget? widget = null;
-        foreach (var w in go.GetComponents<UIWidget>())
+        foreach (var c in go.components)
         {
-            if (!w.enabled) continue;
+            if (c is not UIWidget w || c.isDestroyed || !w.enabled) continue;
             widget ??= w;
-            widgets.Add(new WidgetEntry { widget = w, panel = panel, matrix = matrix, screenRect = ScreenRect(matrix, w.localMin, w.localMax), order = order++ });
+            walked.Add(new WidgetEntry { widget = w, panel = panel, order = order++ });
         }
-        foreach (var c in go.GetComponents<UIBoxCollider>())
+        foreach (var c in go.components)
         {
-            if (!c.enabled) continue;
-            var (min, max) = c.LocalBounds(widget);
-            colliders.Add(new ColliderEntry
-            {
-                collider = c,
-                widget = widget,
-                panel = panel,
-                screenRect = ScreenRect(matrix, min, max),
-                depth = widget?.depth ?? c.depth,
-                order = order++,
-            });
+            if (c is not UIBoxCollider b || c.isDestroyed || !b.enabled) continue;
+            colliders.Add(new ColliderEntry { collider = b, widget = widget, panel = panel, order = order++ });
         }
+        node.widgetCount = walked.Count - node.firstWidget;
+        node.colliderCount = colliders.Count - node.firstCollider;
+        if (node.ownPanel is not null || node.widgetCount > 0 || node.colliderCount > 0) nodes.Add(node);
         foreach (var child in t.Children) Visit(child, panel);
     }
 
-    private PanelState Push(UIPanel p, PanelState? parent, Matrix4x4 matrix)
+    private PanelState Push(UIPanel p, PanelState? parent)
     {
         if (panelsUsed == panelPool.Count) panelPool.Add(new PanelState());
         var s = panelPool[panelsUsed++];
         s.panel = p;
         s.parent = parent;
-        s.alpha = p.alpha * (parent?.alpha ?? 1f);
-        s.depth = p.depth;
         s.order = order++;
+        return s;
+    }
+
+    /// <summary>Reads every place, size, clip and alpha afresh; notes whether a depth moved since the last sort.</summary>
+    private void Refresh(ref bool resort)
+    {
+        for (var i = 0; i < panelsUsed; i++)
+        {
+            var d = panelPool[i].panel.depth;
+            panelPool[i].depth = d;
+            if (d != panelSortDepths[i]) resort = true;
+        }
+        var span = CollectionsMarshal.AsSpan(walked);
+        for (var i = 0; i < span.Length; i++)
+            if (span[i].widget.depth != sortDepths[i]) resort = true;
+        var colliderSpan = CollectionsMarshal.AsSpan(colliders);
+        foreach (var node in CollectionsMarshal.AsSpan(nodes))
+        {
+            var matrix = node.transform.localToWorldMatrix * toScreen;
+            if (node.ownPanel is not null) Place(node.ownPanel, matrix);
+            for (var i = node.firstWidget; i < node.firstWidget + node.widgetCount; i++)
+            {
+                ref var w = ref span[i];
+                w.matrix = matrix;
+                w.screenRect = ScreenRect(matrix, w.widget.localMin, w.widget.localMax);
+            }
+            for (var i = node.firstCollider; i < node.firstCollider + node.colliderCount; i++)
+            {
+                ref var c = ref colliderSpan[i];
+                var (min, max) = c.collider.LocalBounds(c.widget);
+                c.screenRect = ScreenRect(matrix, min, max);
+                c.depth = c.widget?.depth ?? c.collider.depth;
+            }
+        }
+    }
+
+    private static void Place(PanelState s, Matrix4x4 matrix)
+    {
+        var p = s.panel;
+        var parent = s.parent;
+        s.alpha = p.alpha * (parent?.alpha ?? 1f);
         s.clip = parent?.clip;
         s.softness = parent?.softness ?? Vector2.Zero;
         s.softClip = parent?.softClip ?? default;
@@ -143,8 +222,35 @@ internal sealed class UIGraph
             }
         }
         p.lastScreenClip = s.clip;
-        return s;
     }
+
+    private void Sort()
+    {
+        sortCount++;
+        for (var i = 0; i < panelsUsed; i++) panelSortDepths[i] = panelPool[i].depth;
+        for (var i = 0; i < walked.Count; i++)
+        {
+            sortDepths[i] = walked[i].widget.depth;
+            drawOrder[i] = i;
+        }
+        drawOrder.AsSpan(0, walked.Count).Sort(CompareWalked);
+    }
+
+    private int CompareWalked(int x, int y)
+    {
+        var a = walked[x];
+        var b = walked[y];
+        var c = PanelDepth(a.panel).CompareTo(PanelDepth(b.panel));
+        if (c != 0) return c;
+        c = PanelOrder(a.panel).CompareTo(PanelOrder(b.panel));
+        if (c != 0) return c;
+        c = sortDepths[x].CompareTo(sortDepths[y]);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    }
+
+    internal static int PanelDepth(PanelState? p) => p?.depth ?? 0;
+
+    internal static int PanelOrder(PanelState? p) => p?.order ?? -1;
 
     /// <summary>Bounds in screen pixels of a local rectangle (y up) through a matrix.</summary>
     internal static Rect ScreenRect(Matrix4x4 m, Vector2 min, Vector2 max)

@@ -21,7 +21,8 @@ public enum UIScalingStyle
 public sealed class UIRoot : Component
 {
     private static readonly List<UIRoot> roots = [];
-    private readonly UIGraph graph = new();
+    /// <summary>The layout kept between frames (read by tests and the benchmark through <see cref="Collect"/>).</summary>
+    internal readonly UIGraph graph = new();
 
     static UIRoot() => EngineState.RegisterReset(static () => roots.Clear());
 
