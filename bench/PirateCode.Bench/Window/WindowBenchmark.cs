@@ -3,6 +3,7 @@ using System.Globalization;
 using PirateCode.Demo;
 using PirateCode.Engine;
 using PirateCode.Engine.Raylib;
+using PirateCode.Game;
 using static Raylib_cs.Raylib;
 
 namespace PirateCode.Bench.Window;
@@ -13,7 +14,8 @@ namespace PirateCode.Bench.Window;
 /// software renderers) differ a lot, so only the ratio between the two means something elsewhere.
 /// Arguments: [--frames N] [--warmup N] [--scene demo|level] (level: level 1 with 100 cards in the
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
-/// what each part costs, e.g. --without Sea,Clouds).
+/// what each part costs, e.g. --without Sea,Clouds)
+/// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|render-scale:S] (one feature switched on and off every 10 frames).
 /// </summary>
 public static class WindowBenchmark
 {
@@ -59,11 +61,15 @@ public static class WindowBenchmark
             compareScale = float.Parse(compare["render-scale:".Length..], CultureInfo.InvariantCulture);
             compare = "render-scale";
         }
-        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph"))
+        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph" or "sea-mesh" or "draw-order"))
         {
-            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph or render-scale:S.");
+            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph, sea-mesh, draw-order or render-scale:S.");
             return 2;
         }
+        var withoutDone = false;
+        MeshRenderer? seaRenderer = null;
+        Mesh? seaRings = null;
+        Mesh? seaPlain = null;
         var compareOn = new List<double>();
         var compareOff = new List<double>();
         static double? lastFrameTime(WindowHost h) => h.frameTimes.Count > 0 ? h.frameTimes[^1] : null;
@@ -91,6 +97,23 @@ public static class WindowBenchmark
             host.services.Add(new FrameProbe(h =>
             {
                 if (h.renderer is null) return;
+                // The level opens on the first frames: switch parts off once it is there.
+                if (!withoutDone && Time.frameCount >= 3)
+                {
+                    withoutDone = true;
+                    foreach (var name in without)
+                    {
+                        var go = GameObject.Find(name);
+                        if (go is null) Console.Error.WriteLine($"No object '{name}' in the scene.");
+                        go?.SetActive(false);
+                    }
+                }
+                if (compare == "sea-mesh" && seaRenderer is null && GameObject.Find(Sea.OBJECT_NAME)?.GetComponent<MeshRenderer>() is { } sr)
+                {
+                    seaRenderer = sr;
+                    seaRings = sr.mesh;
+                    seaPlain = PlainSeaGrid.Build();
+                }
                 if (compare is not null)
                 {
                     // The host's last recorded time is the previous frame's; the first frame of a
@@ -102,6 +125,8 @@ public static class WindowBenchmark
                     if (compare == "ui-cache") h.renderer.cacheUi = next;
                     else if (compare == "clear") h.renderer.clearStencilToo = next;
                     else if (compare == "ui-graph") Engine.UI.UIGraph.keepBetweenCalls = next;
+                    else if (compare == "sea-mesh") { if (seaRenderer != null) seaRenderer.mesh = next ? seaRings : seaPlain; }
+                    else if (compare == "draw-order") h.renderer.sortByDistance = next;
                     else h.renderer.renderScale = next ? compareScale : 1f;
                 }
                 if (Time.frameCount <= warmup) return;
@@ -114,12 +139,6 @@ public static class WindowBenchmark
                 if (h.renderer.lastUiRedrawn) redrawn++;
             }, host));
             if (host.renderer is not null) host.renderer.cacheUi = !args.Contains("--no-ui-cache");
-            foreach (var name in without)
-            {
-                var go = GameObject.Find(name);
-                if (go is null) Console.Error.WriteLine($"No object '{name}' in the demo scene.");
-                go?.SetActive(false);
-            }
         });
         if (code != 0)
         {

@@ -4,27 +4,43 @@ using PirateCode.Engine;
 namespace PirateCode.Game;
 
 /// <summary>
-/// The open sea: a vertex-coloured grid, fine near its centre and ever coarser toward the horizon,
+/// The open sea: a vertex-coloured grid, fine near its centre and in rings ever coarser toward the horizon,
 /// raised into waves by the "sea" shader. Its material carries the wave settings and the time that
-/// drives them. The grid stays centred under what the main camera looks at, moved in whole cells so
-/// that the fine vertices always sit on the same world points; the fog hides its far edge.
+/// drives them. The grid stays centred under what the main camera looks at, moved in steps of whole
+/// cells so that the vertices that carry waves always sit on the same world points; the fog hides its far edge.
 /// </summary>
 public sealed class Sea : Component
 {
     public const string OBJECT_NAME = "Sea";
     public const string SHADER = "sea";
 
-    /// <summary>Cells of the fine middle part, counted from the centre to one side.</summary>
-    public const int FINE_CELLS = 16;
+    /// <summary>Cells of the fine middle patch, counted from the centre to one side (even).</summary>
+    public const int FINE_CELLS = 8;
 
-    /// <summary>Cells of the coarse outer part, counted from the fine part to one edge.</summary>
-    public const int COARSE_CELLS = 10;
-
-    /// <summary>Width of a cell of the fine part, world units.</summary>
+    /// <summary>Width of a cell of the fine patch, world units.</summary>
     public const float CELL_SIZE = 2f;
 
-    /// <summary>Growth of each coarse cell over the one before it.</summary>
-    private const float COARSE_GROWTH = 1.6f;
+    /// <summary>
+    /// The steps the grid follows the camera in, world units: the cell of the second ring, so the
+    /// fine patch and the two rings whose waves show always sit on the same world points (a ring
+    /// moved by less than its cell would show its waves jumping).
+    /// </summary>
+    public const float SNAP = CELL_SIZE * 4f;
+
+    /// <summary>Rows of cells in each ring around the fine patch (each ring's cells twice as wide as the last's).</summary>
+    public const int RING_ROWS = 4;
+
+    /// <summary>Rings around the fine patch.</summary>
+    public const int RING_COUNT = 5;
+
+    /// <summary>How far the outermost ring reaches at least from the centre, world units (the fog has hidden the water well before).</summary>
+    public const float REACH = 600f;
+
+    /// <summary>Out to this distance from the centre the waves have their full height, world units.</summary>
+    private const float WAVES_FULL_TO = 32f;
+
+    /// <summary>From this distance on the sea lies calm (its cells are too wide for waves).</summary>
+    private const float WAVES_CALM_FROM = 80f;
 
     public static readonly Color SHALLOW_COLOR = new(0.1f, 0.72f, 0.82f);
     public static readonly Color DEEP_COLOR = new(0.04f, 0.3f, 0.62f);
@@ -62,6 +78,7 @@ public sealed class Sea : Component
         material.SetFloat("_WaveHeight", waveHeight);
         material.SetFloat("_WaveLength", waveLength);
         material.SetFloat("_WaveSpeed", waveSpeed);
+        material.SetFloat("_RippleFade", FINE_CELLS * CELL_SIZE);
         material.SetFloat("time", Time.time);
     }
 
@@ -82,7 +99,7 @@ public sealed class Sea : Component
         return new Vector3(cameraPosition.X, 0f, cameraPosition.Z) + d * MAX_AHEAD;
     }
 
-    private static float Snap(float v) => MathF.Round(v / CELL_SIZE) * CELL_SIZE;
+    private static float Snap(float v) => MathF.Round(v / SNAP) * SNAP;
 
     /// <summary>
     /// The sea object under <paramref name="parent"/> (or at the scene's root), and the scene's sky
@@ -107,65 +124,132 @@ public sealed class Sea : Component
         return go;
     }
 
-    /// <summary>Positions of the grid lines from the centre outwards on one side: fine, then growing.</summary>
-    public static float[] LineOffsets()
+    /// <summary>
+    /// The squares the grid is made of, from the centre out: the fine patch first (its half width
+    /// and <see cref="CELL_SIZE"/>), then each ring's outer half width and the width of its cells,
+    /// twice the cell of the ring inside it. Every half width is a whole number of the next ring's
+    /// cells, so each ring's inner edge falls on grid lines of both.
+    /// </summary>
+    public static (float halfWidth, float cell)[] Rings(int fineCells = FINE_CELLS, int ringRows = RING_ROWS, int ringCount = RING_COUNT, float reach = REACH)
     {
-        var lines = new float[FINE_CELLS + COARSE_CELLS + 1];
-        for (var i = 1; i <= FINE_CELLS; i++) lines[i] = i * CELL_SIZE;
-        var cell = CELL_SIZE;
-        for (var i = FINE_CELLS + 1; i < lines.Length; i++)
+        if (fineCells < 2 || fineCells % 2 != 0) throw new ArgumentOutOfRangeException(nameof(fineCells), "The fine patch needs an even number of cells to each side.");
+        if (ringRows < 1) throw new ArgumentOutOfRangeException(nameof(ringRows));
+        if (ringCount < 0) throw new ArgumentOutOfRangeException(nameof(ringCount));
+        var rings = new (float halfWidth, float cell)[ringCount + 1];
+        rings[0] = (fineCells * CELL_SIZE, CELL_SIZE);
+        for (var k = 1; k <= ringCount; k++)
         {
-            cell *= COARSE_GROWTH;
-            lines[i] = lines[i - 1] + cell;
+            var cell = rings[k - 1].cell * 2f;
+            var wanted = rings[k - 1].halfWidth + ringRows * cell;
+            if (k == ringCount) wanted = MathF.Max(wanted, reach);
+            // Rounded up to whole cells of the next ring, so that ring can be stitched on.
+            rings[k] = (MathF.Ceiling(wanted / (2f * cell)) * 2f * cell, cell);
         }
-        return lines;
+        return rings;
+    }
+
+    /// <summary>The strength of the waves at a point of the grid (the shader scales them by it): full near the centre, calm far out.</summary>
+    public static float WaveStrength(float x, float z) =>
+        1f - Smoothing.SmoothStep((new Vector2(x, z).Length() - WAVES_FULL_TO) / (WAVES_CALM_FROM - WAVES_FULL_TO));
+
+    /// <summary>The water's colour at a point, turquoise in the middle shading to deep blue far out; its alpha is <see cref="WaveStrength"/>.</summary>
+    public static Color ColorAt(float x, float z)
+    {
+        var r = new Vector2(x, z).Length();
+        var depth = Smoothing.SmoothStep((r - WAVES_FULL_TO * 0.4f) / (WAVES_FULL_TO * 3f));
+        // Long gentle swells of lighter water, so the wide view is not one flat colour.
+        var swell = 0.5f + 0.5f * MathF.Sin(x * 0.11f + MathF.Cos(z * 0.07f) * 1.7f);
+        var c = Color.Lerp(SHALLOW_COLOR, DEEP_COLOR, depth);
+        c = Color.Lerp(c, new Color(0.3f, 0.85f, 0.92f), swell * 0.18f * (1f - depth));
+        c.a = WaveStrength(x, z);
+        return c;
     }
 
     /// <summary>
-    /// The grid: (2·26 + 1)² vertices, turquoise in the middle shading to deep blue far out. Each
-    /// colour's alpha is the strength of the waves there (the shader scales them by it).
+    /// The grid: a fine square patch in the middle and square rings of ever wider cells around
+    /// it (see <see cref="Rings"/>). Along each ring's inner edge its cells take the inner
+    /// ring's vertices too (three triangles instead of two), so every edge of the seam is an
+    /// edge of both sides: no vertex sits in the middle of the other side's edge, and as the
+    /// shader moves both sides' vertices alike, no crack opens. Vertex colours carry the
+    /// colour and <see cref="WaveStrength"/>; the shader lets the shorter waves fade out
+    /// over the first ring (the material's "_RippleFade", the fine patch's half width).
     /// </summary>
-    public static Mesh BuildMesh()
+    public static Mesh BuildMesh(int fineCells = FINE_CELLS, int ringRows = RING_ROWS, int ringCount = RING_COUNT, float reach = REACH)
     {
-        var half = LineOffsets();
-        var n = half.Length - 1;
-        var coords = new float[2 * n + 1];
-        for (var i = 0; i <= 2 * n; i++) coords[i] = i < n ? -half[n - i] : half[i - n];
-        var fineEdge = half[FINE_CELLS];
-
+        var rings = Rings(fineCells, ringRows, ringCount, reach);
+        var outer = rings[^1].halfWidth;
         var b = new MeshBuilder();
-        var row = coords.Length;
-        var colors = new Color[row * row];
-        for (var j = 0; j < row; j++)
+        var colors = new List<Color>();
+        var index = new Dictionary<(long, long), int>();
+        int vertex(float x, float z)
         {
-            for (var i = 0; i < row; i++)
-            {
-                var p = new Vector3(coords[i], 0f, coords[j]);
-                b.AddVertex(p, Vector3.UnitY, new Vector2((float)i / (row - 1), (float)j / (row - 1)));
-                var r = new Vector2(p.X, p.Z).Length();
-                var depth = Smoothing.SmoothStep((r - fineEdge * 0.4f) / (fineEdge * 3f));
-                // Long gentle swells of lighter water, so the wide view is not one flat colour.
-                var swell = 0.5f + 0.5f * MathF.Sin(p.X * 0.11f + MathF.Cos(p.Z * 0.07f) * 1.7f);
-                var c = Color.Lerp(SHALLOW_COLOR, DEEP_COLOR, depth);
-                c = Color.Lerp(c, new Color(0.3f, 0.85f, 0.92f), swell * 0.18f * (1f - depth));
-                // Alpha is the waves' strength: full on the fine grid, calm where the cells grow too wide for them.
-                c.a = 1f - Smoothing.SmoothStep((r - fineEdge) / (fineEdge * 1.5f));
-                colors[j * row + i] = c;
-            }
+            // Every grid point lies on a quarter of the fine cell: exact keys.
+            var key = ((long)MathF.Round(x * 4f / CELL_SIZE), (long)MathF.Round(z * 4f / CELL_SIZE));
+            if (index.TryGetValue(key, out var i)) return i;
+            i = b.AddVertex(new Vector3(x, 0f, z), Vector3.UnitY, new Vector2((x + outer) / (2f * outer), (z + outer) / (2f * outer)));
+            colors.Add(ColorAt(x, z));
+            index.Add(key, i);
+            return i;
         }
-        for (var j = 0; j < row - 1; j++)
+
+        for (var k = 0; k < rings.Length; k++)
         {
-            for (var i = 0; i < row - 1; i++)
+            var (half, cell) = rings[k];
+            var inner = k == 0 ? 0f : rings[k - 1].halfWidth;
+            var n = (int)MathF.Round(half / cell);
+            var m = (int)MathF.Round(inner / cell);
+            for (var j = -n; j < n; j++)
             {
-                var p00 = j * row + i;
-                var p10 = p00 + 1;
-                var p01 = p00 + row;
-                var p11 = p01 + 1;
-                b.AddQuad(p00, p01, p11, p10);
+                for (var i = -n; i < n; i++)
+                {
+                    if (i >= -m && i < m && j >= -m && j < m) continue;
+                    var x0 = i * cell;
+                    var x1 = x0 + cell;
+                    var z0 = j * cell;
+                    var z1 = z0 + cell;
+                    var a = vertex(x0, z0);
+                    var bl = vertex(x0, z1);
+                    var c = vertex(x1, z1);
+                    var d = vertex(x1, z0);
+                    // Corners clockwise seen from above: (x0,z0) (x0,z1) (x1,z1) (x1,z0).
+                    var side = m == 0 ? -1 : InnerSide(i, j, m);
+                    if (side < 0)
+                    {
+                        b.AddQuad(a, bl, c, d);
+                        continue;
+                    }
+                    // The edge on the inner ring has a vertex in its middle: a fan of three from it.
+                    int[] corners = [a, bl, c, d];
+                    var h = cell * 0.5f;
+                    var mid = side switch
+                    {
+                        0 => vertex(x0, z0 + h),
+                        1 => vertex(x0 + h, z1),
+                        2 => vertex(x1, z0 + h),
+                        _ => vertex(x0 + h, z0),
+                    };
+                    // Side s runs from corner s to corner s+1; the fan goes round the other three edges.
+                    for (var e = 1; e <= 3; e++) b.AddTriangle(mid, corners[(side + e) % 4], corners[(side + e + 1) % 4]);
+                }
             }
         }
         var mesh = b.ToMesh("Sea");
-        mesh.colors = colors;
+        mesh.colors = [.. colors];
         return mesh;
+    }
+
+    /// <summary>
+    /// Which edge of the coarse cell (i, j) lies on the inner square of half width m cells:
+    /// 0 its low-x edge, 1 its high-z edge, 2 its high-x edge, 3 its low-z edge; -1 none.
+    /// </summary>
+    private static int InnerSide(int i, int j, int m)
+    {
+        var alongZ = j >= -m && j < m;
+        var alongX = i >= -m && i < m;
+        if (i == m && alongZ) return 0;
+        if (j == -m - 1 && alongX) return 1;
+        if (i == -m - 1 && alongZ) return 2;
+        if (j == m && alongX) return 3;
+        return -1;
     }
 }
