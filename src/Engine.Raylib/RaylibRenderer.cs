@@ -8,7 +8,7 @@ namespace PirateCode.Engine.Raylib;
 
 /// <summary>
 /// Draws the world through raylib: for each camera by depth, its clear, the meshes of the layers it
-/// sees (opaque first, then transparent ones back to front), the particles, its after-render calls
+/// sees (opaque ones nearest first, then transparent ones back to front), the particles, its after-render calls
 /// and its overlay; then the UI pass; then the cameras' late overlays. Needs an open window.
 /// <para>
 /// The world is left-handed and OpenGL right-handed: the camera's world-to-camera matrix already
@@ -29,7 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<int, GpuTexture> textures = [];
     private readonly Dictionary<int, (RenderTexture source, Rl.RenderTexture2D target)> targets = [];
     private readonly List<(MeshRenderer renderer, float distance)> transparent = [];
-    private readonly List<MeshRenderer> opaque = [];
+    private readonly List<(MeshRenderer renderer, float reach)> opaque = [];
     private readonly List<Camera> cameras = [];
     private readonly TextRenderer text;
     private readonly Engine.Material fallbackMaterial = new(Engine.Shader.LIT);
@@ -82,6 +82,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// (on by default); off, every command is drawn straight onto the screen each frame.
     /// </summary>
     public bool cacheUi { get; set; } = true;
+
+    /// <summary>
+    /// Whether opaque meshes are drawn nearest first (on by default, see <see cref="OpaqueReach"/>);
+    /// off, they are drawn grouped by shader in no particular order of distance.
+    /// </summary>
+    public bool sortByDistance { get; set; } = true;
 
     /// <summary>Whether the last frame drew the UI commands (false: it showed the cached layer, or had no UI).</summary>
     public bool lastUiRedrawn { get; private set; }
@@ -349,7 +355,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (!InFrustum(clip, b)) continue;
             var m = r.material ?? fallbackMaterial;
             if (m.renderQueue >= 3000 || m.shader.transparent) transparent.Add((r, Vector3.Dot(b.center - camPos, forward)));
-            else opaque.Add(r);
+            else opaque.Add((r, OpaqueReach(b, camPos)));
         }
         var hasParticles = false;
         foreach (var e in ParticleEmitter.All)
@@ -358,13 +364,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         if (opaque.Count == 0 && transparent.Count == 0 && !hasParticles) return;
 
-        // Fewer shader switches: group the opaque draws by shader.
-        opaque.Sort(static (a, b) => string.CompareOrdinal((a.material?.shader.name) ?? Engine.Shader.LIT, (b.material?.shader.name) ?? Engine.Shader.LIT));
+        if (sortByDistance) opaque.Sort(CompareOpaque);
+        else opaque.Sort(static (a, b) => CompareShaders(a.renderer, b.renderer));
         transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
 
         Begin3D(cam, pr);
         Rlgl.SetCullFace(CULL_FRONT);
-        foreach (var r in opaque) DrawRenderer(cam, r);
+        foreach (var (r, _) in opaque) DrawRenderer(cam, r);
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -375,6 +381,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (hasParticles) DrawParticles(cam);
         End3D(cam);
     }
+
+    /// <summary>
+    /// Where an opaque mesh comes in the drawing order: the distance from the camera to the far
+    /// side of its bounds (centre plus half the box's diagonal). Drawn nearest first, the pixels
+    /// of what stands in front are filled once and the depth test turns away what lies behind
+    /// them before it is shaded; a wide surface such as the sea reaches farthest and comes last.
+    /// </summary>
+    public static float OpaqueReach(Bounds bounds, Vector3 cameraPosition) =>
+        Vector3.Distance(bounds.center, cameraPosition) + bounds.extents.Length();
+
+    /// <summary>The opaque order: by <see cref="OpaqueReach"/>, nearest first; equal ones by shader, so those share one switch.</summary>
+    public static int CompareOpaque((MeshRenderer renderer, float reach) a, (MeshRenderer renderer, float reach) b)
+    {
+        var byReach = a.reach.CompareTo(b.reach);
+        return byReach != 0 ? byReach : CompareShaders(a.renderer, b.renderer);
+    }
+
+    private static int CompareShaders(MeshRenderer a, MeshRenderer b) =>
+        string.CompareOrdinal((a.material?.shader.name) ?? Engine.Shader.LIT, (b.material?.shader.name) ?? Engine.Shader.LIT);
 
     /// <summary>Whether a world box may be seen: outside none of the six planes of the clip matrix.</summary>
     private static bool InFrustum(Matrix4x4 m, Bounds b)
