@@ -13,6 +13,11 @@ public class SeaTests
         var renderer = sea.GetComponent<MeshRenderer>()!;
         Assert.InRange(renderer.mesh!.vertexCount, 1000, 3000);
         Assert.True(renderer.mesh.triangleCount < 3000, $"{renderer.mesh.triangleCount} triangles");
+        // Every ring that may carry waves (nearer the focus than where they calm down; the focus is
+        // up to half a step off the grid's centre each way) moves in whole cells of its own, or its
+        // waves would jump with each step.
+        foreach (var (inner, cell) in Sea.Rings().Zip(Sea.Rings().Skip(1), (a, b) => (a.halfWidth, b.cell)).Prepend((0f, Sea.CELL_SIZE)))
+            if (inner - Sea.SNAP * 0.5f * MathF.Sqrt(2f) < Sea.WAVES_CALM_FROM) Assert.Equal(0f, Sea.SNAP % cell);
         Assert.Equal(renderer.mesh.vertexCount, renderer.mesh.colors.Length);
         Assert.True(renderer.mesh.IsConsistent(out _));
         Assert.Equal(Sea.SKY_COLOR, RenderSettings.skyColor);
@@ -32,6 +37,10 @@ public class SeaTests
         Assert.Equal(0f, p.X % Sea.SNAP, 1e-4f);
         Assert.Equal(0f, p.Z % Sea.SNAP, 1e-4f);
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(33f, -17f)) < 40f);
+        // The shader is told the focus itself, not the grid's stepped place.
+        var view = Camera.main!;
+        var focus = Sea.GroundCenter(view.transform.position, view.transform.forward);
+        Assert.Equal(new Vector4(focus.X, focus.Z, 0f, 1f), renderer.material.GetVector("_Focus"));
     }
 
     [Theory]

@@ -15,37 +15,45 @@ public sealed class Sea : Component
     public const string SHADER = "sea";
 
     /// <summary>Cells of the fine middle patch, counted from the centre to one side (even).</summary>
-    public const int FINE_CELLS = 8;
+    public const int FINE_CELLS = 12;
 
     /// <summary>Width of a cell of the fine patch, world units.</summary>
     public const float CELL_SIZE = 2f;
 
     /// <summary>
-    /// The steps the grid follows the camera in, world units: the cell of the second ring, so the
-    /// fine patch and the two rings whose waves show always sit on the same world points (a ring
-    /// moved by less than its cell would show its waves jumping).
+    /// The steps the grid follows the camera in, world units: the cell of the widest ring that
+    /// still carries waves (they are calm from <see cref="WAVES_CALM_FROM"/> on), so every vertex
+    /// that moves always sits on the same world points; a ring moved by less than its cell would
+    /// show its waves jumping.
     /// </summary>
-    public const float SNAP = CELL_SIZE * 4f;
+    public const float SNAP = CELL_SIZE * 8f;
 
     /// <summary>Rows of cells in each ring around the fine patch (each ring's cells twice as wide as the last's).</summary>
-    public const int RING_ROWS = 4;
+    public const int RING_ROWS = 2;
 
     /// <summary>Rings around the fine patch.</summary>
-    public const int RING_COUNT = 5;
+    public const int RING_COUNT = 6;
 
     /// <summary>How far the outermost ring reaches at least from the centre, world units (the fog has hidden the water well before).</summary>
     public const float REACH = 600f;
 
     /// <summary>Out to this distance from the centre the waves have their full height, world units.</summary>
-    private const float WAVES_FULL_TO = 32f;
+    public const float WAVES_FULL_TO = 32f;
 
     /// <summary>From this distance on the sea lies calm (its cells are too wide for waves).</summary>
-    private const float WAVES_CALM_FROM = 80f;
+    public const float WAVES_CALM_FROM = 80f;
+
+    /// <summary>Out to this distance the shorter waves have their full height.</summary>
+    public const float RIPPLES_FULL_TO = 12f;
+
+    /// <summary>From this distance on the shorter waves are gone (the first ring's cells are too wide for them).</summary>
+    public const float RIPPLES_CALM_FROM = 24f;
 
     public static readonly Color SHALLOW_COLOR = new(0.1f, 0.72f, 0.82f);
     public static readonly Color DEEP_COLOR = new(0.04f, 0.3f, 0.62f);
     public static readonly Color SKY_COLOR = new(0.55f, 0.84f, 1f);
     public static readonly Color HAZE_COLOR = new(0.72f, 0.89f, 1f);
+    public static readonly Color SWELL_COLOR = new(0.3f, 0.85f, 0.92f);
 
     public float waveHeight = 0.25f;
     public float waveLength = 10f;
@@ -65,11 +73,15 @@ public sealed class Sea : Component
 
     protected override void LateUpdate()
     {
-        if (!followCamera) return;
         var cam = Camera.main;
-        if (cam == null) return;
+        if (!followCamera || cam == null)
+        {
+            SetFocus(transform.position);
+            return;
+        }
         var center = GroundCenter(cam.transform.position, cam.transform.forward);
         transform.position = new Vector3(Snap(center.X), transform.position.Y, Snap(center.Z));
+        SetFocus(center);
     }
 
     private void Apply()
@@ -78,8 +90,21 @@ public sealed class Sea : Component
         material.SetFloat("_WaveHeight", waveHeight);
         material.SetFloat("_WaveLength", waveLength);
         material.SetFloat("_WaveSpeed", waveSpeed);
-        material.SetFloat("_RippleFade", FINE_CELLS * CELL_SIZE);
         material.SetFloat("time", Time.time);
+    }
+
+    /// <summary>
+    /// Tells the shader where the view meets the sea: it works the colour and the waves' strength
+    /// out from the distance to there, so they stay put while the grid moves under them in steps.
+    /// </summary>
+    private void SetFocus(Vector3 focus)
+    {
+        if (material is null) return;
+        material.SetVector("_Focus", new Vector4(focus.X, focus.Z, 0f, 1f));
+        material.SetVector("_WaveReach", new Vector4(WAVES_FULL_TO, WAVES_CALM_FROM, RIPPLES_FULL_TO, RIPPLES_CALM_FROM));
+        material.SetColor("_ShallowColor", SHALLOW_COLOR);
+        material.SetColor("_DeepColor", DEEP_COLOR);
+        material.SetColor("_SwellColor", SWELL_COLOR);
     }
 
     /// <summary>Where a camera's view meets the sea level, no farther than 60 units ahead of it.</summary>
@@ -148,7 +173,7 @@ public sealed class Sea : Component
         return rings;
     }
 
-    /// <summary>The strength of the waves at a point of the grid (the shader scales them by it): full near the centre, calm far out.</summary>
+    /// <summary>The strength of the waves at a point of the grid (the shader scales them by it): full near the centre, calm far out. The sea's shader works out the same from the view's focus.</summary>
     public static float WaveStrength(float x, float z) =>
         1f - Smoothing.SmoothStep((new Vector2(x, z).Length() - WAVES_FULL_TO) / (WAVES_CALM_FROM - WAVES_FULL_TO));
 
@@ -156,11 +181,12 @@ public sealed class Sea : Component
     public static Color ColorAt(float x, float z)
     {
         var r = new Vector2(x, z).Length();
+        // The sea's shader mixes its colour the same way (keep the two alike).
         var depth = Smoothing.SmoothStep((r - WAVES_FULL_TO * 0.4f) / (WAVES_FULL_TO * 3f));
         // Long gentle swells of lighter water, so the wide view is not one flat colour.
         var swell = 0.5f + 0.5f * MathF.Sin(x * 0.11f + MathF.Cos(z * 0.07f) * 1.7f);
         var c = Color.Lerp(SHALLOW_COLOR, DEEP_COLOR, depth);
-        c = Color.Lerp(c, new Color(0.3f, 0.85f, 0.92f), swell * 0.18f * (1f - depth));
+        c = Color.Lerp(c, SWELL_COLOR, swell * 0.18f * (1f - depth));
         c.a = WaveStrength(x, z);
         return c;
     }
@@ -170,9 +196,9 @@ public sealed class Sea : Component
     /// it (see <see cref="Rings"/>). Along each ring's inner edge its cells take the inner
     /// ring's vertices too (three triangles instead of two), so every edge of the seam is an
     /// edge of both sides: no vertex sits in the middle of the other side's edge, and as the
-    /// shader moves both sides' vertices alike, no crack opens. Vertex colours carry the
-    /// colour and <see cref="WaveStrength"/>; the shader lets the shorter waves fade out
-    /// over the first ring (the material's "_RippleFade", the fine patch's half width).
+    /// shader moves both sides' vertices alike, no crack opens. Vertex colours carry
+    /// <see cref="ColorAt"/> around the grid's centre; the sea's shader works the same out
+    /// around the view's focus instead while the component tells it where that is.
     /// </summary>
     public static Mesh BuildMesh(int fineCells = FINE_CELLS, int ringRows = RING_ROWS, int ringCount = RING_COUNT, float reach = REACH)
     {
