@@ -101,6 +101,8 @@ public static class WindowBenchmark
                 if (!withoutDone && Time.frameCount >= 3)
                 {
                     withoutDone = true;
+                    if (args.Contains("--list-objects"))
+                        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects()) Console.Out.WriteLine($"  scene object: {root.name}");
                     foreach (var name in without)
                     {
                         var go = GameObject.Find(name);
