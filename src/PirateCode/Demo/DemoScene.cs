@@ -79,6 +79,8 @@ public static class DemoScene
         material.SetFloat("_WaveHeight", 0.22f);
         material.SetFloat("_WaveLength", 11f);
         material.SetFloat("_WaveSpeed", 1.6f);
+        // Colours and wave strength from the vertex colours, whatever sea was drawn before.
+        material.SetVector("_Focus", Vector4.Zero);
         var go = new GameObject("Sea");
         go.transform.position = new Vector3(0f, 0f, 30f);
         go.AddComponent<MeshRenderer>(r => { r.mesh = sea; r.material = material; });
