@@ -101,13 +101,21 @@ public static class Settings
         }
     }
 
-    public static void DeleteAll()
+    public static void DeleteAll() => DeleteAllExcept([]);
+
+    /// <summary>Deletes every key but the ones named, which keep their values and kinds.</summary>
+    public static void DeleteAllExcept(IReadOnlyCollection<string> keep)
     {
+        ArgumentNullException.ThrowIfNull(keep);
         lock (gate)
         {
             EnsureLoaded();
-            if (values.Count > 0) dirty = true;
-            values.Clear();
+            var kept = new HashSet<string>(keep.Select(Sanitize), StringComparer.Ordinal);
+            foreach (var key in values.Keys.Where(k => !kept.Contains(k)).ToList())
+            {
+                values.Remove(key);
+                dirty = true;
+            }
         }
     }
 

@@ -118,26 +118,12 @@ public sealed class OptionsPanel : Panel
     public void ResetGame()
     {
         Log.Info("Reset");
-        var kept = configurationKeys.Where(Settings.HasKey).Select(Capture).ToArray();
-        Settings.DeleteAll();
-        foreach (var restore in kept) restore();
+        Settings.DeleteAllExcept(configurationKeys);
         AudioManager.SetMusicVolume(AudioManager.DEFAULT_MUSIC_VOLUME);
         AudioManager.SetSFXVolume(AudioManager.DEFAULT_SFX_VOLUME);
         UpdateIcons();
         SwitchLanguage(RESET_LANGUAGE_INDEX);
         UpdateIcons();
-    }
-
-    /// <summary>A call that writes the key back with the value and kind it holds now.</summary>
-    private static Action Capture(string key)
-    {
-        const string none = "\u0000";
-        var text = Settings.GetString(key, none);
-        if (text != none) return () => Settings.SetString(key, text);
-        var number = Settings.GetFloat(key, float.NaN);
-        if (!float.IsNaN(number)) return () => Settings.SetFloat(key, number);
-        var whole = Settings.GetInt(key);
-        return () => Settings.SetInt(key, whole);
     }
 
     /// <summary>

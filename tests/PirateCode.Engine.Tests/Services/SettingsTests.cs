@@ -103,6 +103,25 @@ public class SettingsTests
     }
 
     [Fact]
+    public void DeleteAllExceptKeepsTheNamedKeysWithTheirKindsAcrossARestart()
+    {
+        using var dir = new TempDir();
+        using var host = NewHost(dir);
+        Settings.SetInt("count", 3);
+        Settings.SetFloat("volume", 0.5f);
+        Settings.SetString("host", "http://127.0.0.1:5080");
+        Settings.SetString("Language", "x");
+        Settings.DeleteAllExcept(["count", "volume", "host", "never there"]);
+        Settings.Save();
+        Restart();
+        Assert.False(Settings.HasKey("Language"));
+        Assert.False(Settings.HasKey("never there"));
+        Assert.Equal(3, Settings.GetInt("count"));
+        Assert.Equal(0.5f, Settings.GetFloat("volume"));
+        Assert.Equal("http://127.0.0.1:5080", Settings.GetString("host"));
+    }
+
+    [Fact]
     public void ACrashMidWriteLeavesTheOldFileWhichWins()
     {
         using var dir = new TempDir();
