@@ -11,6 +11,9 @@ namespace PirateCode.Game;
 /// </summary>
 public static class LevelScenes
 {
+    /// <summary>A level's ambient light under the game's daylight.</summary>
+    private static readonly Color LEVEL_AMBIENT = new(0.48f, 0.52f, 0.58f);
+
     public const string SCENE_NAME_FORMAT = "Level {0:00}";
 
     /// <summary>Highest level number looked for.</summary>
@@ -72,7 +75,7 @@ public static class LevelScenes
     {
         // The scene begins: nothing of it is counted yet (its own loot counts as it is enabled).
         Loot.BeginLevel();
-        Lighting();
+        SceneDecor.Daylight(LEVEL_AMBIENT);
         AudioManager.CreateDefault();
         TemplateManager.CreateDefault();
         Sea.Create();
@@ -111,22 +114,11 @@ public static class LevelScenes
     public static void BuildEmptySea(string message)
     {
         Loot.BeginLevel();
-        Lighting();
+        SceneDecor.Daylight(LEVEL_AMBIENT);
         Sea.Create();
         var topView = new GameObject("TopView Camera Target");
         var camera = GameCamera.CreateLevelCamera(topView.transform, topView.transform);
         camera.gameObject.AddComponent<LevelErrorBanner>(b => b.message = message);
-    }
-
-    private static void Lighting()
-    {
-        RenderSettings.skyColor = new Color(0.55f, 0.84f, 1f);
-        RenderSettings.fogColor = new Color(0.7f, 0.88f, 1f);
-        RenderSettings.fog = true;
-        RenderSettings.ambientLight = new Color(0.48f, 0.52f, 0.58f);
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = MathEx.Euler(55f, 25f, 0f);
-        sun.AddComponent<Light>(l => { l.color = new Color(1f, 0.97f, 0.9f); l.intensity = 0.62f; });
     }
 }
 

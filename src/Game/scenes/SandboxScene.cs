@@ -23,13 +23,7 @@ public static class SandboxScene
 
     public static void Build(List<Command> program, EViewMode viewMode)
     {
-        RenderSettings.skyColor = new Color(0.55f, 0.84f, 1f);
-        RenderSettings.fogColor = new Color(0.7f, 0.88f, 1f);
-        RenderSettings.fog = true;
-        RenderSettings.ambientLight = new Color(0.46f, 0.5f, 0.56f);
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = MathEx.Euler(55f, 25f, 0f);
-        sun.AddComponent<Light>(l => { l.color = new Color(1f, 0.97f, 0.9f); l.intensity = 0.62f; });
+        SceneDecor.Daylight(new Color(0.46f, 0.5f, 0.56f));
 
         AudioManager.CreateDefault();
         TemplateManager.CreateDefault();

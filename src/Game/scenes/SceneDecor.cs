@@ -8,6 +8,18 @@ public static class SceneDecor
 {
     public static void Build() => Sea.Create();
 
+    /// <summary>The game's daylight: a light blue sky fading into fog, a warm sun from above, and the scene's ambient light.</summary>
+    public static void Daylight(Color ambient)
+    {
+        RenderSettings.skyColor = new Color(0.55f, 0.84f, 1f);
+        RenderSettings.fogColor = new Color(0.7f, 0.88f, 1f);
+        RenderSettings.fog = true;
+        RenderSettings.ambientLight = ambient;
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathEx.Euler(55f, 25f, 0f);
+        sun.AddComponent<Light>(l => { l.color = new Color(1f, 0.97f, 0.9f); l.intensity = 0.62f; });
+    }
+
     /// <summary>A stone wall tagged "Wall": the ship bounces off it.</summary>
     public static GameObject Wall(string name, Vector3 at, Vector3 size)
     {
