@@ -1,7 +1,7 @@
 namespace PirateCode.Game;
 
 /// <summary>Checks a level for fields left out and names the game does not know.</summary>
-public static class LevelLint
+public static partial class LevelLint
 {
     public static readonly string[] ACTORS = ["Ship", "Pirate"];
     public static readonly string[] GOAL_LOOKS = ["Chest", "Barrel"];
@@ -36,7 +36,11 @@ public static class LevelLint
             CheckVector(level.camera.topView, "camera.topView", Error, required: false);
         }
 
-        if (level.goal is null) Error("missing field 'goal'");
+        if (level.goal is null)
+        {
+            // A level won by sinking a ring of ships needs no goal.
+            if ((level.enemyRings?.Count ?? 0) == 0) Error("missing field 'goal'");
+        }
         else
         {
             CheckVector(level.goal.position, "goal.position", Error, required: true);
@@ -85,8 +89,6 @@ public static class LevelLint
             {
                 var program = ProgramText.Parse(level.solution);
                 if (program.Count == 0) Error("'solution' is empty");
-                foreach (var c in program)
-                    if (palette.Count > 0 && !palette.Contains(c.type)) Error($"'solution' uses the card {c.type}, which the palette does not offer");
             }
             catch (FormatException e)
             {

@@ -78,7 +78,17 @@ public static class LevelReader
         if (level is null) return new LevelLoadResult(file, null, [$"{file}(1,1): the file holds no level"]);
         var errors = new List<string>();
         LevelLint.Check(level, file, errors);
+        LevelLint.AddLines(errors, file, text);
+        LevelLint.CheckPlay(level, file, errors, text, LevelNumberOf(file));
         return new LevelLoadResult(file, level, errors);
+    }
+
+    /// <summary>The level number of a game level's file ("levels/level04.json" is 4); 0 for any other file.</summary>
+    public static int LevelNumberOf(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        return name.Length == 7 && name.StartsWith("level", StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 
     /// <summary>The serializer's message without its own path and position trailer.</summary>

@@ -53,9 +53,9 @@ public static class LevelScenes
             var objects = Build(data);
             // The child's side of the level: the palette the level offers, the program column,
             // play and stop, the view modes, the pause menu, the title and the clock.
+            // Touches on no widget go to its compass: a press on the ship measures, a drag elsewhere
+            // orbits the camera, a tap collects the loot under it.
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
-            // Touches on no widget: a tap collects the loot under it, a drag orbits the camera.
-            objects.camera.gameObject.AddComponent<LevelTouchReceiver>();
             return;
         }
         lastError = result.message;
@@ -68,7 +68,7 @@ public static class LevelScenes
     }
 
     /// <summary>What <see cref="Build"/> made, for the HUD and tests.</summary>
-    public sealed record LevelObjects(GameManager manager, Player player, GameCamera camera, GameObject goal, LevelDefinition definition);
+    public sealed record LevelObjects(GameManager manager, Player player, GameCamera camera, GameObject? goal, LevelDefinition definition);
 
     /// <summary>Builds a level's objects into the scene being built.</summary>
     public static LevelObjects Build(LevelData data)
@@ -84,15 +84,19 @@ public static class LevelScenes
 
         for (var i = 0; i < (data.islands?.Count ?? 0); i++) LevelDecor.Island(data.islands![i], i);
         for (var i = 0; i < (data.obstacles?.Count ?? 0); i++) LevelDecor.Obstacle(data.obstacles![i], i);
-        var goal = LevelDecor.Goal(data.goal!);
+        // A level won by sinking a ring of ships may have no goal.
+        var goal = data.goal is null ? null : LevelDecor.Goal(data.goal);
 
         foreach (var item in data.loot ?? [])
         {
             TemplateManager.GetInstance(Enum.Parse<ETemplates>(item.template!), LevelReader.Vector(item.position));
         }
 
+        LevelEnemies.Build(data);
+        Compass.Create();
+
         var topView = new GameObject("TopView Camera Target");
-        topView.transform.position = LevelReader.Vector(data.camera?.topView, goal.transform.position * 0.5f);
+        topView.transform.position = LevelReader.Vector(data.camera?.topView, goal != null ? goal!.transform.position * 0.5f : System.Numerics.Vector3.Zero);
         GameCamera.OnLevelStart();
         PolarVector3? opening = data.camera?.opening is { Length: 3 } o ? new PolarVector3(o[0], o[1], o[2]) : null;
         var camera = GameCamera.CreateLevelCamera(player.transform, topView.transform, opening);

@@ -151,8 +151,12 @@ public sealed partial class GUIManager
             p.languageFlag = language.GetComponent<UISprite>();
         });
 
+        // The measuring tool; it also takes the touches that land on no control.
+        var compassOverlay = UICompass.Create(rootGo.transform);
+
         var gui = rootGo.AddComponent<GUIManager>(g =>
         {
+            g.compass = compassOverlay;
             g.uiCamera = cam;
             g.commandListMainPanel = mainPanel;
             g.commandWidgetListPanel = listPanel;

@@ -37,7 +37,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     public Panel? optionsPanel;
     public GameObject? stopButton;
     public UISprite? pauseMenuBackground;
-    public GameObject? compass;
+    public UICompass? compass;
     public UIPanel? inGameUIPanel;
     public UISlider? lootCollectProgressBar;
     public GameObject? levelInfo;

@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace PirateCode.Game;
+
+/// <summary>
+/// The lint's checks of enemies, of the reference solution against the level's idea, and of what each
+/// level's tutorial needs. Each message names the file, the line, the field and what to write instead.
+/// </summary>
+public static partial class LevelLint
+{
+    /// <summary>The enemy looks a level may ask for, in <see cref="EnemyPrefabs"/> look order.</summary>
+    public static readonly string[] ENEMY_TEMPLATES = ["DarkHull", "RedSails", "GreyGhost"];
+
+    /// <summary>An idea a level teaches: what it means, and how its reference solution shows it.</summary>
+    public sealed record Idea(string name, string meaning, Func<List<Command>, LevelData, bool> shownBy, string howToShow);
+
+    public static readonly Idea[] IDEAS =
+    [
+        new("forward", "sail straight ahead", (p, _) => Uses(p, ECommandType.Forward), "a Forward card"),
+        new("turn-left", "turn left, then sail", (p, _) => Uses(p, ECommandType.TurnLeft) && Uses(p, ECommandType.Forward), "a TurnLeft and a Forward card"),
+        new("measure", "measure with the compass before sailing", (p, _) => p.Any(c => c.type is ECommandType.TurnLeft or ECommandType.TurnRight && c.value % 90 != 0) || p.Any(c => c.type == ECommandType.Forward && c.value % 10 != 0), "a turn that is not a right angle, or a distance that is not a round ten"),
+        new("turn-right-and-fire", "turn right and fire the cannon", (p, _) => Uses(p, ECommandType.TurnRight) && Uses(p, ECommandType.Fire), "a TurnRight and a Fire card"),
+        new("repeat", "repeat cards instead of writing them again", (p, _) => p.Any(c => c.type == ECommandType.Repeat && c.range > 0), "a Repeat card covering the cards below it"),
+        new("repeat-inside-repeat", "a repeat inside a repeat", (p, _) => Nested(p), "a Repeat inside the block of another Repeat"),
+        new("measure-the-side", "measure an island's side, then repeat", (p, _) => p.Any(c => c.type == ECommandType.Repeat && c.range > 0), "a Repeat card covering the cards below it"),
+        new("fire-with-repeat", "fire again and again with a repeat", (p, _) => RepeatCovers(p, ECommandType.Fire), "a Repeat whose block holds a Fire card"),
+        new("two-repeats", "two repeats one after the other", (p, _) => TopLevelRepeats(p) >= 2, "two Repeat cards, the second after the first one's block"),
+        new("odd-angles", "turns that are not multiples of 45", (p, _) => p.Any(c => c.type is ECommandType.TurnLeft or ECommandType.TurnRight && c.value % 45 != 0), "a turn whose number is not a multiple of 45"),
+        new("aim-and-fire", "turn an odd angle, then fire", (p, _) => Uses(p, ECommandType.Fire) && p.Any(c => c.type is ECommandType.TurnLeft or ECommandType.TurnRight && c.value % 45 != 0), "a Fire card and a turn whose number is not a multiple of 45"),
+        new("two-islands", "a voyage round two islands", (p, l) => (l.islands?.Count ?? 0) >= 2 && Uses(p, ECommandType.Forward), "two islands in 'islands' and a Forward card"),
+        new("bigger-ring", "a bigger ring of ships", (p, l) => l.enemyRings?.Any(r => r.sides >= 4) == true && Nested(p), "a ring of 4 or more ships and a Repeat inside a Repeat"),
+        new("walk", "walk the pirate along the path", (p, l) => l.actor == "Pirate" && !Uses(p, ECommandType.Fire), "\"actor\": \"Pirate\" and no Fire card"),
+        new("long-voyage", "a long voyage with many turns", (p, _) => Unrolled(p).Count(c => c.type is ECommandType.TurnLeft or ECommandType.TurnRight) >= 4, "four turns or more on the way (repeats count as often as they run)"),
+        new("everything", "everything learnt so far", (p, _) => Uses(p, ECommandType.Forward) && Uses(p, ECommandType.Fire) && Nested(p) && (Uses(p, ECommandType.TurnLeft) || Uses(p, ECommandType.TurnRight)), "Forward, a turn, Fire and a Repeat inside a Repeat"),
+    ];
+
+    /// <summary>What the tutorial of a level reads: the cards it asks the child to use and the objects it looks for.</summary>
+    public sealed record TutorialNeeds(ECommandType[] cards, string[] objects);
+
+    public static readonly Dictionary<int, TutorialNeeds> TUTORIALS = new()
+    {
+        [1] = new([ECommandType.Forward], []),
+        [2] = new([ECommandType.TurnLeft, ECommandType.Forward], []),
+        [3] = new([ECommandType.TurnLeft, ECommandType.Forward], ["goal named \"Barrel Basic\""]),
+        [4] = new([ECommandType.TurnRight, ECommandType.Fire], ["enemy"]),
+        [5] = new([ECommandType.Repeat, ECommandType.Forward, ECommandType.TurnLeft], ["island"]),
+        [6] = new([ECommandType.Repeat, ECommandType.Fire, ECommandType.TurnLeft], ["enemy"]),
+    };
+
+    /// <summary>How far from the start nothing may stand: the ship's own size and a little room.</summary>
+    public const float START_CLEARANCE = 3f;
+
+    /// <summary>
+    /// Checks a level's enemies, its idea and solution, its tutorial's needs and the space around
+    /// the start. <paramref name="level"/> is the level's number when the file is one of the game's
+    /// (its tutorial is checked), 0 otherwise; <paramref name="text"/> gives the lines.
+    /// </summary>
+    public static void CheckPlay(LevelData level, string file, List<string> errors, string? text, int levelNumber)
+    {
+        var lines = text is null ? new Dictionary<string, int>() : JsonLines(text);
+        void Error(string field, string problem, string fix) => errors.Add(Message(file, lines, field, problem, fix));
+
+        var palette = new HashSet<ECommandType>((level.palette ?? []).Where(c => c is not null && IsName<ECommandType>(c)).Select(Enum.Parse<ECommandType>));
+
+        for (var i = 0; i < (level.enemies?.Count ?? 0); i++)
+        {
+            var e = level.enemies![i];
+            var where = $"enemies[{i}]";
+            if (e is null) { Error(where, "is empty", "{ \"position\": [x, 0, z], \"heading\": 0, \"startEnergy\": 1 }"); continue; }
+            if (e.position is not { Length: 3 }) Error(where + ".position", e.position is null ? "is missing" : "needs three numbers", "[x, 0, z]");
+            CheckEnergy(e.startEnergy, where + ".startEnergy", Error);
+            if (e.template is not null && !ENEMY_TEMPLATES.Contains(e.template, StringComparer.Ordinal))
+                Error(where + ".template", $"names an unknown template '{e.template}'", "one of " + string.Join(", ", ENEMY_TEMPLATES.Select(t => $"\"{t}\"")));
+        }
+
+        for (var i = 0; i < (level.enemyRings?.Count ?? 0); i++)
+        {
+            var r = level.enemyRings![i];
+            var where = $"enemyRings[{i}]";
+            if (r is null) { Error(where, "is empty", "{ \"sides\": 1, \"radius\": 20, \"startEnergy\": 1, \"templates\": [\"DarkHull\"] }"); continue; }
+            if (r.sides < 1) Error(where + ".sides", $"is {r.sides}: a ring needs at least one ship", "1 or more");
+            if (!(r.radius > 0f) || !float.IsFinite(r.radius)) Error(where + ".radius", $"is {r.radius.ToString(CultureInfo.InvariantCulture)}: it must be more than 0", "the distance from the start to the ships, such as 20");
+            CheckEnergy(r.startEnergy, where + ".startEnergy", Error);
+            if (r.templates is null || r.templates.Count == 0)
+                Error(where + ".templates", "is empty: the ring has no ships to place", "[\"DarkHull\"]");
+            else
+                for (var k = 0; k < r.templates.Count; k++)
+                    if (!ENEMY_TEMPLATES.Contains(r.templates[k], StringComparer.Ordinal))
+                        Error($"{where}.templates", $"names an unknown template '{r.templates[k]}'", "one of " + string.Join(", ", ENEMY_TEMPLATES.Select(t => $"\"{t}\"")));
+        }
+
+        // Nothing may touch the ship where it starts, or the first move would bounce.
+        foreach (var (field, at, size) in ThingsNearStart(level))
+        {
+            var flat = MathF.Sqrt(at.X * at.X + at.Z * at.Z);
+            if (flat - size < START_CLEARANCE)
+                Error(field, $"stands {flat.ToString("0.#", CultureInfo.InvariantCulture)} units from the start, touching the ship", $"a place at least {(START_CLEARANCE + size).ToString("0.#", CultureInfo.InvariantCulture)} units from [0, 0, 0]");
+        }
+
+        // The pirate walks: it has no cannon.
+        if (level.actor == "Pirate" && palette.Contains(ECommandType.Fire))
+            Error("palette", "offers Fire to the pirate on foot, who has no cannon", "the palette without \"Fire\"");
+
+        // The idea and the reference solution.
+        var idea = level.idea is null ? null : IDEAS.FirstOrDefault(d => d.name == level.idea);
+        if (level.idea is null && levelNumber > 0) Error("idea", "is missing: every level teaches one idea", "one of " + string.Join(", ", IDEAS.Select(d => $"\"{d.name}\"")));
+        else if (idea is null) Error("idea", $"names an unknown idea '{level.idea}'", "one of " + string.Join(", ", IDEAS.Select(d => $"\"{d.name}\"")));
+        List<Command>? solution = null;
+        try { solution = level.solution is null ? null : ProgramText.Parse(level.solution); }
+        catch (FormatException) { /* reported with the other solution checks */ }
+        if (solution is { Count: > 0 } && idea is not null && !idea.shownBy(solution, level))
+            Error("solution", $"does not use the level's idea \"{idea.name}\" ({idea.meaning})", $"a solution with {idea.howToShow}");
+        if (solution is { Count: > 0 } && palette.Count > 0)
+            foreach (var kind in solution.Select(c => c.type).Distinct())
+                if (!palette.Contains(kind)) Error("solution", $"uses the card {kind}, which the palette does not offer", $"only the cards of 'palette' ({string.Join(", ", palette)}), or add \"{kind}\" to 'palette'");
+
+        // The tutorial of the level, where it has one.
+        if (levelNumber > 0 && TUTORIALS.TryGetValue(levelNumber, out var needs))
+        {
+            foreach (var card in needs.cards)
+                if (!palette.Contains(card)) Error("palette", $"lacks the card {card}, which the tutorial of level {levelNumber} asks for", $"add \"{card}\" to 'palette'");
+            foreach (var thing in needs.objects)
+            {
+                var ok = thing switch
+                {
+                    "enemy" => (level.enemies?.Count ?? 0) + (level.enemyRings?.Sum(r => r?.sides ?? 0) ?? 0) > 0,
+                    "island" => (level.islands?.Count ?? 0) > 0,
+                    _ when thing.StartsWith("goal named", StringComparison.Ordinal) => level.goal?.name == "Barrel Basic",
+                    _ => true,
+                };
+                if (!ok) Error(thing == "enemy" ? "enemyRings" : thing == "island" ? "islands" : "goal.name", $"lacks the {thing} that the tutorial of level {levelNumber} looks for", thing == "enemy" ? "an enemy in 'enemies' or 'enemyRings'" : thing == "island" ? "an island in 'islands'" : "\"name\": \"Barrel Basic\"");
+            }
+        }
+    }
+
+    /// <summary>The levels of the game that must all be there: 1 to <see cref="LevelScenes.MAX_LEVELS"/>.</summary>
+    public static IEnumerable<string> MissingLevels(Func<int, bool> exists)
+    {
+        for (var n = 1; n <= LevelScenes.MAX_LEVELS; n++)
+            if (!exists(n)) yield return $"{LevelReader.FileOf(n)}(1): the level file is missing; write it (copy a level of the same page and change it)";
+    }
+
+    private static void CheckEnergy(int energy, string field, Action<string, string, string> error)
+    {
+        if (energy < 1) error(field, $"is {energy}: a ship needs at least one point of energy", "1 or more");
+        else if (energy > EnemyPrefabs.MaxEnergy)
+            error(field, $"is {energy}: its {energy} gems (one every {EnemyShip.GEM_INTERVAL.ToString(CultureInfo.InvariantCulture)} s) would not all come out during the {EnemyPrefabs.SINK_CLIP_LENGTH.ToString(CultureInfo.InvariantCulture)} s \"{EnemyShip.SINK_CLIP}\" clip", $"{EnemyPrefabs.MaxEnergy} or less");
+    }
+
+    /// <summary>Everything the ship bounces off or ends at, with how far it reaches from its centre (loot is tapped, not touched).</summary>
+    private static IEnumerable<(string field, System.Numerics.Vector3 at, float size)> ThingsNearStart(LevelData level)
+    {
+        if (level.goal?.position is { Length: 3 } g) yield return ("goal.position", LevelReader.Vector(g), 2f);
+        for (var i = 0; i < (level.obstacles?.Count ?? 0); i++)
+            if (level.obstacles![i]?.position is { Length: 3 } p && level.obstacles[i].kind != "Wall")
+                yield return ($"obstacles[{i}].position", LevelReader.Vector(p), (level.obstacles[i].size is { Length: 3 } s ? s[0] : 2f) * 0.5f);
+        for (var i = 0; i < (level.enemies?.Count ?? 0); i++)
+            if (level.enemies![i]?.position is { Length: 3 } p) yield return ($"enemies[{i}].position", LevelReader.Vector(p), 1.6f);
+        for (var i = 0; i < (level.enemyRings?.Count ?? 0); i++)
+            if (level.enemyRings![i] is { } r && r.radius > 0f) yield return ($"enemyRings[{i}].radius", new System.Numerics.Vector3(r.radius, 0f, 0f), 1.6f);
+    }
+
+    private static bool Uses(List<Command> p, ECommandType kind) => p.Any(c => c.type == kind);
+
+    /// <summary>Whether some Repeat lies inside the block of another.</summary>
+    private static bool Nested(List<Command> p)
+    {
+        for (var i = 0; i < p.Count; i++)
+        {
+            if (p[i].type != ECommandType.Repeat || p[i].range <= 0) continue;
+            for (var k = i + 1; k <= Math.Min(p.Count - 1, i + p[i].range); k++)
+                if (p[k].type == ECommandType.Repeat) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The program as the ship carries it out, each Repeat's block written out as often as it runs.</summary>
+    public static List<Command> Unrolled(List<Command> p)
+    {
+        var result = new List<Command>();
+        Unroll(p, 0, p.Count, result);
+        return result;
+    }
+
+    private static void Unroll(List<Command> p, int from, int to, List<Command> result)
+    {
+        for (var i = from; i < to && result.Count < 10_000; i++)
+        {
+            var c = p[i];
+            if (c.type != ECommandType.Repeat) { result.Add(c); continue; }
+            var end = Math.Min(to, i + 1 + Math.Max(0, c.range));
+            for (var k = 0; k < Math.Clamp(c.value, 0, 100); k++) Unroll(p, i + 1, end, result);
+            i = end - 1;
+        }
+    }
+
+    private static int TopLevelRepeats(List<Command> p)
+    {
+        var count = 0;
+        for (var i = 0; i < p.Count; i++)
+        {
+            if (p[i].type != ECommandType.Repeat) continue;
+            count++;
+            i += p[i].range;
+        }
+        return count;
+    }
+
+    private static bool RepeatCovers(List<Command> p, ECommandType kind)
+    {
+        for (var i = 0; i < p.Count; i++)
+        {
+            if (p[i].type != ECommandType.Repeat || p[i].range <= 0) continue;
+            for (var k = i + 1; k <= Math.Min(p.Count - 1, i + p[i].range); k++)
+                if (p[k].type == kind) return true;
+        }
+        return false;
+    }
+
+    /// <summary>"file(line): 'field' problem; write fix instead". The line is the field's own, or the nearest enclosing one's.</summary>
+    public static string Message(string file, IReadOnlyDictionary<string, int> lines, string field, string problem, string fix)
+        => $"{file}({LineOf(lines, field)}): '{field}' {problem}; write {fix} instead";
+
+    private static int LineOf(IReadOnlyDictionary<string, int> lines, string field)
+    {
+        for (var path = field; path.Length > 0;)
+        {
+            if (lines.TryGetValue(path, out var line)) return line;
+            var cut = Math.Max(path.LastIndexOf('.'), path.LastIndexOf('['));
+            if (cut <= 0) break;
+            path = path[..cut];
+        }
+        return 1;
+    }
+
+    /// <summary>The line (from 1) where each member and array item of a JSON text begins, by path ("enemies[0].startEnergy").</summary>
+    public static Dictionary<string, int> JsonLines(string text)
+    {
+        var map = new Dictionary<string, int>(StringComparer.Ordinal);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var newlines = new List<long>();
+        for (var i = 0; i < bytes.Length; i++) if (bytes[i] == (byte)'\n') newlines.Add(i);
+        int Line(long offset)
+        {
+            var k = newlines.BinarySearch(offset);
+            return (k < 0 ? ~k : k) + 1;
+        }
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // Each open container: its path, whether it is an array, and the next item's index.
+            var stack = new List<(string path, bool array, int index)>();
+            string? pending = null;
+            string ItemPath()
+            {
+                if (stack.Count == 0) return string.Empty;
+                var (path, array, index) = stack[^1];
+                if (!array) return pending is null ? path : path.Length == 0 ? pending : path + "." + pending;
+                stack[^1] = (path, array, index + 1);
+                return $"{path}[{index}]";
+            }
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        pending = reader.GetString();
+                        var p = ItemPath();
+                        map.TryAdd(p, Line(reader.TokenStartIndex));
+                        break;
+                    case JsonTokenType.StartObject:
+                    case JsonTokenType.StartArray:
+                        var at = ItemPath();
+                        if (at.Length > 0) map.TryAdd(at, Line(reader.TokenStartIndex));
+                        stack.Add((at, reader.TokenType == JsonTokenType.StartArray, 0));
+                        pending = null;
+                        break;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                        stack.RemoveAt(stack.Count - 1);
+                        pending = null;
+                        break;
+                    default:
+                        var v = ItemPath();
+                        if (v.Length > 0) map.TryAdd(v, Line(reader.TokenStartIndex));
+                        pending = null;
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // A syntax error is reported by the reader; the lines found so far still serve.
+        }
+        return map;
+    }
+}
+
+public static partial class LevelLint
+{
+    private static readonly System.Text.RegularExpressions.Regex fieldToken = new(@"'([A-Za-z]+(?:\[\d+\])?(?:\.[A-Za-z]+)*)'|\b((?:islands|obstacles|loot|enemies|enemyRings)\[\d+\](?:\.[A-Za-z]+)*)|\b(music|actor|palette|goal|camera|solution)\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Gives every "file: problem" message the line of the field it names (the nearest enclosing field when that one is missing).</summary>
+    public static void AddLines(List<string> errors, string file, string text)
+    {
+        var prefix = file + ": ";
+        Dictionary<string, int>? lines = null;
+        for (var i = 0; i < errors.Count; i++)
+        {
+            if (!errors[i].StartsWith(prefix, StringComparison.Ordinal)) continue;
+            lines ??= JsonLines(text);
+            var rest = errors[i][prefix.Length..];
+            var line = 1;
+            foreach (System.Text.RegularExpressions.Match m in fieldToken.Matches(rest))
+            {
+                var field = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Success ? m.Groups[2].Value : m.Groups[3].Value;
+                var found = LineOf(lines, field);
+                if (found > 1 || lines.ContainsKey(field)) { line = found; break; }
+            }
+            errors[i] = $"{file}({line}): {rest}";
+        }
+    }
+}
