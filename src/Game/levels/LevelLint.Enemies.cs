@@ -106,7 +106,7 @@ public static partial class LevelLint
         // The idea and the reference solution.
         var idea = level.idea is null ? null : IDEAS.FirstOrDefault(d => d.name == level.idea);
         if (level.idea is null && levelNumber > 0) Error("idea", "is missing: every level teaches one idea", "one of " + string.Join(", ", IDEAS.Select(d => $"\"{d.name}\"")));
-        else if (idea is null) Error("idea", $"names an unknown idea '{level.idea}'", "one of " + string.Join(", ", IDEAS.Select(d => $"\"{d.name}\"")));
+        else if (level.idea is not null && idea is null) Error("idea", $"names an unknown idea '{level.idea}'", "one of " + string.Join(", ", IDEAS.Select(d => $"\"{d.name}\"")));
         List<Command>? solution = null;
         try { solution = level.solution is null ? null : ProgramText.Parse(level.solution); }
         catch (FormatException) { /* reported with the other solution checks */ }
