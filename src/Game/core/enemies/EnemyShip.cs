@@ -139,7 +139,8 @@ public class EnemyShip : FiniteStateMachine
         bulletStartPosition = transform.position;
         bulletEndPosition = transform.TransformPoint(new Vector3(0f, 0f, bulletDistance));
         if (muzzlePuff != null) muzzlePuff!.Emit(24);
-        if (fireSfx is not null) AudioManager.PlayAudioClip(gameObject, fireSfx, false);
+        // The boom sounds from the cannon, so the ship's own source keeps its sinking sound.
+        if (fireSfx is not null) AudioManager.PlayAudioClip(muzzlePuff != null ? muzzlePuff!.gameObject : gameObject, fireSfx, false);
     }
 
     private void FireUpdate()
