@@ -82,13 +82,27 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
 
     // ----- touches -----
 
+    /// <summary>A press and its release; a second finger put down meanwhile only pinches.</summary>
     public void OnPress(bool isDown)
     {
         var touch = UICamera.currentTouch;
+        var finger = touch?.fingerId ?? 0;
         var position = touch?.position ?? UICamera.lastTouchPosition;
-        if (isDown) PressDown(position);
-        else if (!moveCamera) StartSequence(FadeOutSequence());
+        if (isDown)
+        {
+            if (pressFinger is not null) return;
+            pressFinger = finger;
+            PressDown(position);
+        }
+        else
+        {
+            if (pressFinger is { } f && f != finger) return;
+            pressFinger = null;
+            if (!moveCamera) StartSequence(FadeOutSequence());
+        }
     }
+
+    private int? pressFinger;
 
     private void PressDown(Vector2 position)
     {
