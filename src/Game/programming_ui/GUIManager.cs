@@ -44,6 +44,9 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     public UILabel? levelNumberLabel;
     public UILabel? levelNameLabel;
 
+    /// <summary>What the level asks of the child, under its name (<see cref="LevelGoalText"/>).</summary>
+    public UILabel? levelGoalLabel;
+
     private bool commandListAutoHideLock = true;
 
     /// <summary>The text of a key in the current language; the key itself until a store is plugged in.</summary>
@@ -152,6 +155,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
             levelNameLabel.text = localize(nameKey);
             SetLabelKey(levelNameLabel, nameKey);
         }
+        if (levelGoalLabel is not null) LevelGoalText.Show(levelGoalLabel, level);
         if (levelNumberLabel is not null && levelNameLabel is not null) Log.Info("Level title: " + levelNumberLabel.text + " - " + levelNameLabel.text);
         if (levelInfo is null) return;
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "EaseOutQuad"));
