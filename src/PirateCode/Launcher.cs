@@ -27,6 +27,12 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
 
     /// <summary>When given ("ES" or "EN"), the language of the game's texts from the start.</summary>
     public string? language { get; init; }
+
+    /// <summary>A level file to check (lint, then its solution played headless) instead of running the game.</summary>
+    public string? checkLevel { get; init; }
+
+    /// <summary>A level file played in place of one of the game's levels.</summary>
+    public string? levelFile { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -65,6 +71,7 @@ public static class Launcher
             Log.Error($"--language must be one of {string.Join(", ", GameManager.languageCodes)}, not {options.language}.");
             return EXIT_BAD_ARGUMENTS;
         }
+        if (options.checkLevel is not null) return LevelCheck.Run(options.checkLevel, options.seed ?? 1);
         RandomSource.SetSeed(options.seed ?? Environment.TickCount);
         Log.Info($"Random seed {RandomSource.Seed}.");
         return options.headless ? RunHeadless(options) : RunWindow(options);
@@ -121,6 +128,7 @@ public static class Launcher
         if (options.language is not null) SwitchLanguage(options.language);
         SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
         LevelScenes.RegisterAll();
+        int? replaced = options.levelFile is not null ? LevelScenes.ReplaceLevel(options.levelFile) : null;
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,
@@ -132,7 +140,7 @@ public static class Launcher
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else
         {
-            var name = LevelScenes.SceneName(options.level ?? 1);
+            var name = LevelScenes.SceneName(options.level ?? replaced ?? 1);
             if (!SceneManager.IsRegistered(name))
             {
                 Log.Warning($"There is no {name}: opening {LevelScenes.SceneName(1)} instead.");

@@ -13,20 +13,20 @@ public static partial class LevelLint
     {
         void Error(string text) => errors.Add($"{file}: {text}");
 
-        if (level.music is null) Error("missing field 'music'");
-        else if (!IsName<EMusic>(level.music)) Error($"unknown music '{level.music}' (known: {string.Join(", ", Enum.GetNames<EMusic>())})");
+        if (level.music is null) Error("missing field 'music'; write \"music\": \"IslandTheme\" (or another of " + string.Join(", ", Enum.GetNames<EMusic>()) + ") instead");
+        else if (!IsName<EMusic>(level.music)) Error($"unknown music '{level.music}' in 'music'; write one of {string.Join(", ", Enum.GetNames<EMusic>())} instead");
 
         if (level.actor is not null && !ACTORS.Contains(level.actor, StringComparer.Ordinal))
-            Error($"unknown actor '{level.actor}' (known: {string.Join(", ", ACTORS)})");
+            Error($"unknown actor '{level.actor}' in 'actor'; write one of {string.Join(", ", ACTORS)} instead");
 
         var palette = new HashSet<ECommandType>();
-        if (level.palette is null || level.palette.Count == 0) Error("missing field 'palette' (the cards the palette offers)");
+        if (level.palette is null || level.palette.Count == 0) Error("missing field 'palette' (the cards the palette offers); write \"palette\": [\"Forward\"] instead");
         else
         {
             foreach (var card in level.palette)
             {
                 if (card is not null && IsName<ECommandType>(card)) palette.Add(Enum.Parse<ECommandType>(card));
-                else Error($"unknown card kind '{card}' in 'palette' (known: {string.Join(", ", Enum.GetNames<ECommandType>())})");
+                else Error($"unknown card kind '{card}' in 'palette'; write one of {string.Join(", ", Enum.GetNames<ECommandType>())} instead");
             }
         }
 
@@ -39,34 +39,34 @@ public static partial class LevelLint
         if (level.goal is null)
         {
             // A level won by sinking a ring of ships needs no goal.
-            if ((level.enemyRings?.Count ?? 0) == 0) Error("missing field 'goal'");
+            if ((level.enemyRings?.Count ?? 0) == 0) Error("missing field 'goal'; write \"goal\": { \"position\": [0, 0, 30] } (or a ring of ships in 'enemyRings') instead");
         }
         else
         {
             CheckVector(level.goal.position, "goal.position", Error, required: true);
             if (level.goal.look is not null && !GOAL_LOOKS.Contains(level.goal.look, StringComparer.Ordinal))
-                Error($"unknown goal look '{level.goal.look}' (known: {string.Join(", ", GOAL_LOOKS)})");
-            if (level.goal.gemSpawnCount < 0 || level.goal.coinSpawnCount < 0) Error("goal: spawn counts cannot be negative");
+                Error($"unknown goal look '{level.goal.look}' in 'goal.look'; write one of {string.Join(", ", GOAL_LOOKS)} instead");
+            if (level.goal.gemSpawnCount < 0 || level.goal.coinSpawnCount < 0) Error("'goal' spawn counts cannot be negative; write 0 or more instead");
         }
 
         for (var i = 0; i < (level.islands?.Count ?? 0); i++)
         {
             var island = level.islands![i];
             var where = $"islands[{i}]";
-            if (island is null) { Error($"{where} is empty"); continue; }
+            if (island is null) { Error($"{where} is empty; write {{ \"position\": [x, 0, z], \"sides\": 4, \"radius\": 8 }} instead"); continue; }
             CheckVector(island.position, where + ".position", Error, required: true);
-            if (island.sides < 3) Error($"{where}.sides must be 3 or more");
-            if (island.radius <= 0f) Error($"{where}.radius must be more than 0");
-            if (island.palms < 0) Error($"{where}.palms cannot be negative");
+            if (island.sides < 3) Error($"{where}.sides must be 3 or more, not {island.sides}; write 3 (a triangle), 4 (a square) or more instead");
+            if (island.radius <= 0f) Error($"{where}.radius must be more than 0; write the distance from the centre to a side, such as 8, instead");
+            if (island.palms < 0) Error($"{where}.palms cannot be negative; write 0 or more instead");
         }
 
         for (var i = 0; i < (level.obstacles?.Count ?? 0); i++)
         {
             var o = level.obstacles![i];
             var where = $"obstacles[{i}]";
-            if (o is null) { Error($"{where} is empty"); continue; }
-            if (o.kind is null) Error($"missing field '{where}.kind'");
-            else if (!OBSTACLE_KINDS.Contains(o.kind, StringComparer.Ordinal)) Error($"unknown obstacle kind '{o.kind}' in {where} (known: {string.Join(", ", OBSTACLE_KINDS)})");
+            if (o is null) { Error($"{where} is empty; write {{ \"kind\": \"Rock\", \"position\": [x, 0, z] }} instead"); continue; }
+            if (o.kind is null) Error($"missing field '{where}.kind'; write one of {string.Join(", ", OBSTACLE_KINDS)} instead");
+            else if (!OBSTACLE_KINDS.Contains(o.kind, StringComparer.Ordinal)) Error($"unknown obstacle kind '{o.kind}' in {where}.kind; write one of {string.Join(", ", OBSTACLE_KINDS)} instead");
             CheckVector(o.position, where + ".position", Error, required: true);
             CheckVector(o.size, where + ".size", Error, required: o.kind == "Wall");
         }
@@ -75,24 +75,24 @@ public static partial class LevelLint
         {
             var l = level.loot![i];
             var where = $"loot[{i}]";
-            if (l is null) { Error($"{where} is empty"); continue; }
-            if (l.template is null) Error($"missing field '{where}.template'");
+            if (l is null) { Error($"{where} is empty; write {{ \"template\": \"Coin\", \"position\": [x, 0, z] }} instead"); continue; }
+            if (l.template is null) Error($"missing field '{where}.template'; write one of {string.Join(", ", LOOT_TEMPLATES)} instead");
             else if (!IsName<ETemplates>(l.template) || !LOOT_TEMPLATES.Contains(Enum.Parse<ETemplates>(l.template)))
-                Error($"unknown template '{l.template}' in {where} (loot templates: {string.Join(", ", LOOT_TEMPLATES)})");
+                Error($"unknown template '{l.template}' in {where}.template; write one of {string.Join(", ", LOOT_TEMPLATES)} instead");
             CheckVector(l.position, where + ".position", Error, required: true);
         }
 
-        if (level.solution is null) Error("missing field 'solution' (a program that reaches the goal)");
+        if (level.solution is null) Error("missing field 'solution' (a program that wins the level); write \"solution\": \"Forward 30\" instead");
         else
         {
             try
             {
                 var program = ProgramText.Parse(level.solution);
-                if (program.Count == 0) Error("'solution' is empty");
+                if (program.Count == 0) Error("'solution' is empty; write the program that wins, such as \"Forward 30\", instead");
             }
             catch (FormatException e)
             {
-                Error($"'solution' is not a program: {e.Message}");
+                Error($"'solution' is not a program: {e.Message}; write cards such as \"TurnLeft 90, Repeat 3 (Forward 10)\" instead");
             }
         }
     }
@@ -105,10 +105,10 @@ public static partial class LevelLint
     {
         if (v is null)
         {
-            if (required) error($"missing field '{field}'");
+            if (required) error($"missing field '{field}'; write [x, y, z] instead");
             return;
         }
-        if (v.Length != 3) error($"'{field}' needs three numbers, has {v.Length}");
-        else if (v.Any(c => !float.IsFinite(c))) error($"'{field}' holds a number out of range");
+        if (v.Length != 3) error($"'{field}' needs three numbers, has {v.Length}; write [x, y, z] instead");
+        else if (v.Any(c => !float.IsFinite(c))) error($"'{field}' holds a number out of range; write ordinary numbers, such as [0, 0, 30], instead");
     }
 }

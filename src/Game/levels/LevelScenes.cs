@@ -25,7 +25,10 @@ public static class LevelScenes
     /// <summary>The problem of the last level file that could not be opened, for the screen; none after a good load.</summary>
     public static string? lastError;
 
-    static LevelScenes() => EngineState.RegisterReset(static () => lastError = null);
+    /// <summary>The problem of a level file that sent the game to level 1, to show there.</summary>
+    private static string? redirectedMessage;
+
+    static LevelScenes() => EngineState.RegisterReset(static () => (lastError, replacementFile, replacedLevel, redirectedMessage) = (null, null, 0, null));
 
     public static string SceneName(int level) => string.Format(CultureInfo.InvariantCulture, SCENE_NAME_FORMAT, level);
 
@@ -46,7 +49,7 @@ public static class LevelScenes
     /// <summary>The scene of level <paramref name="level"/>: its file built, or the fall-back when it cannot be read.</summary>
     public static void BuildScene(int level)
     {
-        var result = LevelReader.Load(level);
+        var result = level == replacedLevel && replacementFile is { } file ? LoadReplacement(file) : LevelReader.Load(level);
         if (result.level is { } data)
         {
             lastError = null;
@@ -56,6 +59,12 @@ public static class LevelScenes
             // Touches on no widget go to its compass: a press on the ship measures, a drag elsewhere
             // orbits the camera, a tap collects the loot under it.
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
+            // The problem of the level that could not open stays on screen a while over this one.
+            if (redirectedMessage is { } shown)
+            {
+                objects.camera.gameObject.AddComponent<LevelErrorBanner>(b => { b.message = shown; b.seconds = LevelErrorBanner.REDIRECT_SECONDS; });
+                redirectedMessage = null;
+            }
             return;
         }
         lastError = result.message;
@@ -63,8 +72,31 @@ public static class LevelScenes
         if (level != 1 && SceneManager.IsRegistered(SceneName(1)))
         {
             Log.Warning($"Opening {SceneName(1)} instead of {SceneName(level)}.");
+            redirectedMessage = result.message;
             SceneManager.LoadScene(SceneName(1));
         }
+    }
+
+    /// <summary>A level file from disk played in place of one of the game's levels (<c>--level-file</c>), and the level it replaces.</summary>
+    public static string? replacementFile;
+    public static int replacedLevel;
+
+    /// <summary>Plays <paramref name="path"/> in place of the level its name gives ("level07.json" is level 7), else of level 1; returns that level.</summary>
+    public static int ReplaceLevel(string path)
+    {
+        var n = LevelReader.LevelNumberOf(Path.GetFileName(path));
+        replacementFile = path;
+        replacedLevel = n is >= 1 and <= MAX_LEVELS ? n : 1;
+        Log.Info($"{Path.GetFileName(path)} is played as {SceneName(replacedLevel)}.");
+        return replacedLevel;
+    }
+
+    private static LevelLoadResult LoadReplacement(string path)
+    {
+        var (text, name, problem) = LevelCheck.Read(path);
+        var result = text is null ? new LevelLoadResult(name, null, [problem!]) : LevelReader.Parse(text, name);
+        if (!result.ok) Log.Error("Level file not loaded:\n" + result.message);
+        return result;
     }
 
     /// <summary>What <see cref="Build"/> made, for the HUD and tests.</summary>
@@ -139,10 +171,23 @@ public sealed class LevelDefinition : Component
 /// <summary>Shows a level file's problem over the picture of its camera.</summary>
 public sealed class LevelErrorBanner : Component
 {
+    /// <summary>How long the problem of a level that could not open is shown over level 1.</summary>
+    public const float REDIRECT_SECONDS = 20f;
+
     public string message = string.Empty;
+
+    /// <summary>Seconds it stays on screen; 0 for as long as the scene lasts.</summary>
+    public float seconds;
+
+    private float shownAt = -1f;
+
+    public bool isShowing => seconds <= 0f || shownAt < 0f || Time.time - shownAt < seconds;
+
+    protected override void Start() => shownAt = Time.time;
 
     protected override void OnPostRender(Camera camera)
     {
+        if (!isShowing) return;
         var r = camera.pixelRect;
         var box = new Rect(r.x + 20f, r.y + 20f, r.width - 40f, 40f + 28f * (1 + message.Count(c => c == '\n')));
         camera.lateOverlay.DrawRect(box, new Color(0f, 0f, 0f, 0.7f), 8f);
