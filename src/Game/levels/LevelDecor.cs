@@ -21,11 +21,12 @@ public static class LevelDecor
     /// wall tagged "Wall" along each side ("Wall 01" …) whose middle lies <see cref="IslandData.radius"/>
     /// from the centre.
     /// </summary>
-    public static GameObject Island(IslandData data, int index)
+    public static GameObject Island(IslandData island, int index)
     {
-        var go = new GameObject(data.name ?? $"Island {index + 1:00}");
-        go.transform.position = LevelReader.Vector(data.position);
-        var n = Math.Max(3, data.sides);
+        var data = IslandLayout.From(island, index);
+        var go = new GameObject(data.name);
+        go.transform.position = data.centre;
+        var n = data.sides;
         var b = new MeshBuilder();
         // The outline's corners sit between the walls' middles.
         var corner = data.radius / MathF.Cos(MathF.PI / n);
