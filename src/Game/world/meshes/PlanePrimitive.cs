@@ -124,7 +124,7 @@ public class PlanePrimitive : Component
         var count = (long)(columns + 1) * (rows + 1);
         if (count > Mesh.MAX_VERTICES)
         {
-            refusal = $"a grid of {columns} × {rows} cells has {count:N0} vertices, more than the {Mesh.MAX_VERTICES:N0} a mesh holds";
+            refusal = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"a grid of {columns} × {rows} cells has {count:N0} vertices, more than the {Mesh.MAX_VERTICES:N0} a mesh holds");
             return null;
         }
         var points = new Vector2[count];
@@ -243,7 +243,7 @@ public class PlanePrimitive : Component
         }
         if (tooMany)
         {
-            refusal = $"the rings would need more than the {Mesh.MAX_VERTICES:N0} vertices a mesh holds";
+            refusal = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the rings would need more than the {Mesh.MAX_VERTICES:N0} vertices a mesh holds");
             return null;
         }
         var uv = points.Select(p => new Vector2((p.X + outer) / (2f * outer), (p.Y + outer) / (2f * outer))).ToArray();

@@ -13,6 +13,9 @@ public class RoadSpline : Component
     /// <summary>Samples per segment of the first, coarse search.</summary>
     public const int SAMPLES_PER_SEGMENT = 16;
 
+    /// <summary>Steps of each finer search (each leaves 0.618 of the span).</summary>
+    public const int GOLDEN_STEPS = 24;
+
     public Vector3[] points = [];
     public float width = IslandLayout.ROAD_WIDTH;
 
@@ -62,16 +65,34 @@ public class RoadSpline : Component
         }
         for (var k = 0; k < iterations; k++)
         {
-            // Search the span around the best sample as finely again.
-            var from = best - step;
-            var fine = 2f * step / SAMPLES_PER_SEGMENT;
-            for (var s = 0; s <= SAMPLES_PER_SEGMENT; s++)
+            // A golden-section search over the spans either side of the best sample, where the
+            // distance has a single low point.
+            const float GOLDEN = 0.618034f;
+            var lo = MathF.Max(0f, best - step);
+            var hi = MathF.Min(segmentCount, best + step);
+            var x1 = hi - GOLDEN * (hi - lo);
+            var x2 = lo + GOLDEN * (hi - lo);
+            var d1 = Vector3.DistanceSquared(Evaluate(x1), local);
+            var d2 = Vector3.DistanceSquared(Evaluate(x2), local);
+            for (var s = 0; s < GOLDEN_STEPS; s++)
             {
-                var t = Math.Clamp(from + s * fine, 0f, segmentCount);
-                var d = Vector3.DistanceSquared(Evaluate(t), local);
-                if (d < bestDistance) (best, bestDistance) = (t, d);
+                if (d1 < d2)
+                {
+                    (hi, x2, d2) = (x2, x1, d1);
+                    x1 = hi - GOLDEN * (hi - lo);
+                    d1 = Vector3.DistanceSquared(Evaluate(x1), local);
+                }
+                else
+                {
+                    (lo, x1, d1) = (x1, x2, d2);
+                    x2 = lo + GOLDEN * (hi - lo);
+                    d2 = Vector3.DistanceSquared(Evaluate(x2), local);
+                }
             }
-            step = fine;
+            var t = d1 < d2 ? x1 : x2;
+            var d = MathF.Min(d1, d2);
+            if (d < bestDistance) (best, bestDistance) = (t, d);
+            step = (hi - lo) * 2f;
         }
         return best;
     }

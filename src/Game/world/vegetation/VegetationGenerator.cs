@@ -8,8 +8,8 @@ namespace PirateCode.Game;
 /// Scatters plants over a ground mesh: for every triangle it proposes <see cref="bushesPerTriangle"/>
 /// plants near the triangle's centre, keeps those on ground painted for plants (the red channel of
 /// the vertex colours above 0.5) and away from the roads, makes them larger the further they stand
-/// from a road, tilts each at random and gives it a random look, then merges them into one mesh
-/// that draws in one go. The same <see cref="randomSeed"/> gives the same layout.
+/// from the last road looked at, tilts each at random and gives it a random look, then merges them
+/// into one mesh that draws in one go. A plant nearer than <see cref="roadDistance"/> to any road is never made. The same <see cref="randomSeed"/> gives the same layout.
 /// </summary>
 public class VegetationGenerator : CachedComponent
 {
@@ -92,7 +92,8 @@ public class VegetationGenerator : CachedComponent
                     }
                 }
                 var scale = baseScale * U(minScale, maxScale) * (extra + factor);
-                if (!(red > 0.5f) || !(scale.Length() > 2f)) continue;
+                // A road too near takes the plant away, whatever a later, further road would add.
+                if (!(red > 0.5f) || factor < 1f || !(scale.Length() > 2f)) continue;
 
                 var plant = vegetationTemplate.Instantiate();
                 plant.transform.SetParent(cachedTransform, false);
