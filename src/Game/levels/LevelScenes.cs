@@ -113,11 +113,11 @@ public static class LevelScenes
         SceneDecor.Daylight(LEVEL_AMBIENT);
         AudioManager.CreateDefault();
         TemplateManager.CreateDefault();
-        Sea.Create();
 
         Player player = data.actor == "Pirate" ? PlayerPrefabs.CreatePirate() : PlayerPrefabs.CreatePirateShip();
+        Sea.Create(player: player.transform, seaHeight: data.seaHeight);
 
-        for (var i = 0; i < (data.islands?.Count ?? 0); i++) LevelDecor.Island(data.islands![i], i);
+        for (var i = 0; i < (data.islands?.Count ?? 0); i++) LevelDecor.Island(data.islands![i], i, data.seaHeight, data.seed);
         for (var i = 0; i < (data.obstacles?.Count ?? 0); i++) LevelDecor.Obstacle(data.obstacles![i], i);
         var goal = LevelDecor.Goal(data.goal!);
 
