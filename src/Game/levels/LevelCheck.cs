@@ -42,7 +42,8 @@ public static class LevelCheck
             Log.Error(problem!);
             return EXIT_PROBLEMS;
         }
-        var result = LevelReader.Parse(text, name);
+        // A file named as one of the game's levels is held to what that level must offer.
+        var result = LevelReader.Parse(text, name, LevelReader.LevelNumberOf(name));
         if (!result.ok)
         {
             foreach (var line in result.errors) Log.Error(line);

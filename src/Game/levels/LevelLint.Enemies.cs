@@ -103,6 +103,11 @@ public static partial class LevelLint
         if (level.actor == "Pirate" && palette.Contains(ECommandType.Fire))
             Error("palette", "offers Fire to the pirate on foot, who has no cannon", "the palette without \"Fire\"");
 
+        // The pirate walks on flat ground at y = 0 all along the solution's route.
+        if (level.actor == "Pirate" && solution0(level) is { Count: > 0 } walk && OffFlatGround(level, walk) is { } off)
+            Error("solution", $"walks the pirate off flat ground at [{off.X.ToString("0.#", CultureInfo.InvariantCulture)}, 0, {off.Y.ToString("0.#", CultureInfo.InvariantCulture)}] (into the sea, up a hill or onto ground not at height 0)",
+                "a route over an island's flat ground, with \"seaHeight\": -0.55 so that the ground lies at 0,");
+
         // The idea and the reference solution.
         var idea = level.idea is null ? null : IDEAS.FirstOrDefault(d => d.name == level.idea);
         if (level.idea is null && levelNumber > 0) Error("idea", "is missing: every level teaches one idea", "one of " + string.Join(", ", IDEAS.Select(d => $"\"{d.name}\"")));
@@ -114,13 +119,13 @@ public static partial class LevelLint
             Error("solution", $"does not use the level's idea \"{idea.name}\" ({idea.meaning})", $"a solution with {idea.howToShow}");
         if (solution is { Count: > 0 } && palette.Count > 0)
             foreach (var kind in solution.Select(c => c.type).Distinct())
-                if (!palette.Contains(kind)) Error("solution", $"uses the card {kind}, which the palette does not offer", $"only the cards of 'palette' ({string.Join(", ", palette)}), or add \"{kind}\" to 'palette'");
+                if (!palette.Contains(kind)) Error("solution", $"uses the card {kind}, which the palette does not offer", $"only the cards of 'palette' ({string.Join(", ", palette)}), or \"{kind}\" in 'palette',");
 
         // The tutorial of the level, where it has one.
         if (levelNumber > 0 && TUTORIALS.TryGetValue(levelNumber, out var needs))
         {
             foreach (var card in needs.cards)
-                if (!palette.Contains(card)) Error("palette", $"lacks the card {card}, which the tutorial of level {levelNumber} asks for", $"add \"{card}\" to 'palette'");
+                if (!palette.Contains(card)) Error("palette", $"lacks the card {card}, which the tutorial of level {levelNumber} asks for", $"\"{card}\" in 'palette'");
             foreach (var thing in needs.objects)
             {
                 var ok = thing switch
@@ -160,6 +165,44 @@ public static partial class LevelLint
             if (level.enemies![i]?.position is { Length: 3 } p) yield return ($"enemies[{i}].position", LevelReader.Vector(p), 1.6f);
         for (var i = 0; i < (level.enemyRings?.Count ?? 0); i++)
             if (level.enemyRings![i] is { } r && r.radius > 0f) yield return ($"enemyRings[{i}].radius", new System.Numerics.Vector3(r.radius, 0f, 0f), 1.6f);
+    }
+
+    private static List<Command>? solution0(LevelData level)
+    {
+        try { return level.solution is null ? null : ProgramText.Parse(level.solution); }
+        catch (FormatException) { return null; }
+    }
+
+    /// <summary>The first point of the route (x, z), walked a unit at a time, that is not on an island's flat ground at height 0; none when all are.</summary>
+    private static System.Numerics.Vector2? OffFlatGround(LevelData level, List<Command> program)
+    {
+        var layouts = new List<IslandLayout>();
+        for (var i = 0; i < (level.islands?.Count ?? 0); i++)
+            if (level.islands![i] is { sides: >= 3 } island) layouts.Add(IslandLayout.From(island, i, level.seaHeight, level.seed));
+        bool OnFlat(System.Numerics.Vector2 p) => layouts.Any(l =>
+        {
+            var d = p - new System.Numerics.Vector2(l.centre.X, l.centre.Z);
+            if (d.Length() > l.radius - 0.75f || MathF.Abs(l.groundHeight) > 0.05f) return false;
+            return l.hill <= 0.05f || (d - l.hillAt).Length() > l.hillRadius;
+        });
+        var at = System.Numerics.Vector2.Zero;
+        var heading = 0f;
+        if (!OnFlat(at)) return at;
+        foreach (var c in Unrolled(program))
+        {
+            if (c.type == ECommandType.TurnLeft) heading -= c.value;
+            else if (c.type == ECommandType.TurnRight) heading += c.value;
+            else if (c.type == ECommandType.Forward)
+            {
+                var dir = new System.Numerics.Vector2(MathF.Sin(heading * MathF.PI / 180f), MathF.Cos(heading * MathF.PI / 180f)) * MathF.Sign(c.value);
+                for (var k = 0; k < Math.Abs(c.value); k++)
+                {
+                    at += dir;
+                    if (!OnFlat(at)) return at;
+                }
+            }
+        }
+        return null;
     }
 
     private static bool Uses(List<Command> p, ECommandType kind) => p.Any(c => c.type == kind);

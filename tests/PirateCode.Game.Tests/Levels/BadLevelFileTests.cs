@@ -29,7 +29,7 @@ public sealed class BadLevelFileTests
     }
 
     [Theory]
-    [InlineData(5, "\"sides\": 3", "\"sides\": 0", "\"sides\"", "islands[0].sides must be 3 or more")]
+    [InlineData(5, "\"sides\": 3", "\"sides\": 0", "\"sides\"", "'islands[0].sides' is 0")]
     [InlineData(4, "\"startEnergy\": 1", "\"startEnergy\": 0", "\"startEnergy\"", "'enemyRings[0].startEnergy' is 0")]
     [InlineData(4, "\"templates\": [\"DarkHull\"]", "\"templates\": []", "\"templates\"", "'enemyRings[0].templates' is empty")]
     [InlineData(4, "\"templates\": [\"DarkHull\"]", "\"templates\": [\"BlackPearl\"]", "\"templates\"", "unknown template 'BlackPearl'")]
@@ -42,7 +42,7 @@ public sealed class BadLevelFileTests
         var text = Shipped(n);
         Assert.Contains(from, text, StringComparison.Ordinal);
         var broken = text.Replace(from, to, StringComparison.Ordinal);
-        var result = LevelReader.Parse(broken, $"levels/level{n:00}.json");
+        var result = LevelReader.Parse(broken, $"levels/level{n:00}.json", n);
         if (expected is null)
         {
             // A change the lint has nothing against.
@@ -54,7 +54,7 @@ public sealed class BadLevelFileTests
         // The message's line is the line of the field it names.
         var line = int.Parse(message[(message.IndexOf('(') + 1)..message.IndexOf(')')], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains(fieldOnLine, broken.Split('\n')[line - 1], StringComparison.Ordinal);
-        Assert.Matches(@"^levels/level\d\d\.json\(\d+\): .*write .+ instead$", message);
+        Assert.Matches(@"^levels/level\d\d\.json\(\d+\): .*; write .+", message);
 
         using var host = new HeadlessHost();
         using var content = new ContentFolder(n, broken);
@@ -65,9 +65,8 @@ public sealed class BadLevelFileTests
         Assert.NotNull(GameObject.FindWithTag("Goal"));
         var banner = GameObject.FindFirstObjectByType<LevelErrorBanner>()!;
         Assert.Contains(expected, banner.message, StringComparison.Ordinal);
-        Assert.True(banner.isShowing);
-        host.StepSeconds(LevelErrorBanner.REDIRECT_SECONDS + 0.5f);
-        Assert.False(banner.isShowing);
+        host.StepSeconds(LevelErrorBanner.NOTICE_SECONDS + 0.5f);
+        Assert.True(banner == null, "the notice goes after a while");
     }
 
     [Fact]
