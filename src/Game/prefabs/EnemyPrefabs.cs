@@ -112,7 +112,10 @@ public static class EnemyPrefabs
     /// <summary>Thin dark marks across an energy bar, one between every two points, so a child can count what is left.</summary>
     public static void AddEnergySegments(UISlider bar, int points)
     {
-        if (points < 2 || bar.foreground is not UIWidget fill) return;
+        if (bar.foreground is not UIWidget fill) return;
+        // An enemy's bar is red, so a child tells it from a friendly one.
+        fill.color = new Color(0.95f, 0.3f, 0.22f);
+        if (points < 2) return;
         var width = fill.size.X;
         for (var k = 1; k < points; k++)
         {
@@ -125,7 +128,6 @@ public static class EnemyPrefabs
                 s.size = new Vector2(3f, fill.size.Y + 2f); s.color = new Color(0.12f, 0.08f, 0.06f, 0.95f); s.depth = 3;
             });
         }
-        fill.color = new Color(0.95f, 0.3f, 0.22f);
     }
 
     /// <summary>Planks and a barrel left bobbing where a ship went down; they drift apart and go after a while.</summary>
