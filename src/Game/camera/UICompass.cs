@@ -98,7 +98,9 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
         {
             if (pressFinger is { } f && f != finger) return;
             pressFinger = null;
-            if (!moveCamera) StartSequence(FadeOutSequence());
+            if (moveCamera) return;
+            Log.Info($"Compass: {distanceLabel?.text} | {angleLabel?.text}");
+            StartSequence(FadeOutSequence());
         }
     }
 

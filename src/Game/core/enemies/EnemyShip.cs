@@ -110,6 +110,7 @@ public class EnemyShip : FiniteStateMachine
     public void Destory()
     {
         var at = transform.position;
+        Log.Info($"Enemy ship '{name}' wrecked.");
         TemplateManager.GetInstance(ETemplates.EnemyDeath, at);
         TemplateManager.GetInstance(ETemplates.SiningkWaves, at);
         EnemyPrefabs.Planks(at, transform.eulerAngles.Y);
