@@ -72,7 +72,8 @@ public static class LevelCheck
         manager.commandList = new SandboxScene.FixedProgram(ProgramText.Parse(data.solution ?? string.Empty));
         var start = Time.time;
         manager.ExecuteCommands();
-        var ended = host.StepUntil(() => manager.hasEndStarted, (int)(SOLUTION_TIME_LIMIT * 60f));
+        // Won at the touch of the goal, or when the last ring has sunk (the end then begins at once).
+        var ended = host.StepUntil(() => manager.isEnding, (int)(SOLUTION_TIME_LIMIT * 60f));
         return (ended, Time.time - start);
     }
 }

@@ -105,8 +105,16 @@ public static partial class LevelLint
 
         // The pirate walks on flat ground at y = 0 all along the solution's route.
         if (level.actor == "Pirate" && solution0(level) is { Count: > 0 } walk && OffFlatGround(level, walk) is { } off)
-            Error("solution", $"walks the pirate off flat ground at [{off.X.ToString("0.#", CultureInfo.InvariantCulture)}, 0, {off.Y.ToString("0.#", CultureInfo.InvariantCulture)}] (into the sea, up a hill or onto ground not at height 0)",
-                "a route over an island's flat ground, with \"seaHeight\": -0.55 so that the ground lies at 0,");
+        {
+            var at = $"[{off.at.X.ToString("0.#", CultureInfo.InvariantCulture)}, 0, {off.at.Y.ToString("0.#", CultureInfo.InvariantCulture)}]";
+            var (problem, fix) = off.why switch
+            {
+                Ground.Hill => ($"walks the pirate up the hill of islands[{off.island}] at {at}", $"a route round the hill, or \"ground\": {{ \"hill\": 0 }} (flat) or a \"hillAt\" away from the route in islands[{off.island}],"),
+                Ground.NotAtZero => ($"walks the pirate on islands[{off.island}], whose ground is not at height 0, at {at}", "\"seaHeight\": -0.55 (the ground then lies at 0)"),
+                _ => ($"walks the pirate off every island at {at}", "a route that stays inside an island's shore (its 'radius' from the centre), or a bigger island,"),
+            };
+            Error("solution", problem, fix);
+        }
 
         // The idea and the reference solution.
         var idea = level.idea is null ? null : IDEAS.FirstOrDefault(d => d.name == level.idea);
@@ -173,21 +181,30 @@ public static partial class LevelLint
         catch (FormatException) { return null; }
     }
 
-    /// <summary>The first point of the route (x, z), walked a unit at a time, that is not on an island's flat ground at height 0; none when all are.</summary>
-    private static System.Numerics.Vector2? OffFlatGround(LevelData level, List<Command> program)
+    private enum Ground { Sea, Hill, NotAtZero }
+
+    /// <summary>The first point of the route (x, z), walked a unit at a time, that is not on an island's flat ground at height 0, and why; none when all are.</summary>
+    private static (System.Numerics.Vector2 at, Ground why, int island)? OffFlatGround(LevelData level, List<Command> program)
     {
-        var layouts = new List<IslandLayout>();
+        var layouts = new List<(IslandLayout layout, int index)>();
         for (var i = 0; i < (level.islands?.Count ?? 0); i++)
-            if (level.islands![i] is { sides: >= 3 } island) layouts.Add(IslandLayout.From(island, i, level.seaHeight, level.seed));
-        bool OnFlat(System.Numerics.Vector2 p) => layouts.Any(l =>
+            if (level.islands![i] is { sides: >= 3 } island) layouts.Add((IslandLayout.From(island, i, level.seaHeight, level.seed), i));
+        (Ground why, int island)? Check(System.Numerics.Vector2 p)
         {
-            var d = p - new System.Numerics.Vector2(l.centre.X, l.centre.Z);
-            if (d.Length() > l.radius - 0.75f || MathF.Abs(l.groundHeight) > 0.05f) return false;
-            return l.hill <= 0.05f || (d - l.hillAt).Length() > l.hillRadius;
-        });
+            (Ground, int)? worst = (Ground.Sea, -1);
+            foreach (var (l, i) in layouts)
+            {
+                var d = p - new System.Numerics.Vector2(l.centre.X, l.centre.Z);
+                if (d.Length() > l.radius - 0.75f) continue;
+                if (MathF.Abs(l.groundHeight) > 0.05f) { worst = (Ground.NotAtZero, i); continue; }
+                if (l.hill > 0.05f && (d - l.hillAt).Length() <= l.hillRadius) { worst = (Ground.Hill, i); continue; }
+                return null;
+            }
+            return worst;
+        }
         var at = System.Numerics.Vector2.Zero;
         var heading = 0f;
-        if (!OnFlat(at)) return at;
+        if (Check(at) is { } first) return (at, first.why, first.island);
         foreach (var c in Unrolled(program))
         {
             if (c.type == ECommandType.TurnLeft) heading -= c.value;
@@ -198,7 +215,7 @@ public static partial class LevelLint
                 for (var k = 0; k < Math.Abs(c.value); k++)
                 {
                     at += dir;
-                    if (!OnFlat(at)) return at;
+                    if (Check(at) is { } off) return (at, off.why, off.island);
                 }
             }
         }
