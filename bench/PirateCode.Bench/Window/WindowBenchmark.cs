@@ -12,7 +12,8 @@ namespace PirateCode.Bench.Window;
 /// Whole-frame cost of the demo scene in a real 1280×720 window, against a bare raylib
 /// clear-and-present loop measured in the same window, same run, both uncapped. Machines (and
 /// software renderers) differ a lot, so only the ratio between the two means something elsewhere.
-/// Arguments: [--frames N] [--warmup N] [--scene demo|level] (level: level 1, or --level N, with 100 cards in the
+/// Arguments: [--frames N] [--warmup N] [--scene demo|level|battle] (battle: level 6 with its three ships burning, 20 loot,
+/// 30 cards and the compass swept round the ship; level: level 1, or --level N, with 100 cards in the
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds)
 /// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|render-scale:S] (one feature switched on and off every 10 frames).
@@ -27,9 +28,9 @@ public static class WindowBenchmark
         var frames = IntArg(args, "--frames", 600);
         var warmup = IntArg(args, "--warmup", 120);
         var scene = StringArg(args, "--scene") ?? "demo";
-        if (scene is not ("demo" or "level"))
+        if (scene is not ("demo" or "level" or "battle"))
         {
-            Console.Error.WriteLine($"--scene must be demo or level, not {scene}.");
+            Console.Error.WriteLine($"--scene must be demo, level or battle, not {scene}.");
             return 2;
         }
         var without = StringArg(args, "--without")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
@@ -93,6 +94,7 @@ public static class WindowBenchmark
                 last = now;
             }
             if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1));
+            else if (scene == "battle") BattleBenchScene.Open(!args.Contains("--bare-level"));
             else DemoScene.Build();
             host.services.Add(new FrameProbe(h =>
             {
@@ -148,7 +150,7 @@ public static class WindowBenchmark
             return code;
         }
         var demo = host.frameTimes.Skip(warmup).ToList();
-        Report(bare, demo, frames, warmup, scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, 100 cards, loot");
+        Report(bare, demo, frames, warmup, scene == "battle" ? (args.Contains("--bare-level") ? "level 6, as it opens" : "level 6, 3 burning ships, 20 loot, 30 cards, compass") : scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, 100 cards, loot");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene split (median):       render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -140,6 +140,16 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
     }
 
     /// <summary>A drag handed on from a floating element (a gem's touch area) was not pressed here: it orbits.</summary>
+    /// <summary>A press or release at a screen point, as a touch on no control would give it (tools and benchmarks).</summary>
+    public void Press(Vector2 screen, bool down)
+    {
+        if (down) { pressFinger = 0; PressDown(screen); }
+        else { pressFinger = null; if (!moveCamera) StartSequence(FadeOutSequence()); }
+    }
+
+    /// <summary>A drag step to a screen point (tools and benchmarks).</summary>
+    public void DragTo(Vector2 screen, Vector2 delta) => DragStep(delta, screen);
+
     public void OnDragStart()
     {
         var touch = UICamera.currentTouch;
