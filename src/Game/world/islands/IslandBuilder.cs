@@ -17,16 +17,13 @@ public static class IslandBuilder
 {
     public static readonly Color WET_SAND = new(0.84f, 0.72f, 0.46f);
     public static readonly Color SAND = new(0.97f, 0.86f, 0.58f);
-    public static readonly Color PATH = new(0.9f, 0.72f, 0.48f);
+    public static readonly Color PATH = new(0.88f, 0.62f, 0.36f);
     public static readonly Color GRASS = new(0.34f, 0.72f, 0.26f);
     public static readonly Color GRASS_LIGHT = new(0.5f, 0.82f, 0.3f);
     public static readonly Color ROCK = new(0.56f, 0.56f, 0.6f);
     private static readonly Color TRUNK = new(0.55f, 0.36f, 0.18f);
     private static readonly Color TRUNK_LIGHT = new(0.62f, 0.42f, 0.22f);
     private static readonly Color PALM_LEAF = new(0.18f, 0.6f, 0.2f);
-
-    /// <summary>Aimed-at width of the ground's triangles, world units.</summary>
-    public const float CELL = 2.4f;
 
     /// <summary>Below the sea, where the sand under water ends.</summary>
     public const float TOE_DEPTH = 0.8f;
@@ -96,7 +93,7 @@ public static class IslandBuilder
 
     /// <summary>
     /// An island's ground, in the island's local space: rings of the shore's polygon from the sand
-    /// under water in to the middle, each side cut into cells about <see cref="CELL"/> wide.
+    /// under water in to the middle, each side cut into cells about <see cref="IslandLayout.cell"/> wide.
     /// </summary>
     public sealed class IslandGround
     {
@@ -149,7 +146,7 @@ public static class IslandBuilder
         {
             var n = l.sides;
             var side = IslandLayout.Side(n, l.radius);
-            var cuts = Math.Max(2, (int)MathF.Round(side / CELL));
+            var cuts = Math.Max(2, (int)MathF.Round(side / l.cell));
             var sea = l.seaHeight - l.centre.Y;
             var top = l.groundHeight - l.centre.Y;
             var beachScale = 1f - MathF.Min(l.beach, l.radius * 0.9f) / l.radius;
@@ -161,7 +158,7 @@ public static class IslandBuilder
                 ((1f + beachScale) * 0.5f, sea + 0.08f + (top - sea - 0.08f) * 0.6f, 0f, false),
                 (beachScale, top, 0.5f, true),
             };
-            var inner = Math.Max(2, (int)MathF.Round(l.radius * beachScale / CELL));
+            var inner = Math.Max(2, (int)MathF.Round(l.radius * beachScale / l.cell));
             for (var i = 1; i < inner; i++) rings.Add((beachScale * (1f - i / (float)inner), top, 1f, true));
 
             var perRing = n * cuts;
