@@ -374,7 +374,7 @@ public static class IslandBuilder
                 var baseAt = at + new Vector3(0f, f * height, 0f) + bend;
                 b.color = i % 2 == 0 ? TRUNK : TRUNK_LIGHT;
                 b.Place(baseAt);
-                b.AddCylinder(Vector3.Zero, 0.28f - 0.03f * i, 0.25f - 0.03f * i, height / rings * 1.02f, 6);
+                b.AddCylinder(Vector3.Zero, 0.28f - 0.03f * i, 0.25f - 0.03f * i, height / rings * 1.02f, 5);
                 top = baseAt + new Vector3(0f, height / rings, 0f);
             }
             b.color = PALM_LEAF;
@@ -386,7 +386,7 @@ public static class IslandBuilder
             }
             b.color = new Color(0.45f, 0.3f, 0.12f);
             b.Place(top);
-            b.AddSphere(new Vector3(0f, -0.15f, 0f), 0.3f, 6, 4);
+            b.AddSphere(new Vector3(0f, -0.15f, 0f), 0.3f, 5, 3);
             b.Place(Vector3.Zero);
         }
     }

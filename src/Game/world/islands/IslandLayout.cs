@@ -15,8 +15,8 @@ public sealed class IslandLayout
     public const float DEFAULT_RADIUS = 8f;
     public const float ROAD_WIDTH = 1.6f;
 
-    /// <summary>Width of the ground's triangles on islands up to a radius of 12.</summary>
-    public const float GROUND_CELL = 2.4f;
+    /// <summary>Width of the ground's triangles on islands up to a radius of 14.</summary>
+    public const float GROUND_CELL = 2.8f;
     public const float WALL_THICKNESS = 1f;
     public const float WALL_HEIGHT = 2f;
 
@@ -191,13 +191,13 @@ public sealed class IslandLayout
         var plants = data.plants;
         l.bushesPerTriangle = Math.Max(0, plants?.bushesPerTriangle ?? 1);
         l.baseScale = LevelReader.Vector(plants?.baseScale, Vector3.One);
-        l.minScale = plants?.minScale ?? 0.8f;
+        l.minScale = plants?.minScale ?? 0.7f;
         l.maxScale = plants?.maxScale ?? 1.7f;
         l.randomRotation = LevelReader.Vector(plants?.randomRotation, new Vector3(10f, 180f, 10f));
         l.randomPosition = LevelReader.Vector(plants?.randomPosition, new Vector3(l.cell * 0.25f, 0f, l.cell * 0.25f));
         var widest = l.roads.Count == 0 ? ROAD_WIDTH : l.roads.Max(road => road.width);
         l.roadDistance = plants?.roadDistance ?? widest * 0.5f + 0.5f;
-        l.roadDistanceEnlargement = plants?.roadDistanceEnlargement ?? 8f;
+        l.roadDistanceEnlargement = plants?.roadDistanceEnlargement ?? 5f;
         l.randomSeed = plants?.randomSeed ?? levelSeed * 100 + index + 1;
 
         l.palms = Math.Max(0, data.palms);
