@@ -103,6 +103,7 @@ public static class IslandBuilder
         private readonly List<Vector3> points = [];
         private readonly List<float> paint = [];
         private readonly List<bool> onPath = [];
+        private readonly List<bool> onTop = [];
         private readonly List<int> triangles = [];
         private readonly Vector3[] corners;
 
@@ -214,6 +215,7 @@ public static class IslandBuilder
             points.Add(new Vector3(flat.X, y, flat.Z));
             paint.Add(red);
             onPath.Add(path && raised);
+            onTop.Add(raised);
         }
 
         /// <summary>Adds a triangle turned to face up (clockwise seen from above).</summary>
@@ -245,7 +247,8 @@ public static class IslandBuilder
                 var red = (paint[i] + paint[j] + paint[k]) / 3f;
                 var low = MathF.Min(points[i].Y, MathF.Min(points[j].Y, points[k].Y));
                 Color color;
-                if (red > 0.5f || (onPath[i] && onPath[j] && onPath[k]))
+                // Off the beach it is grass to look at, under the paths too (their strips lie on it).
+                if (red > 0.5f || (onTop[i] && onTop[j] && onTop[k]))
                 {
                     var height = (points[i].Y + points[j].Y + points[k].Y) / 3f - (l.groundHeight - l.centre.Y);
                     color = Color.Lerp(GRASS, GRASS_LIGHT, MathEx.Clamp01(height / hillTop * 0.8f + ((float)random.NextDouble() - 0.5f) * 0.35f));
