@@ -364,32 +364,33 @@ public static class IslandBuilder
             b.Place(Vector3.Zero);
         }
 
-        /// <summary>A leaning palm: a trunk of stacked rings and a crown of drooping leaves.</summary>
+        /// <summary>A leaning palm of few facets: a trunk of three bent sections and a crown of drooping leaves round a coconut.</summary>
         private static void Palm(MeshBuilder b, Vector3 at, float height, float yaw)
         {
+            b.Place(Vector3.Zero);
             var lean = MathEx.Euler(0f, yaw, 0f);
-            const int rings = 5;
-            var top = at;
-            for (var i = 0; i < rings; i++)
+            const int SECTIONS = 3;
+            var foot = at;
+            for (var i = 0; i < SECTIONS; i++)
             {
-                var f = i / (float)rings;
-                var bend = Vector3.Transform(new Vector3(0f, 0f, 0.25f * f * f * height), lean);
-                var baseAt = at + new Vector3(0f, f * height, 0f) + bend;
+                var f1 = (i + 1) / (float)SECTIONS;
+                var next = at + new Vector3(0f, f1 * height, 0f) + Vector3.Transform(new Vector3(0f, 0f, 0.25f * f1 * f1 * height), lean);
                 b.color = i % 2 == 0 ? TRUNK : TRUNK_LIGHT;
-                b.Place(baseAt);
-                b.AddCylinder(Vector3.Zero, 0.28f - 0.03f * i, 0.25f - 0.03f * i, height / rings * 1.02f, 5);
-                top = baseAt + new Vector3(0f, height / rings, 0f);
+                LowPoly.Prism(b, foot, 0.26f - 0.05f * i, 0.21f - 0.05f * i, next.Y - foot.Y, 5, false, new Vector3(next.X - foot.X, 0f, next.Z - foot.Z));
+                foot = next;
             }
+            var top = foot;
             b.color = PALM_LEAF;
             for (var l = 0; l < 6; l++)
             {
-                var rot = MathEx.Euler(25f, yaw + l * 60f, 0f);
-                b.Place(top + Vector3.Transform(new Vector3(0f, 0f, 1.1f), rot), rot, new Vector3(0.7f, 0.12f, 2.4f));
-                b.AddBox(Vector3.Zero, Vector3.One);
+                var turn = MathEx.Euler(0f, yaw + l * 60f, 0f);
+                var out1 = Vector3.Transform(new Vector3(0f, 0.35f, 1.2f), turn);
+                var tip = Vector3.Transform(new Vector3(0f, -0.6f, 2.4f), turn);
+                var side = Vector3.Transform(new Vector3(0.38f, 0f, 0f), turn);
+                LowPoly.Sheet(b, top, top + out1 - side, top + tip, top + out1 + side);
             }
             b.color = new Color(0.45f, 0.3f, 0.12f);
-            b.Place(top);
-            b.AddSphere(new Vector3(0f, -0.15f, 0f), 0.3f, 5, 3);
+            LowPoly.Prism(b, top - new Vector3(0f, 0.35f, 0f), 0.22f, 0.12f, 0.3f, 5, true);
             b.Place(Vector3.Zero);
         }
     }
