@@ -207,7 +207,7 @@ public static class IslandBuilder
             var path = PathDistance(flat) < PathHalfWidth + 0.35f;
             if (raised)
             {
-                y = TopHeight(flat, out var d) + 0f;
+                y = TopHeight(flat, out var d);
                 // A little unevenness off the paths, for the faceted look.
                 if (d > PathHalfWidth + 1f) y += ((float)random.NextDouble() - 0.5f) * 0.14f;
                 if (d < PathHalfWidth + 0.6f) red = 0f;
