@@ -59,7 +59,7 @@ public static partial class LevelLint
     /// </summary>
     public static void CheckPlay(LevelData level, string file, List<string> errors, string? text, int levelNumber)
     {
-        var lines = text is null ? new Dictionary<string, int>() : JsonLines(text);
+        var lines = text is null ? new Dictionary<string, int>() : LevelFieldLines.Read(text);
         void Error(string field, string problem, string fix) => errors.Add(Message(file, lines, field, problem, fix));
 
         var palette = new HashSet<ECommandType>((level.palette ?? []).Where(c => c is not null && IsName<ECommandType>(c)).Select(Enum.Parse<ECommandType>));
@@ -294,92 +294,5 @@ public static partial class LevelLint
         }
         return 1;
     }
-
-    /// <summary>The line (from 1) where each member and array item of a JSON text begins, by path ("enemies[0].startEnergy").</summary>
-    public static Dictionary<string, int> JsonLines(string text)
-    {
-        var map = new Dictionary<string, int>(StringComparer.Ordinal);
-        var bytes = Encoding.UTF8.GetBytes(text);
-        var newlines = new List<long>();
-        for (var i = 0; i < bytes.Length; i++) if (bytes[i] == (byte)'\n') newlines.Add(i);
-        int Line(long offset)
-        {
-            var k = newlines.BinarySearch(offset);
-            return (k < 0 ? ~k : k) + 1;
-        }
-        try
-        {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            // Each open container: its path, whether it is an array, and the next item's index.
-            var stack = new List<(string path, bool array, int index)>();
-            string? pending = null;
-            string ItemPath()
-            {
-                if (stack.Count == 0) return string.Empty;
-                var (path, array, index) = stack[^1];
-                if (!array) return pending is null ? path : path.Length == 0 ? pending : path + "." + pending;
-                stack[^1] = (path, array, index + 1);
-                return $"{path}[{index}]";
-            }
-            while (reader.Read())
-            {
-                switch (reader.TokenType)
-                {
-                    case JsonTokenType.PropertyName:
-                        pending = reader.GetString();
-                        var p = ItemPath();
-                        map.TryAdd(p, Line(reader.TokenStartIndex));
-                        break;
-                    case JsonTokenType.StartObject:
-                    case JsonTokenType.StartArray:
-                        var at = ItemPath();
-                        if (at.Length > 0) map.TryAdd(at, Line(reader.TokenStartIndex));
-                        stack.Add((at, reader.TokenType == JsonTokenType.StartArray, 0));
-                        pending = null;
-                        break;
-                    case JsonTokenType.EndObject:
-                    case JsonTokenType.EndArray:
-                        stack.RemoveAt(stack.Count - 1);
-                        pending = null;
-                        break;
-                    default:
-                        var v = ItemPath();
-                        if (v.Length > 0) map.TryAdd(v, Line(reader.TokenStartIndex));
-                        pending = null;
-                        break;
-                }
-            }
-        }
-        catch (JsonException)
-        {
-            // A syntax error is reported by the reader; the lines found so far still serve.
-        }
-        return map;
-    }
 }
 
-public static partial class LevelLint
-{
-    private static readonly System.Text.RegularExpressions.Regex fieldToken = new(@"'([A-Za-z]+(?:\[\d+\])?(?:\.[A-Za-z]+)*)'|\b((?:islands|obstacles|loot|enemies|enemyRings)\[\d+\](?:\.[A-Za-z]+)*)|\b(music|actor|palette|goal|camera|solution)\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
-
-    /// <summary>Gives every "file: problem" message the line of the field it names (the nearest enclosing field when that one is missing).</summary>
-    public static void AddLines(List<string> errors, string file, string text)
-    {
-        var prefix = file + ": ";
-        Dictionary<string, int>? lines = null;
-        for (var i = 0; i < errors.Count; i++)
-        {
-            if (!errors[i].StartsWith(prefix, StringComparison.Ordinal)) continue;
-            lines ??= JsonLines(text);
-            var rest = errors[i][prefix.Length..];
-            var line = 1;
-            foreach (System.Text.RegularExpressions.Match m in fieldToken.Matches(rest))
-            {
-                var field = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Success ? m.Groups[2].Value : m.Groups[3].Value;
-                var found = LineOf(lines, field);
-                if (found > 1 || lines.ContainsKey(field)) { line = found; break; }
-            }
-            errors[i] = $"{file}({line}): {rest}";
-        }
-    }
-}

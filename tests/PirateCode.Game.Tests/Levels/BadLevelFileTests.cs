@@ -85,10 +85,4 @@ public sealed class BadLevelFileTests
     [Fact]
     public void A_missing_level_is_named()
         => Assert.Equal(["levels/level07.json(1): the level file is missing; write it (copy a level of the same page and change it)"], LevelLint.MissingLevels(n => n != 7));
-
-    [Theory]
-    [InlineData("{\n  \"music\": \"IslandTheme\",\n  \"enemies\": [\n    { \"position\": [0, 0, 9] },\n    { \"position\": [4, 0, 20], \"startEnergy\": -2 }\n  ]\n}", "enemies[1].startEnergy", 5)]
-    [InlineData("{\n  // a comment\n  \"goal\": {\n    \"position\": [0, 0, 30],\n    \"look\": \"Boat\"\n  }\n}", "goal.look", 5)]
-    public void Json_lines_are_found_by_path(string text, string path, int line)
-        => Assert.Equal(line, LevelLint.JsonLines(text)[path]);
 }
