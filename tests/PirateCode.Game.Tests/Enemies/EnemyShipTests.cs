@@ -188,4 +188,19 @@ public sealed class EnemyShipTests
         using var f = new Fixture(startEnergy: 4);
         Assert.Equal(3, f.enemy.energyBar!.GetComponentsInChildren<UISprite>().Count(s => s.gameObject.name.StartsWith("Segment", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void Each_new_run_meets_enemies_at_full_energy_even_from_the_start_pose()
+    {
+        using var f = new Fixture(startEnergy: 2);
+        f.hud.manager.commandList = new SandboxScene.FixedProgram([new Command(ECommandType.Fire, 10)]);
+        f.hud.manager.ExecuteCommands();
+        Assert.True(f.host.StepUntil(() => f.enemy.currentEnergy == 1, 60 * 5));
+        Assert.True(f.host.StepUntil(() => !GameManager.executingCommands, 60 * 5));
+        // Firing does not move the ship: it is still at its start pose when play is pressed again.
+        f.hud.manager.ExecuteCommands();
+        f.host.Step(2);
+        Assert.Equal(2, f.enemy.currentEnergy);
+        Assert.Empty(f.enemy.fires);
+    }
 }

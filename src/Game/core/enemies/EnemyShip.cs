@@ -98,7 +98,8 @@ public class EnemyShip : FiniteStateMachine
     /// <summary>The level's reset: energy back to full and the fires put out. The state and the next shot stay as they are.</summary>
     public void Reset()
     {
-        energy = startEnergy;
+        // A ship going down stays down: its energy is not given back, so no hit can sink it twice.
+        if (!isSinking) energy = startEnergy;
         foreach (var fire in fireParticles)
             if (fire != null) GameObject.Destroy(fire.gameObject);
         fireParticles.Clear();
@@ -232,7 +233,7 @@ public class EnemyShip : FiniteStateMachine
         }
         energy -= 1;
         Log.Info("energy sup");
-        if (energy == 0)
+        if (energy == 0 && !isSinking)
         {
             Log.Info("Mori");
             SetState("Sink");

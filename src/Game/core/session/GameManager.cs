@@ -129,6 +129,12 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
         gameCamera?.Reset();
         trail?.Reset();
         player?.Reset();
+        ResetEnemies();
+    }
+
+    /// <summary>"Reset" to every scene object tagged "Enemy": energy back to full, fires out.</summary>
+    public static void ResetEnemies()
+    {
         foreach (var enemy in GameObject.FindGameObjectsWithTag("Enemy")) enemy.SendMessage("Reset");
     }
 
