@@ -46,7 +46,7 @@ public sealed class StoreTests
 
             using (var connection = OpenFile(directory))
             {
-                Assert.Equal(2L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(4L, Scalar(connection, "SELECT version FROM schema_version"));
                 Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
                 var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
                 Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
@@ -65,6 +65,14 @@ public sealed class StoreTests
                 Assert.Equal(800, begin.S);
                 Assert.Contains("Perla Negra", begin.Body, StringComparison.Ordinal);
             }
+            using (var connection = OpenFile(directory))
+            {
+                // What the recovery start shows is kept, encrypted like the answer.
+                var shown = (string)Scalar(connection, $"SELECT recovery_shown FROM accounts WHERE id = '{id}'")!;
+                Assert.NotEmpty(shown);
+                Assert.DoesNotContain("Perla", shown, StringComparison.Ordinal);
+            }
+            SqliteConnection.ClearAllPools();
         }
         finally
         {
