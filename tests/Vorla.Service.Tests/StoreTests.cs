@@ -158,4 +158,96 @@ public sealed class StoreTests
             Directory.Delete(directory, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("garbage", "not base64 at all")]
+    [InlineData("short", "AAECAwQFBgcICQoLDA0ODxAREhMUFRYXGBkaGxwdHg==")]
+    [InlineData("empty", "")]
+    [InlineData("huge", null)]
+    public async Task A_bad_answer_key_file_stops_the_start_with_one_line_naming_the_file_and_the_setting(string kind, string? content)
+    {
+        var directory = NewDirectory();
+        Directory.CreateDirectory(directory);
+        var keyFile = Path.Combine(directory, "answer-key");
+        try
+        {
+            await File.WriteAllBytesAsync(keyFile, content is null ? new byte[2 << 20] : System.Text.Encoding.ASCII.GetBytes(content), TestContext.Current.CancellationToken);
+            var (exitCode, output) = await ServiceProcess.RunToExitAsync(directory, ServiceProcess.NewToken());
+            Assert.NotEqual(0, exitCode);
+            var line = Assert.Single(output, l => l.Length > 0);
+            Assert.Contains(keyFile, line, StringComparison.Ordinal);
+            Assert.Contains("Security:AnswerKey", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", line, StringComparison.Ordinal);
+            // The key file is left as it was: it may be the only copy of a good key, damaged.
+            Assert.Equal(content is null ? 2 << 20 : content.Length, new FileInfo(keyFile).Length);
+            _ = kind;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_bad_answer_key_setting_stops_the_start_with_one_line_naming_the_setting()
+    {
+        var directory = NewDirectory();
+        try
+        {
+            var (exitCode, output) = await ServiceProcess.RunToExitAsync(directory, ServiceProcess.NewToken(), "--Security:AnswerKey=c2hvcnQ=");
+            Assert.NotEqual(0, exitCode);
+            var line = Assert.Single(output, l => l.Length > 0);
+            Assert.Contains("Security:AnswerKey", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("c2hvcnQ", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(directory))
+                Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Store_and_key_files_are_readable_by_their_owner_only_in_an_existing_directory()
+    {
+        var directory = NewDirectory();
+        Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var token = ServiceProcess.NewToken();
+        const UnixFileMode OWNER = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            void AllOwnerOnly()
+            {
+                var files = Directory.GetFiles(directory);
+                Assert.Contains(files, f => f.EndsWith("vorla-service.db", StringComparison.Ordinal));
+                Assert.Contains(files, f => f.EndsWith("answer-key", StringComparison.Ordinal));
+                Assert.All(files, f => Assert.True(File.GetUnixFileMode(f) == OWNER, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}"));
+            }
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+            {
+                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Vigía"), ("psa", "x1"), ("psb", "x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"))).S);
+                Assert.Contains(Directory.GetFiles(directory), f => f.EndsWith("-wal", StringComparison.Ordinal));
+                AllOwnerOnly();
+            }
+            SqliteConnection.ClearAllPools();
+
+            // Files left readable by others (a copy, a restore) are narrowed at the next start.
+            foreach (var file in Directory.GetFiles(directory))
+                File.SetUnixFileMode(file, OWNER | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+            {
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "Vigía"), ("ps", "x1"))).S);
+                AllOwnerOnly();
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
 }

@@ -64,6 +64,9 @@ public static class SessionReportParser
                 }
                 rejected = count - rows.Count;
             }
+            // The object must be whole, with nothing after it.
+            if (reader.TokenType != JsonTokenType.EndObject || reader.CurrentDepth != 0 || reader.Read())
+                return null;
             return rows ?? [];
         }
         catch (JsonException)
