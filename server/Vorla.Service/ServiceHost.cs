@@ -36,6 +36,7 @@ public static class ServiceHost
 
     public static WebApplication Build(string[] args)
     {
+        NativeHeap.MapLargeBlocks();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 

@@ -533,16 +533,27 @@ public sealed class SessionReportService(SessionReportWriter writer, ReportGate 
 {
     private static readonly TimeSpan TURN_WAIT = TimeSpan.FromSeconds(30);
     private const long MIN_WEIGHT = 16 * 1024;
+    private const long LARGE_REPORT = 8L * 1024 * 1024;
 
     public async Task<ReportSessionsResultData> ReportAsync(HttpRequest request, long maxBody)
     {
-        static ReportSessionsResultData Missing() => new() { s = ResultCodes.REPORT_MISSING_PARAMETERS, m = ResultCodes.Key(ResultCodes.REPORT_MISSING_PARAMETERS, false) };
-
         if (request.ContentLength > maxBody)
             throw new BadHttpRequestException("request body too large", StatusCodes.Status413PayloadTooLarge);
         var weight = Math.Max(MIN_WEIGHT, request.ContentLength ?? maxBody);
         using var ticket = await gate.EnterAsync(weight, TURN_WAIT, request.HttpContext.RequestAborted).ConfigureAwait(false);
+        var reply = await ReadAndStoreAsync(request).ConfigureAwait(false);
+        if (weight >= LARGE_REPORT)
+        {
+            // The text, its rows and the store's copies of a large report are garbage now: give
+            // them back before the next large report gets its turn, rather than at some later collection.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        return reply;
+    }
 
+    private async Task<ReportSessionsResultData> ReadAndStoreAsync(HttpRequest request)
+    {
         List<SessionRow>? rows;
         var rejected = 0;
         using (var text = await ReportBody.ReadGameSessionsAsync(request, SessionReportParser.MAX_REPORT_CODE_UNITS, request.HttpContext.RequestAborted).ConfigureAwait(false))
@@ -551,7 +562,7 @@ public sealed class SessionReportService(SessionReportWriter writer, ReportGate 
             rows = text is null || text.Length == 0 ? null : SessionReportParser.Parse(text.Span, latest, out rejected);
         }
         if (rows is null)
-            return Missing();
+            return new ReportSessionsResultData { s = ResultCodes.REPORT_MISSING_PARAMETERS, m = ResultCodes.Key(ResultCodes.REPORT_MISSING_PARAMETERS, false) };
         var stored = await writer.WriteAsync(rows).ConfigureAwait(false);
         return new ReportSessionsResultData
         {
