@@ -291,6 +291,23 @@ public abstract class AbuseTests(ServiceFixture fixture)
     }
 
     [Fact]
+    public async Task Forwarded_addresses_count_only_behind_a_trusted_proxy()
+    {
+        var proxy = ServiceProcess.NewClientAddress();
+        await using var service = await fixture.StartAnotherAsync("--Security:MaxFailedLoginsPerAccountAndAddress=2", "--Service:TrustedProxies:0=" + proxy);
+        var owner = await RegisterAsync(service);
+        Task<Reply> Login(string from, string forwarded, string password) => service.SendAsync("/user/session", [("us", owner.Name), ("ps", password)],
+            from: from, headers: [("X-Forwarded-For", forwarded)]);
+
+        var stranger = ServiceProcess.NewClientAddress();
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(201, (await Login(proxy, "203.0.113.7, " + stranger, "adivina")).S);
+        // Behind the proxy, the stranger's forwarded address is the one that is stopped; the owner's is not.
+        Assert.Equal(201, (await Login(proxy, stranger, "Clave 1")).S);
+        Assert.Equal(200, (await Login(proxy, ServiceProcess.NewClientAddress(), "Clave 1")).S);
+    }
+
+    [Fact]
     public async Task Attempt_rows_older_than_the_window_are_purged()
     {
         await using var service = await fixture.StartAnotherAsync("--Security:AttemptWindowSeconds=5", "--Security:PurgeIntervalSeconds=1");

@@ -250,4 +250,50 @@ public sealed class StoreTests
             Directory.Delete(directory, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_store_of_the_previous_schema_is_upgraded_with_its_accounts()
+    {
+        var directory = NewDirectory();
+        var token = ServiceProcess.NewToken();
+        try
+        {
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Jose\u0301 Viejo"), ("psa", "x1"), ("psb", "x1"), ("qs", "2"), ("aw", "Juan"), ("ed", "9"), ("pp", "True"))).S);
+            SqliteConnection.ClearAllPools();
+
+            // Back to the previous schema: no stored recovery lists, name keys as they were written
+            // while composition did nothing (decomposed).
+            using (var connection = new SqliteConnection($"Data Source={Path.Combine(directory, "vorla-service.db")};Pooling=False"))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = """
+                    DROP INDEX attempt_failures_at;
+                    ALTER TABLE accounts DROP COLUMN recovery_shown;
+                    UPDATE accounts SET name_key = 'jose' || char(769) || ' viejo';
+                    UPDATE schema_version SET version = 2;
+                    """;
+                command.ExecuteNonQuery();
+            }
+
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+            {
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "jos\u00e9 viejo"), ("ps", "x1"))).S);
+                var first = await service.PostAsync("/user/recover/begin", ("us", "José Viejo"));
+                Assert.Equal(800, first.S);
+                var second = await service.PostAsync("/user/recover/begin", ("us", "José Viejo"));
+                string Lists(Reply r) => string.Join("|", r.Json.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.Array)
+                    .SelectMany(p => p.Value.EnumerateArray().Select(c => c.TryGetProperty("answer", out var a) ? a.GetString() : c.GetProperty("question").GetString())));
+                Assert.Equal(Lists(first), Lists(second));
+            }
+            using (var connection = OpenFile(directory))
+                Assert.Equal(4L, Scalar(connection, "SELECT version FROM schema_version"));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
 }
