@@ -386,6 +386,41 @@ public abstract class AbuseTests(ServiceFixture fixture)
     }
 
     [Fact]
+    public async Task Small_reports_pass_a_large_one_that_waits_for_room()
+    {
+        await using var service = await fixture.StartAnotherAsync("--Service:ReportBytesInFlight=3145728",
+            "--Logging:LogLevel:Vorla.Service.Services.ReportGate=Debug");
+        Task<HttpResponseMessage> Send(HttpContent content)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "wsmobile/v1/game/reportsessions") { Content = content };
+            content.Headers.ContentType = new("application/x-www-form-urlencoded");
+            request.Headers.Add("X-quellin-app-token", service.Token);
+            return service.From(ServiceProcess.NewClientAddress()).SendAsync(request);
+        }
+
+        // Two of 2 MiB, both trickling: one takes its room, the other does not fit beside it and waits.
+        var bodies = new[] { new HeldBody(2 << 20), new HeldBody(2 << 20) };
+        var large = bodies.Select(Send).ToArray();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!service.Output.Any(line => line.Contains("waits for room", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+        Assert.Contains(service.Output, line => line.Contains("waits for room", StringComparison.Ordinal));
+
+        // A small report fits beside the running one and is answered while the other large one waits.
+        var small = await service.PostFromAsync(ServiceProcess.NewClientAddress(), "/game/reportsessions", ("game_sessions", "{\"game_sessions\":[]}"));
+        Assert.Equal(1000, small.S);
+        Assert.DoesNotContain(large, l => l.IsCompleted);
+
+        foreach (var body in bodies)
+            body.Release();
+        foreach (var response in await Task.WhenAll(large))
+        {
+            using (response)
+                Assert.Contains("\"s\":1000", await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public async Task Reports_beyond_the_room_in_flight_wait_their_turn_and_all_are_stored()
     {
         // Room for one report at a time: thirty-two sent at once all get through, none twice.
@@ -395,6 +430,42 @@ public abstract class AbuseTests(ServiceFixture fixture)
             service.PostFromAsync(ServiceProcess.NewClientAddress(), "/game/reportsessions", ("game_sessions", Report(child.Id, "turno " + i, "2024-05-01 10:00:00")))));
         Assert.All(replies, r => Assert.Equal(1, r.Json.GetProperty("processed").GetInt32()));
         Assert.Equal(32, await fixture.CountAsync($"SELECT COUNT(*) FROM game_sessions WHERE player_id = '{child.Id}'"));
+    }
+}
+
+/// <summary>A form body of a fixed length whose end is held back until <see cref="Release"/>.</summary>
+internal sealed class HeldBody(long length) : HttpContent
+{
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => _release.TrySetResult();
+
+    protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+    {
+        // "{}" and then spaces ('+'), which the report's JSON allows after its end.
+        var head = Encoding.ASCII.GetBytes("game_sessions=%7B%7D");
+        await stream.WriteAsync(head);
+        var spaces = Enumerable.Repeat((byte)'+', 64 * 1024).ToArray();
+        var left = length - head.Length;
+        var first = true;
+        while (left > 0)
+        {
+            var part = (int)Math.Min(left, spaces.Length);
+            await stream.WriteAsync(spaces.AsMemory(0, part));
+            await stream.FlushAsync();
+            left -= part;
+            if (first)
+            {
+                first = false;
+                await _release.Task;
+            }
+        }
+    }
+
+    protected override bool TryComputeLength(out long size)
+    {
+        size = length;
+        return true;
     }
 }
 

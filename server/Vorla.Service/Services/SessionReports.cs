@@ -448,10 +448,12 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
 
 /// <summary>
 /// Session reports in flight, weighed by their bodies' sizes against a budget: a report waits
-/// (before its body is read) until its weight fits beside those already running, first come
-/// first served. One report always runs, however heavy. A report that waits too long is answered "busy".
+/// (before its body is read) until its weight fits beside those already running, the oldest
+/// first; one that does not fit lets later, lighter ones pass, so that small reports never queue
+/// behind a large one. One report always runs, however heavy. A report that waits too long is
+/// answered "busy".
 /// </summary>
-public sealed class ReportGate(ServiceSettings settings)
+public sealed class ReportGate(ServiceSettings settings, ILogger<ReportGate> logger)
 {
     private readonly long _budget = Math.Max(1, settings.ReportBytesInFlight);
     private readonly LinkedList<(long Weight, TaskCompletionSource Granted)> _waiting = new();
@@ -463,12 +465,13 @@ public sealed class ReportGate(ServiceSettings settings)
         LinkedListNode<(long, TaskCompletionSource)> node;
         lock (_lock)
         {
-            if (_waiting.Count == 0 && (_used == 0 || _used + weight <= _budget))
+            if (_used == 0 || _used + weight <= _budget)
             {
                 _used += weight;
                 return new Ticket(this, weight);
             }
             node = _waiting.AddLast((weight, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)));
+            logger.LogDebug("A report of {Weight} bytes waits for room: {Used} of {Budget} in flight", weight, _used, _budget);
         }
         try
         {
@@ -508,11 +511,16 @@ public sealed class ReportGate(ServiceSettings settings)
 
     private void GrantWaiting()
     {
-        while (_waiting.First is { } first && (_used == 0 || _used + first.Value.Weight <= _budget))
+        for (var node = _waiting.First; node is not null;)
         {
-            _waiting.RemoveFirst();
-            _used += first.Value.Weight;
-            first.Value.Granted.TrySetResult();
+            var next = node.Next;
+            if (_used == 0 || _used + node.Value.Weight <= _budget)
+            {
+                _waiting.Remove(node);
+                _used += node.Value.Weight;
+                node.Value.Granted.TrySetResult();
+            }
+            node = next;
         }
     }
 
@@ -534,6 +542,7 @@ public sealed class SessionReportService(SessionReportWriter writer, ReportGate 
     private static readonly TimeSpan TURN_WAIT = TimeSpan.FromSeconds(30);
     private const long MIN_WEIGHT = 16 * 1024;
     private const long LARGE_REPORT = 8L * 1024 * 1024;
+    private static readonly TimeSpan BODY_DEADLINE = TimeSpan.FromSeconds(60);
 
     public async Task<ReportSessionsResultData> ReportAsync(HttpRequest request, long maxBody)
     {
@@ -541,7 +550,18 @@ public sealed class SessionReportService(SessionReportWriter writer, ReportGate 
             throw new BadHttpRequestException("request body too large", StatusCodes.Status413PayloadTooLarge);
         var weight = Math.Max(MIN_WEIGHT, request.ContentLength ?? maxBody);
         using var ticket = await gate.EnterAsync(weight, TURN_WAIT, request.HttpContext.RequestAborted).ConfigureAwait(false);
-        var reply = await ReadAndStoreAsync(request).ConfigureAwait(false);
+        // A body that trickles in would hold its room: it has a minute (the client itself gives up after five seconds).
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(request.HttpContext.RequestAborted);
+        deadline.CancelAfter(BODY_DEADLINE);
+        ReportSessionsResultData reply;
+        try
+        {
+            reply = await ReadAndStoreAsync(request, deadline.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            throw new BadHttpRequestException("request body too slow", StatusCodes.Status408RequestTimeout);
+        }
         if (weight >= LARGE_REPORT)
         {
             // The text, its rows and the store's copies of a large report are garbage now: give
@@ -552,11 +572,11 @@ public sealed class SessionReportService(SessionReportWriter writer, ReportGate 
         return reply;
     }
 
-    private async Task<ReportSessionsResultData> ReadAndStoreAsync(HttpRequest request)
+    private async Task<ReportSessionsResultData> ReadAndStoreAsync(HttpRequest request, CancellationToken cancellationToken)
     {
         List<SessionRow>? rows;
         var rejected = 0;
-        using (var text = await ReportBody.ReadGameSessionsAsync(request, SessionReportParser.MAX_REPORT_CODE_UNITS, request.HttpContext.RequestAborted).ConfigureAwait(false))
+        using (var text = await ReportBody.ReadGameSessionsAsync(request, SessionReportParser.MAX_REPORT_CODE_UNITS, cancellationToken).ConfigureAwait(false))
         {
             var latest = SessionReportParser.LatestDate(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.Local));
             rows = text is null || text.Length == 0 ? null : SessionReportParser.Parse(text.Span, latest, out rejected);
