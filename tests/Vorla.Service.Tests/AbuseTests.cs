@@ -58,15 +58,13 @@ public abstract class AbuseTests(ServiceFixture fixture)
         var child = await RegisterAsync(service, question: 3, answer: "Capitán Bigotes", age: "6");
         string[] lists = method == 1 ? ["qs", "n1", "n2", "n3", "n4"] : ["a1", "a2", "a3"];
 
+        // The first five at once (they race to draw the lists), then five more one after another.
         var attacker = ServiceProcess.NewClientAddress();
-        var starts = new List<Reply>();
-        for (var i = 0; i < 10; i++)
-        {
-            var begin = await A.PostFromAsync(attacker, "/user/recover/begin", ("us", child.Name));
-            Assert.Equal(800, begin.S);
-            Assert.Equal(method, begin.Json.GetProperty("tq").GetInt32());
-            starts.Add(begin);
-        }
+        var starts = new List<Reply>(await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => A.PostFromAsync(attacker, "/user/recover/begin", ("us", child.Name)))));
+        for (var i = 0; i < 5; i++)
+            starts.Add(await B.PostFromAsync(attacker, "/user/recover/begin", ("us", child.Name)));
+        Assert.All(starts, s => Assert.Equal(800, s.S));
+        Assert.All(starts, s => Assert.Equal(method, s.Json.GetProperty("tq").GetInt32()));
 
         foreach (var list in lists)
         {
