@@ -289,6 +289,21 @@ public abstract class AbuseTests(ServiceFixture fixture)
     }
 
     [Fact]
+    public async Task Logins_beyond_the_hashing_slots_queue_briefly_then_are_answered_busy_while_reports_go_on()
+    {
+        await using var service = await fixture.StartAnotherAsync("--Security:HashingSlots=1", "--Security:HashingWaitSeconds=1");
+        var child = await RegisterAsync(service);
+        var logins = Enumerable.Range(0, 16).Select(_ =>
+            service.PostFromAsync(ServiceProcess.NewClientAddress(), "/user/session", ("us", NewName("nadie")), ("ps", "x"))).ToArray();
+        var report = await service.PostAsync("/game/reportsessions", ("game_sessions", Report(child.Id, "", "2024-05-01 10:00:00")));
+        Assert.Equal(1, report.Json.GetProperty("processed").GetInt32());
+        var replies = await Task.WhenAll(logins);
+        Assert.Contains(replies, r => r.Status == 200 && r.S == 201);
+        Assert.Contains(replies, r => r.Status == 503);
+        Assert.All(replies, r => Assert.True(r.Status is 200 or 503, r.Body));
+    }
+
+    [Fact]
     public async Task Forwarded_addresses_count_only_behind_a_trusted_proxy()
     {
         var proxy = ServiceProcess.NewClientAddress();
