@@ -434,6 +434,22 @@ public abstract class AbuseTests(ServiceFixture fixture)
     }
 
     [Fact]
+    public async Task A_report_of_many_sessions_stores_each_of_a_known_player_once()
+    {
+        var child = await RegisterAsync(A);
+        var sessions = Enumerable.Range(0, 21).Select(i => new
+        {
+            player_id = i % 3 == 2 ? "nadie" + i : child.Id, game_id = 1, game_info = new[] { "s" + i }, game_data = "",
+            date_start = "2024-05-01 10:00:00", date_end = "2024-05-01 10:01:00", user_agent = "t",
+        }).ToArray();
+        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", JsonSerializer.Serialize(new { game_sessions = sessions })));
+        Assert.Equal(14, reply.Json.GetProperty("processed").GetInt32());
+        Assert.Equal(7, reply.Json.GetProperty("noprocessed").GetInt32());
+        Assert.Equal(14, await fixture.CountAsync($"SELECT COUNT(*) FROM game_sessions WHERE player_id = '{child.Id}'"));
+        Assert.Equal(14, await fixture.CountAsync($"SELECT COUNT(DISTINCT game_info) FROM game_sessions WHERE player_id = '{child.Id}'"));
+    }
+
+    [Fact]
     public async Task Reports_beyond_the_room_in_flight_wait_their_turn_and_all_are_stored()
     {
         // Room for one report at a time: thirty-two sent at once all get through, none twice.
