@@ -69,6 +69,7 @@ public sealed class CompassArcSprite : Component
     private float _alpha;
     private Mesh? mesh;
     private Material? material;
+    private MeshRenderer? arcRenderer;
     private (bool invert, float fill) built = (false, -1f);
 
     public float alpha
@@ -78,6 +79,8 @@ public sealed class CompassArcSprite : Component
         {
             _alpha = Math.Clamp(value, 0f, 1f);
             if (material is not null) material.color = new Color(ARC_COLOR.r, ARC_COLOR.g, ARC_COLOR.b, _alpha);
+            // A hidden arc costs no draw.
+            if (arcRenderer is not null) arcRenderer.enabled = _alpha > 0f;
         }
     }
 
@@ -103,8 +106,8 @@ public sealed class CompassArcSprite : Component
         mesh.normals = [.. Enumerable.Repeat(Vector3.UnitY, vertices.Length)];
         mesh.triangles = triangles;
         material = new Material(Shader.UNLIT) { name = "Compass Arc", renderQueue = 3000 };
+        arcRenderer = gameObject.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = material; });
         alpha = _alpha;
-        gameObject.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = material; });
         Rebuild();
     }
 

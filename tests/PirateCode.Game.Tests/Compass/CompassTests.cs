@@ -175,6 +175,7 @@ public sealed class CompassTests
         f.host.StepSeconds(1.2f);
         Assert.Equal(2, f.compass.timesUsed);
         Assert.Equal(0f, f.compass.panelAlpha);
+        Assert.False(f.arc.angleSliderSprite!.GetComponent<MeshRenderer>()!.enabled, "the faded arc is not drawn");
         Assert.True(f.compass.pointOfInterestFound);
         // A drag away from the ship orbits the camera and is no use of the tool.
         var from = f.hud.ShipOnScreen() + new Vector2(200f, 0f);
