@@ -93,6 +93,12 @@ public sealed class EnemyShipTests
             gems.Add(f.Count("Gem(Clone)"));
         }
         Assert.Equal([1, 2, 3, 3], gems);
+        // Two seconds into "Ship Sink": bow up, going under, the stern first.
+        var hull = f.enemy.transform.Find("Hull")!;
+        var bow = hull.TransformPoint(new System.Numerics.Vector3(0f, 0f, 2f));
+        var stern = hull.TransformPoint(new System.Numerics.Vector3(0f, 0f, -2f));
+        Assert.True(bow.Y > stern.Y + 1f, $"bow at {bow.Y}, stern at {stern.Y}");
+        Assert.True(hull.localPosition.Y < -0.5f);
 
         // A hit while it sinks lowers its energy but does not sink it twice.
         f.Drop(ETemplates.CannonBall);
