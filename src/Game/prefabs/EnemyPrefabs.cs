@@ -90,6 +90,8 @@ public static class EnemyPrefabs
                 e.energyProgressBarPivot = pivot.gameObject;
                 e.muzzlePuff = puff;
                 e.fireSfx = BattleSounds.Boom;
+                e.hitSfx = BattleSounds.Hit;
+                e.hullObject = hull.gameObject;
             });
         }
     }

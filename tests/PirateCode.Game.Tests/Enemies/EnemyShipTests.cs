@@ -56,6 +56,7 @@ public sealed class EnemyShipTests
         Assert.Equal(fires, f.Count("Explosion(Clone)"));
         Assert.Equal(kind != Ball.EnemysBall, ball.GetComponent<Bullet>()!.consumed);
         Assert.Equal(fires == 1 ? 1f : 0f, GameManager.gameCamera!.shakeIntensity);
+        Assert.Equal(fires == 1, f.enemy.hullObject!.GetComponent<AudioSource>() is { clip: var c } && ReferenceEquals(c, BattleSounds.Hit));
         Assert.Equal("Idle", f.enemy.currentStateName);
     }
 

@@ -32,6 +32,12 @@ public class EnemyShip : FiniteStateMachine
     /// <summary>The cannon's boom, played as the ship fires (none: silent).</summary>
     public AudioClip? fireSfx;
 
+    /// <summary>The crack of a ball on the hull, played from <see cref="hullObject"/> at each hit (none: silent).</summary>
+    public AudioClip? hitSfx;
+
+    /// <summary>Where the hit sounds from (the hull), so that the ship's own source keeps its sinking sound.</summary>
+    public GameObject? hullObject;
+
     private UISlider? energyProgressBar;
     private int energy;
     private readonly List<ParticleEmitter> fireParticles = [];
@@ -211,6 +217,7 @@ public class EnemyShip : FiniteStateMachine
         if (ball is null || ball.consumed) return;
         ball.GetConsumed();
         Log.Info("Consume bullet");
+        if (hitSfx is not null && hullObject != null) AudioManager.PlayAudioClip(hullObject!, hitSfx, false);
         TemplateManager.GetInstance(ETemplates.Explosion, contact.point);
         Log.Info("create explosion");
         var fire = TemplateManager.GetInstance(ETemplates.Fire, contact.point);
