@@ -204,4 +204,19 @@ public sealed class CompassTests
         f.host.TouchUp(ship);
         Assert.Equal(2, f.compass.timesUsed);           // and the release another, the press having started on the ship
     }
+
+    [Fact]
+    public void A_touch_above_the_horizon_lands_on_the_sea_behind_the_camera()
+    {
+        using var f = new Fixture();
+        // A low camera sees the sky at the top of the screen.
+        f.hud.camera.polarPosition = new PolarVector3(30f, 3f, 0f);
+        f.host.StepSeconds(3f);
+        var sky = new Vector2(f.cam.pixelWidth * 0.6f, 5f);
+        var ray = f.cam.ScreenPointToRay(sky);
+        Assert.True(ray.direction.Y > 0f, "the top of the screen looks up");
+        var p = f.compass.ProjectScreenPointOnSeaPlane(sky);
+        Assert.Equal(0f, p.Y, 3);
+        Assert.True(Vector3.Dot(p - ray.origin, ray.direction) < 0f, $"{p} is not behind the camera");
+    }
 }
