@@ -219,4 +219,31 @@ public sealed class CompassTests
         Assert.Equal(0f, p.Y, 3);
         Assert.True(Vector3.Dot(p - ray.origin, ray.direction) < 0f, $"{p} is not behind the camera");
     }
+
+    [Theory]
+    [InlineData("EN", "Distance: 14", "45° to the left")]
+    [InlineData("ES", "Distancia: 14", "45° a la izquierda")]
+    public void In_level_3_the_compass_gives_the_numbers_its_text_asks_for(string language, string distance, string angle)
+    {
+        using var host = new HeadlessHost();
+        host.screenSize = new Vector2(1280f, 720f);
+        LevelScenes.RegisterAll();
+        host.LoadScene(LevelScenes.SceneName(3));
+        Assert.True(GameLanguage.SwitchLanguage(language));
+        host.StepSeconds(2f);
+        var compass = GUIManager.existing!.compass!;
+        var cam = GameManager.gameCamera!.cachedCamera!;
+        Vector2 Screen(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }
+        var from = Screen(GameManager.player!.transform.position);
+        // Near the barrel (its marker floats at the sea's level): the flag snaps onto it.
+        var to = Screen(new Vector3(-10f, 0f, 10f)) + new Vector2(6f, -4f);
+        host.TouchDown(from);
+        for (var i = 1; i <= 6; i++) host.TouchMove(Vector2.Lerp(from, to, i / 6f));
+        Assert.Equal(distance, compass.distanceLabel!.text);
+        Assert.Equal(angle, compass.angleLabel!.text);
+        host.TouchUp(to);
+        host.StepSeconds(1.2f);
+        Assert.True(compass.pointOfInterestFound);
+        Assert.Equal(1, compass.timesUsed);
+    }
 }
