@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using PirateCode.Engine;
+using Vorla.Framework.Managers;
+
+namespace PirateCode.Game;
+
+/// <summary>
+/// Where kept programs live: <c>programs/&lt;player&gt;/level01.json</c> under the application's data
+/// folder, one file per player and level. The folders are the user's alone (0700) and so are the
+/// files (0600): they carry the player's id in their path.
+/// <para>
+/// A write is queued and done by one worker off the frame (latest text wins; a newer text is
+/// never overtaken by an older one), each file replaced atomically: a temporary file in the same
+/// folder, flushed to the disk, then moved over the old one. <see cref="Flush"/> writes what is
+/// still queued on the calling thread (the keeper calls it when the game pauses or quits).
+/// </para>
+/// </summary>
+public static class ProgramStore
+{
+    public const string FOLDER = "programs";
+    public const string FILE_FORMAT = "level{0:00}.json";
+    public const string DAMAGED_SUFFIX = ".damaged";
+
+    private const UnixFileMode USER_ONLY_FILE = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode USER_ONLY_FOLDER = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    private static readonly object stateGate = new();
+    private static readonly object ioGate = new();
+    private static readonly Dictionary<string, (string text, long version)> pending = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, long> written = new(StringComparer.Ordinal);
+    private static long nextVersion;
+    private static bool workerRunning;
+
+    /// <summary>The data folder the files go under (the application's, unless a test points elsewhere).</summary>
+    public static Func<string> dataFolder = static () => Application.persistentDataPath;
+
+    /// <summary>Whose programs: the platform's player (the default player "0" while nobody is logged in).</summary>
+    public static Func<string> playerId = static () => BreltApp.playerData.id;
+
+    /// <summary>Writes done so far (by the worker or a flush), for tests and the benchmark.</summary>
+    public static long writeCount { get; private set; }
+
+    static ProgramStore()
+    {
+        EngineState.RegisterReset(static () =>
+        {
+            Flush();
+            dataFolder = static () => Application.persistentDataPath;
+            playerId = static () => BreltApp.playerData.id;
+        });
+    }
+
+    /// <summary>
+    /// A player's folder name: the id itself when it is short and plain (letters, digits, '-', '_'),
+    /// otherwise a digest of it, so that no id can reach outside the programs folder.
+    /// </summary>
+    public static string PlayerFolderName(string? id)
+    {
+        id ??= string.Empty;
+        if (id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return id;
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(id));
+        return "p" + Convert.ToHexStringLower(hash.AsSpan(0, 16));
+    }
+
+    public static string PathFor(int level, string? player = null)
+        => Path.Combine(dataFolder(), FOLDER, PlayerFolderName(player ?? playerId()), string.Format(CultureInfo.InvariantCulture, FILE_FORMAT, level));
+
+    // ----- reading -----
+
+    /// <summary>
+    /// The program kept for a level, or an empty one: none kept yet (no line), or a file that cannot
+    /// be taken (too big, not a plain file, not this format): it is moved aside beside itself with
+    /// <see cref="DAMAGED_SUFFIX"/> and the reason logged, so the next write starts clean.
+    /// </summary>
+    public static List<Command> Load(int level, IReadOnlyCollection<ECommandType>? offered = null, string? player = null)
+    {
+        var path = PathFor(level, player);
+        lock (stateGate)
+        {
+            // What is queued for the file is newer than what the disk holds.
+            if (pending.TryGetValue(path, out var queued))
+            {
+                var q = ProgramFile.Parse(queued.text, offered);
+                if (q.ok) return q.commands!;
+            }
+        }
+        string? text;
+        string? problem;
+        lock (ioGate) text = ReadBounded(path, ProgramFile.MAX_BYTES, out problem);
+        if (text is null)
+        {
+            if (problem is not null) SetAside(path, problem);
+            return [];
+        }
+        var result = ProgramFile.Parse(text, offered);
+        if (!result.ok)
+        {
+            SetAside(path, result.error!);
+            return [];
+        }
+        if (result.dropped > 0) Log.Warning($"Kept program of level {level:00}: {result.dropped} card(s) the level does not offer were left out.");
+        Log.Info($"Kept program of level {level:00}: {result.commands!.Count} card(s) brought back.");
+        return result.commands!;
+    }
+
+    /// <summary>
+    /// The file's text when it is a plain file of at most <paramref name="maxBytes"/>; null otherwise,
+    /// with <paramref name="problem"/> null when there is simply no file.
+    /// </summary>
+    internal static string? ReadBounded(string path, int maxBytes, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            if (info.LinkTarget is not null)
+            {
+                problem = "it is a link, not a plain file";
+                return null;
+            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > maxBytes)
+            {
+                problem = $"it is larger than {maxBytes} bytes";
+                return null;
+            }
+            var bytes = new byte[(int)stream.Length];
+            var read = 0;
+            while (read < bytes.Length)
+            {
+                var n = stream.Read(bytes, read, bytes.Length - read);
+                if (n == 0) break;
+                read += n;
+            }
+            var utf8 = new UTF8Encoding(false, throwOnInvalidBytes: true);
+            return utf8.GetString(bytes, 0, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            problem = "it cannot be read: " + e.Message;
+            return null;
+        }
+    }
+
+    private static void SetAside(string path, string reason)
+    {
+        var aside = path + DAMAGED_SUFFIX;
+        try
+        {
+            lock (ioGate) File.Move(path, aside, overwrite: true);
+            Log.Warning($"The kept program '{Path.GetFileName(path)}' could not be used ({reason}); it is kept aside as '{Path.GetFileName(aside)}' and the column starts empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The kept program '{Path.GetFileName(path)}' could not be used ({reason}) nor set aside ({e.Message}); the column starts empty.");
+        }
+    }
+
+    // ----- writing -----
+
+    /// <summary>Queues the program of a level for writing; returns at once.</summary>
+    public static void Save(int level, IReadOnlyList<Command> commands, string? player = null)
+        => Queue(PathFor(level, player), ProgramFile.Serialize(level, commands));
+
+    /// <summary>Queues a text for a file; the worker writes the newest text queued for each file.</summary>
+    public static void Queue(string path, string text)
+    {
+        lock (stateGate)
+        {
+            pending[path] = (text, ++nextVersion);
+            if (workerRunning) return;
+            workerRunning = true;
+        }
+        _ = Task.Run(Drain);
+    }
+
+    /// <summary>Writes what is still queued, on this thread; when it returns every queued text is on the disk.</summary>
+    public static void Flush()
+    {
+        while (TakeOne(markIdle: false) is { } job) Write(job.path, job.text, job.version);
+        // A write the worker has begun finishes before this returns.
+        lock (ioGate) { }
+    }
+
+    /// <summary>Whether nothing is queued or being written.</summary>
+    public static bool isIdle
+    {
+        get
+        {
+            lock (stateGate) return pending.Count == 0 && !workerRunning;
+        }
+    }
+
+    private static void Drain()
+    {
+        while (TakeOne(markIdle: true) is { } job) Write(job.path, job.text, job.version);
+    }
+
+    private static (string path, string text, long version)? TakeOne(bool markIdle)
+    {
+        lock (stateGate)
+        {
+            foreach (var (path, entry) in pending)
+            {
+                pending.Remove(path);
+                return (path, entry.text, entry.version);
+            }
+            if (markIdle) workerRunning = false;
+            return null;
+        }
+    }
+
+    private static void Write(string path, string text, long version)
+    {
+        lock (ioGate)
+        {
+            if (written.TryGetValue(path, out var done) && done >= version) return;
+            written[path] = version;
+            WriteAtomically(path, AtomicFile.Utf8NoBom.GetBytes(text));
+            writeCount++;
+        }
+    }
+
+    /// <summary>Replaces a file in one move after the new bytes are on the disk; the folders are made the user's alone.</summary>
+    internal static bool WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal) + ".tmp");
+        try
+        {
+            CreatePrivateFolder(Path.GetDirectoryName(folder)!);
+            CreatePrivateFolder(folder);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = USER_ONLY_FILE;
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The program could not be kept in '{Path.GetFileName(path)}': {e.Message}");
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for a later write's clean-up; the file itself is whole either way.
+            }
+        }
+    }
+
+    private static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        var existed = Directory.Exists(path);
+        Directory.CreateDirectory(path, USER_ONLY_FOLDER);
+        if (existed && (File.GetUnixFileMode(path) & ~USER_ONLY_FOLDER) != 0) File.SetUnixFileMode(path, USER_ONLY_FOLDER);
+    }
+}
