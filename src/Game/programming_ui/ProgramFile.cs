@@ -78,7 +78,7 @@ public static class ProgramFile
             if (root.ValueKind != JsonValueKind.Object) return new ReadResult(null, "not a JSON object", 0);
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FORMAT)
                 return new ReadResult(null, "not a kept program (no \"format\": \"" + FORMAT + "\")", 0);
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v < 1)
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v < 1)
                 return new ReadResult(null, "no valid \"version\"", 0);
             if (v > VERSION) return new ReadResult(null, "written by a newer version (" + v.ToString(CultureInfo.InvariantCulture) + ")", 0);
             if (!root.TryGetProperty("cards", out var cards) || cards.ValueKind != JsonValueKind.Array)

@@ -62,10 +62,9 @@ public sealed class ProgramKeeper : CachedComponent
     /// <summary>Undo and redo wait while a program runs (it must not change under the ship) and are off in tutorials.</summary>
     private static bool EditsAllowed() => !GameManager.executingCommands && !tutorialRunning;
 
-    protected override void Awake() => list = GetComponent<CommandWidgetList>();
-
     protected override void LateUpdate()
     {
+        if (list == null) list = GetComponent<CommandWidgetList>();
         if (list == null) return;
         if (!restored)
         {
@@ -91,6 +90,7 @@ public sealed class ProgramKeeper : CachedComponent
 
     private bool Step(List<Snapshot> from, List<Snapshot> to)
     {
+        if (list == null) list = GetComponent<CommandWidgetList>();
         if (list == null || from.Count == 0 || !EditsAllowed() || AnyCardCarried()) return false;
         var current = seen ?? Take();
         var target = from[^1];

@@ -21,7 +21,6 @@ public sealed partial class GameManager
     /// <summary>The settings key the chosen speed is kept under (0 slow, 1 normal, 2 fast).</summary>
     public const string RUN_SPEED_KEY = "RunSpeed";
 
-    private static ERunSpeed? _runSpeed;
     private bool stepping;
     private int stepCredits;
     private bool holding;
@@ -29,22 +28,14 @@ public sealed partial class GameManager
     /// <summary>Whether a tutorial is guiding the level now; the tutorials plug their own answer in.</summary>
     public Func<bool>? tutorialRunningProbe;
 
-    private static readonly bool paceResetRegistered = RegisterPaceReset();
-
-    private static bool RegisterPaceReset()
-    {
-        EngineState.RegisterReset(static () => _runSpeed = null);
-        return true;
-    }
 
     /// <summary>The speed chosen for runs, kept in the settings store.</summary>
     public static ERunSpeed runSpeed
     {
-        get => _runSpeed ??= ReadRunSpeed();
+        get => ReadRunSpeed();
         set
         {
             if (!Enum.IsDefined(value)) value = ERunSpeed.Normal;
-            _runSpeed = value;
             Settings.SetInt(RUN_SPEED_KEY, (int)value);
             if (Instance != null && executingCommands && Time.timeScale > 0f) Time.timeScale = SpeedFactor(value);
         }
