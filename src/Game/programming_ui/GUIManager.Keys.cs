@@ -151,14 +151,11 @@ public sealed partial class GUIManager
         return false;
     }
 
+    /// <summary>A panel just asked for (still sliding in): its first button takes the focus.</summary>
     private static void FocusFirstIn(GameObject panel)
     {
-        foreach (var f in UIFocus.Candidates())
-            if (f.transform.IsChildOf(panel.transform))
-            {
-                UIFocus.Focus(f.gameObject);
-                return;
-            }
+        var first = panel.GetComponentsInChildren<UIFocusable>().OrderBy(f => f.tabIndex).FirstOrDefault();
+        if (first is not null) UIFocus.Focus(first.gameObject);
     }
 
     // ----- building -----

@@ -32,6 +32,7 @@ public static class ProgramStore
     private static readonly Dictionary<string, long> written = new(StringComparer.Ordinal);
     private static long nextVersion;
     private static bool workerRunning;
+    private static int inFlight;
 
     /// <summary>The data folder the files go under (the application's, unless a test points elsewhere).</summary>
     public static Func<string> dataFolder = static () => Application.persistentDataPath;
@@ -181,8 +182,11 @@ public static class ProgramStore
     public static void Flush()
     {
         while (TakeOne(markIdle: false) is { } job) Write(job.path, job.text, job.version);
-        // A write the worker has begun finishes before this returns.
-        lock (ioGate) { }
+        // A write the worker has taken finishes before this returns.
+        lock (stateGate)
+        {
+            while (inFlight > 0) Monitor.Wait(stateGate);
+        }
     }
 
     /// <summary>Whether nothing is queued or being written.</summary>
@@ -190,7 +194,7 @@ public static class ProgramStore
     {
         get
         {
-            lock (stateGate) return pending.Count == 0 && !workerRunning;
+            lock (stateGate) return pending.Count == 0 && !workerRunning && inFlight == 0;
         }
     }
 
@@ -206,6 +210,7 @@ public static class ProgramStore
             foreach (var (path, entry) in pending)
             {
                 pending.Remove(path);
+                inFlight++;
                 return (path, entry.text, entry.version);
             }
             if (markIdle) workerRunning = false;
@@ -215,12 +220,23 @@ public static class ProgramStore
 
     private static void Write(string path, string text, long version)
     {
-        lock (ioGate)
+        try
         {
-            if (written.TryGetValue(path, out var done) && done >= version) return;
-            written[path] = version;
-            WriteAtomically(path, AtomicFile.Utf8NoBom.GetBytes(text));
-            writeCount++;
+            lock (ioGate)
+            {
+                if (written.TryGetValue(path, out var done) && done >= version) return;
+                written[path] = version;
+                WriteAtomically(path, AtomicFile.Utf8NoBom.GetBytes(text));
+                writeCount++;
+            }
+        }
+        finally
+        {
+            lock (stateGate)
+            {
+                inFlight--;
+                Monitor.PulseAll(stateGate);
+            }
         }
     }
 
