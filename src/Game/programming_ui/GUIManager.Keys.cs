@@ -191,7 +191,7 @@ public sealed partial class GUIManager
         gui.AddPlayText(title.gameObject, "HELP_TITLE");
         for (var i = 0; i < HELP_KEYS.Length; i++)
         {
-            var line = Label(helpGo.transform, "Help Line " + i, new Vector3(0f, 200f - i * 40f, 0f), 22f, ink, 3, null, 760f);
+            var line = Label(helpGo.transform, "Help Line " + i, new Vector3(0f, 204f - i * 42f, 0f), 24f, ink, 3, null, 760f);
             gui.AddPlayText(line.gameObject, HELP_KEYS[i]);
         }
         var close = Button(helpGo.transform, "Help Close Button", SpriteAtlas.FRAME, new Vector2(200f, 56f), new Vector3(0f, -255f, 0f), atlas, 2);

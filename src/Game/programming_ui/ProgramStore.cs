@@ -257,6 +257,7 @@ public static class ProgramStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            RemoveStaleTemps(folder, Path.GetFileName(path));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -274,6 +275,21 @@ public static class ProgramStore
             {
                 // Left for a later write's clean-up; the file itself is whole either way.
             }
+        }
+    }
+
+    /// <summary>Temporaries of this file that a killed writer left, once they are old enough not to be another writer's.</summary>
+    private static void RemoveStaleTemps(string folder, string fileName)
+    {
+        try
+        {
+            var limit = DateTime.UtcNow - TimeSpan.FromMinutes(10);
+            foreach (var candidate in Directory.EnumerateFiles(folder, "." + fileName + ".*.tmp"))
+                if (File.GetLastWriteTimeUtc(candidate) < limit) File.Delete(candidate);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only housekeeping: the write itself succeeded.
         }
     }
 
