@@ -105,13 +105,20 @@ public static class ProgramFile
         if (name is null || !Enum.TryParse<ECommandType>(name, ignoreCase: false, out var kind) || !Enum.IsDefined(kind) || name != kind.ToString()) return null;
         if (offered is not null && !offered.Contains(kind)) return null;
         if (!card.TryGetProperty("value", out var valueElement) || valueElement.ValueKind != JsonValueKind.Number) return null;
-        var value = valueElement.TryGetInt64(out var whole)
-            ? (int)Math.Clamp(whole, MIN_VALUE, MAX_VALUE)
-            : valueElement.GetDouble() < 0 ? MIN_VALUE : MAX_VALUE;
+        if (Whole(valueElement) is not { } whole) return null;
+        var value = (int)Math.Clamp(whole, MIN_VALUE, MAX_VALUE);
         var range = 0;
-        if (kind == ECommandType.Repeat && card.TryGetProperty("range", out var r) && r.ValueKind == JsonValueKind.Number)
-            range = r.TryGetInt64(out var rr) ? (int)Math.Clamp(rr, 0, int.MaxValue) : r.GetDouble() < 0 ? 0 : int.MaxValue;
+        if (kind == ECommandType.Repeat && card.TryGetProperty("range", out var r) && r.ValueKind == JsonValueKind.Number && Whole(r) is { } rr)
+            range = (int)Math.Clamp(rr, 0, int.MaxValue);
         return new Command(kind, value, range);
+    }
+
+    /// <summary>A JSON number that is whole (written plainly or with an exponent), or none for a fraction.</summary>
+    private static double? Whole(JsonElement number)
+    {
+        if (number.TryGetInt64(out var exact)) return exact;
+        var d = number.GetDouble();
+        return double.IsFinite(d) && Math.Floor(d) == d ? d : null;
     }
 
     /// <summary>The range handles' rule: a block never reaches past the end of the whole column.</summary>

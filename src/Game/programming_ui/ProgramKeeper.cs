@@ -18,6 +18,9 @@ public sealed class ProgramKeeper : CachedComponent
     /// <summary>The level whose program this is; 0 = the level session's (and nothing is kept outside a level).</summary>
     public int level;
 
+    /// <summary>Whether edits are kept on disk (the undo history works either way).</summary>
+    public bool keepOnDisk = true;
+
     private readonly List<Snapshot> undo = [];
     private readonly List<Snapshot> redo = [];
     private Snapshot? seen;
@@ -121,8 +124,11 @@ public sealed class ProgramKeeper : CachedComponent
     private void Keep()
     {
         var n = levelNumber;
-        if (n <= 0 || tutorialRunning || seen is null) return;
-        ProgramStore.Save(n, seen.cards.Select(c => new Command(c.command.type, c.value, c.range)).ToList());
+        if (!keepOnDisk || n <= 0 || tutorialRunning || seen is null) return;
+        var cards = seen.cards;
+        var copy = new List<Command>(cards.Count);
+        for (var i = 0; i < cards.Count; i++) copy.Add(new Command(cards[i].command.type, cards[i].value, cards[i].range));
+        ProgramStore.Save(n, copy);
         saves++;
     }
 

@@ -28,7 +28,7 @@ public static class ProgramStore
 
     private static readonly object stateGate = new();
     private static readonly object ioGate = new();
-    private static readonly Dictionary<string, (string text, long version)> pending = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (Func<string> text, long version)> pending = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, long> written = new(StringComparer.Ordinal);
     private static long nextVersion;
     private static bool workerRunning;
@@ -83,7 +83,7 @@ public static class ProgramStore
             // What is queued for the file is newer than what the disk holds.
             if (pending.TryGetValue(path, out var queued))
             {
-                var q = ProgramFile.Parse(queued.text, offered);
+                var q = ProgramFile.Parse(queued.text(), offered);
                 if (q.ok) return q.commands!;
             }
         }
@@ -162,12 +162,17 @@ public static class ProgramStore
 
     // ----- writing -----
 
-    /// <summary>Queues the program of a level for writing; returns at once.</summary>
+    /// <summary>
+    /// Queues the program of a level for writing and returns at once; the worker turns it into text.
+    /// The list is the caller's to give away: it must not change afterwards.
+    /// </summary>
     public static void Save(int level, IReadOnlyList<Command> commands, string? player = null)
-        => Queue(PathFor(level, player), ProgramFile.Serialize(level, commands));
+        => Queue(PathFor(level, player), () => ProgramFile.Serialize(level, commands));
 
     /// <summary>Queues a text for a file; the worker writes the newest text queued for each file.</summary>
-    public static void Queue(string path, string text)
+    public static void Queue(string path, string text) => Queue(path, () => text);
+
+    private static void Queue(string path, Func<string> text)
     {
         lock (stateGate)
         {
@@ -203,7 +208,7 @@ public static class ProgramStore
         while (TakeOne(markIdle: true) is { } job) Write(job.path, job.text, job.version);
     }
 
-    private static (string path, string text, long version)? TakeOne(bool markIdle)
+    private static (string path, Func<string> text, long version)? TakeOne(bool markIdle)
     {
         lock (stateGate)
         {
@@ -218,7 +223,7 @@ public static class ProgramStore
         }
     }
 
-    private static void Write(string path, string text, long version)
+    private static void Write(string path, Func<string> text, long version)
     {
         try
         {
@@ -226,7 +231,7 @@ public static class ProgramStore
             {
                 if (written.TryGetValue(path, out var done) && done >= version) return;
                 written[path] = version;
-                WriteAtomically(path, AtomicFile.Utf8NoBom.GetBytes(text));
+                WriteAtomically(path, AtomicFile.Utf8NoBom.GetBytes(text()));
                 writeCount++;
             }
         }

@@ -23,8 +23,8 @@ public sealed class KeptProgramTests
         { """{"format":"pirate-code-program","version":1,"level":1,"cards":[{"kind":"Forward","value":3,"range":2},{"kind":"Fire","value":5}]}""", "Forward 3, Fire 5" },
         // Unknown kinds, numbers given as kinds, missing numbers and non-objects are dropped; the rest stays in order.
         { """{"format":"pirate-code-program","version":1,"cards":[{"kind":"Teleport","value":1},{"kind":0,"value":2},{"kind":"forward","value":3},{"kind":"Forward"},"x",{"kind":"TurnLeft","value":45}]}""", "TurnLeft 45" },
-        // Numbers beyond the number field are held to it; a fraction is not a whole number.
-        { """{"format":"pirate-code-program","version":1,"cards":[{"kind":"Forward","value":123456789},{"kind":"TurnLeft","value":-1e12},{"kind":"Fire","value":2.5}]}""", "Forward 999999, TurnLeft -99999, Fire 999999" },
+        // Numbers beyond the number field are held to it; a fraction is not a whole number and its card is left out.
+        { """{"format":"pirate-code-program","version":1,"cards":[{"kind":"Forward","value":123456789},{"kind":"TurnLeft","value":-1e12},{"kind":"Fire","value":2.5},{"kind":"Repeat","value":2,"range":1.5}]}""", "Forward 999999, TurnLeft -99999, Repeat 2" },
         // Dropping a card inside a block shortens the column: the range is clamped to what is left.
         { """{"format":"pirate-code-program","version":1,"cards":[{"kind":"Repeat","value":3,"range":2},{"kind":"Forward","value":1},{"kind":"Teleport","value":1}]}""", "Repeat 3 [1], Forward 1" },
         { Text(), "" },
