@@ -21,9 +21,6 @@ public static class ProgramStore
 {
     public const string FOLDER = "programs";
     public const string FILE_FORMAT = "level{0:00}.json";
-    public const string DAMAGED_SUFFIX = ".damaged";
-
-    private const UnixFileMode USER_ONLY_FILE = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode USER_ONLY_FOLDER = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private static readonly object stateGate = new();
@@ -48,6 +45,7 @@ public static class ProgramStore
         EngineState.RegisterReset(static () =>
         {
             Flush();
+            lock (stateGate) blocked.Clear();
             dataFolder = static () => Application.persistentDataPath;
             playerId = static () => BreltApp.playerData.id;
         });
@@ -70,10 +68,18 @@ public static class ProgramStore
 
     // ----- reading -----
 
+    /// <summary>What the log calls these files.</summary>
+    private const string WHAT = "The kept program";
+    private const string FALLBACK = "the column starts empty";
+
+    /// <summary>Files that were bad and could not be moved aside: never written over in this run.</summary>
+    private static readonly HashSet<string> blocked = new(StringComparer.Ordinal);
+
     /// <summary>
     /// The program kept for a level, or an empty one: none kept yet (no line), or a file that cannot
-    /// be taken (too big, not a plain file, not this format): it is moved aside beside itself with
-    /// <see cref="DAMAGED_SUFFIX"/> and the reason logged, so the next write starts clean.
+    /// be taken (too big, unreadable, not this format): it is moved aside beside itself under a name
+    /// with the time (<see cref="AtomicFile.MoveAside"/>) and the reason logged, so the next write
+    /// starts clean. One that cannot be moved is left alone and not written over in this run.
     /// </summary>
     public static List<Command> Load(int level, IReadOnlyCollection<ECommandType>? offered = null, string? player = null)
     {
@@ -87,18 +93,16 @@ public static class ProgramStore
                 if (q.ok) return q.commands!;
             }
         }
-        string? text;
-        string? problem;
-        lock (ioGate) text = ReadBounded(path, ProgramFile.MAX_BYTES, out problem);
-        if (text is null)
-        {
-            if (problem is not null) SetAside(path, problem);
-            return [];
-        }
-        var result = ProgramFile.Parse(text, offered);
+        KeptFile kept;
+        lock (ioGate) kept = AtomicFile.ReadKept(path, ProgramFile.MAX_BYTES, WHAT, FALLBACK);
+        if (kept.blocked) Block(path);
+        if (kept.text is null) return [];
+        var result = ProgramFile.Parse(kept.text, offered);
         if (!result.ok)
         {
-            SetAside(path, result.error!);
+            bool moved;
+            lock (ioGate) moved = AtomicFile.RejectKept(path, WHAT, "is not a kept program: " + result.error, FALLBACK);
+            if (!moved) Block(path);
             return [];
         }
         if (result.dropped > 0) Log.Warning($"Kept program of level {level:00}: {result.dropped} card(s) the level does not offer were left out.");
@@ -106,58 +110,9 @@ public static class ProgramStore
         return result.commands!;
     }
 
-    /// <summary>
-    /// The file's text when it is a plain file of at most <paramref name="maxBytes"/>; null otherwise,
-    /// with <paramref name="problem"/> null when there is simply no file.
-    /// </summary>
-    internal static string? ReadBounded(string path, int maxBytes, out string? problem)
+    private static void Block(string path)
     {
-        problem = null;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.LinkTarget is not null)
-            {
-                problem = "it is a link, not a plain file";
-                return null;
-            }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > maxBytes)
-            {
-                problem = $"it is larger than {maxBytes} bytes";
-                return null;
-            }
-            var bytes = new byte[(int)stream.Length];
-            var read = 0;
-            while (read < bytes.Length)
-            {
-                var n = stream.Read(bytes, read, bytes.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
-            var utf8 = new UTF8Encoding(false, throwOnInvalidBytes: true);
-            return utf8.GetString(bytes, 0, read);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            problem = "it cannot be read: " + e.Message;
-            return null;
-        }
-    }
-
-    private static void SetAside(string path, string reason)
-    {
-        var aside = path + DAMAGED_SUFFIX;
-        try
-        {
-            lock (ioGate) File.Move(path, aside, overwrite: true);
-            Log.Warning($"The kept program '{Path.GetFileName(path)}' could not be used ({reason}); it is kept aside as '{Path.GetFileName(aside)}' and the column starts empty.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The kept program '{Path.GetFileName(path)}' could not be used ({reason}) nor set aside ({e.Message}); the column starts empty.");
-        }
+        lock (stateGate) blocked.Add(path);
     }
 
     // ----- writing -----
@@ -176,6 +131,7 @@ public static class ProgramStore
     {
         lock (stateGate)
         {
+            if (blocked.Contains(path)) return;
             pending[path] = (text, ++nextVersion);
             if (workerRunning) return;
             workerRunning = true;
@@ -245,68 +201,19 @@ public static class ProgramStore
         }
     }
 
-    /// <summary>Replaces a file in one move after the new bytes are on the disk; the folders are made the user's alone.</summary>
+    /// <summary>Replaces a file in one move after the new bytes are on the disk; the file 0600, its folders 0700.</summary>
     internal static bool WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
-        var folder = Path.GetDirectoryName(path)!;
-        var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal) + ".tmp");
-        try
+        // The programs folder holds every player's folder: it is made the user's alone too.
+        var programs = Path.GetDirectoryName(Path.GetDirectoryName(path)!)!;
+        if (!OperatingSystem.IsWindows() && !Directory.Exists(programs))
         {
-            CreatePrivateFolder(Path.GetDirectoryName(folder)!);
-            CreatePrivateFolder(folder);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = USER_ONLY_FILE;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            RemoveStaleTemps(folder, Path.GetFileName(path));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"The program could not be kept in '{Path.GetFileName(path)}': {e.Message}");
-            return false;
-        }
-        finally
-        {
-            try
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
+            try { Directory.CreateDirectory(programs, USER_ONLY_FOLDER); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Left for a later write's clean-up; the file itself is whole either way.
+                // The write below reports what went wrong.
             }
         }
-    }
-
-    /// <summary>Temporaries of this file that a killed writer left, once they are old enough not to be another writer's.</summary>
-    private static void RemoveStaleTemps(string folder, string fileName)
-    {
-        try
-        {
-            var limit = DateTime.UtcNow - TimeSpan.FromMinutes(10);
-            foreach (var candidate in Directory.EnumerateFiles(folder, "." + fileName + ".*.tmp"))
-                if (File.GetLastWriteTimeUtc(candidate) < limit) File.Delete(candidate);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Only housekeeping: the write itself succeeded.
-        }
-    }
-
-    private static void CreatePrivateFolder(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(path);
-            return;
-        }
-        var existed = Directory.Exists(path);
-        Directory.CreateDirectory(path, USER_ONLY_FOLDER);
-        if (existed && (File.GetUnixFileMode(path) & ~USER_ONLY_FOLDER) != 0) File.SetUnixFileMode(path, USER_ONLY_FOLDER);
+        return AtomicFile.WriteAllBytes(path, bytes, userOnly: true);
     }
 }

@@ -80,14 +80,15 @@ public sealed class KeptProgramTests
         Assert.Empty(ProgramStore.Load(3, player: "7"));
         var log = Log.Entries.Select(e => e.Message).ToList();
         Assert.False(File.Exists(path));
-        Assert.Equal(content, File.ReadAllText(path + ProgramStore.DAMAGED_SUFFIX));
-        Assert.Contains(log, l => l.Contains("level03.json", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal) && l.Contains("kept aside", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "level03.json" + AtomicFile.ASIDE_MARK + "*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(log, l => l.Contains("level03.json", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal) && l.Contains("the column starts empty", StringComparison.Ordinal) && l.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
 
         // The next save writes a clean file beside the kept copy.
         ProgramStore.Save(3, [new Command(Forward, 4)], "7");
         ProgramStore.Flush();
         Assert.Equal("Forward 4", Describe(ProgramStore.Load(3, player: "7")));
-        Assert.Equal(content, File.ReadAllText(path + ProgramStore.DAMAGED_SUFFIX));
+        Assert.Equal(content, File.ReadAllText(aside));
     }
 
     [Fact]
@@ -100,7 +101,7 @@ public sealed class KeptProgramTests
         Assert.True(huge.Length > ProgramFile.MAX_BYTES);
         File.WriteAllText(path, huge);
         Assert.Empty(ProgramStore.Load(1, player: "7"));
-        Assert.True(File.Exists(path + ProgramStore.DAMAGED_SUFFIX));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "level01.json" + AtomicFile.ASIDE_MARK + "*"));
     }
 
     [Fact]
