@@ -35,7 +35,6 @@ public sealed partial class GUIManager
     private UIFocusScope? optionsScope;
     private UIFocusScope? helpScope;
     private GameObject? continueButton;
-    private Func<UIKeyEvent, bool>? shortcuts;
 
     /// <summary>A text of the "PLAY" sheet in the current language (its key until a store is plugged in).</summary>
     public static Func<string, string> playText = static key => key;
@@ -95,7 +94,7 @@ public sealed partial class GUIManager
     }
 
     /// <summary>Undo and redo are greyed when there is nothing to take back (or while a program runs, or in a tutorial).</summary>
-    private void RefreshHistoryButtons()
+    internal void RefreshHistoryButtons()
     {
         var k = keeper;
         SetButtonEnabled(undoButton, k?.canUndo ?? false);
@@ -110,26 +109,8 @@ public sealed partial class GUIManager
         if (b is not null && b.isEnabled != on) b.SetEnabled(on);
     }
 
-    protected override void Update()
-    {
-        RefreshHistoryButtons();
-    }
-
-    protected override void OnEnable()
-    {
-        shortcuts ??= Shortcut;
-        UIFocus.AddKeyHandler(shortcuts);
-        UIFocus.escapeFallback = EscapeInLevel;
-    }
-
-    protected override void OnDisable()
-    {
-        if (shortcuts is not null) UIFocus.RemoveKeyHandler(shortcuts);
-        if (UIFocus.escapeFallback == EscapeInLevel) UIFocus.escapeFallback = null;
-    }
-
     /// <summary>Escape with no menu open: the pause menu, while the level is being played.</summary>
-    private bool EscapeInLevel()
+    internal bool EscapeInLevel()
     {
         var gm = GameObject.FindFirstObjectByType<GameManager>();
         if (gm == null || gm!.isEnding || pausePanel is null || pausePanel.Shown) return false;
@@ -137,7 +118,7 @@ public sealed partial class GUIManager
         return true;
     }
 
-    private bool Shortcut(UIKeyEvent e)
+    internal bool Shortcut(UIKeyEvent e)
     {
         if (UIFocus.topScope is { } scope && scope != helpScope) return false;
         if (e.control && e.key == KeyCode.Z) return e.shift ? Redo() || true : Undo() || true;
@@ -235,6 +216,7 @@ public sealed partial class GUIManager
         if (gui.optionsPanel is { } op && gui.pausePanel is { } back)
             gui.optionsScope = op.gameObject.AddComponent<UIFocusScope>(s => { s.openWhen = () => op.Shown; s.onEscape = () => gui.BackFromOptions(); });
         gui.RefreshSpeedButton();
+        root.gameObject.AddComponent<HudKeys>(k => k.gui = gui);
     }
 
     /// <summary>The options panel's back: the pause menu again.</summary>
@@ -259,6 +241,35 @@ public sealed partial class GUIManager
     {
         optionsScope?.BringToFront();
         if (UIFocus.ringVisible && optionsPanel is not null) FocusFirstIn(optionsPanel.gameObject);
+    }
+}
+
+/// <summary>The level HUD's part in the keyboard: its shortcuts and Escape while it is on, and its buttons' states each frame.</summary>
+public sealed class HudKeys : Component
+{
+    public GUIManager? gui;
+
+    private Func<UIKeyEvent, bool>? shortcuts;
+    private Func<bool>? escape;
+
+    protected override void OnEnable()
+    {
+        if (gui == null) return;
+        shortcuts ??= gui!.Shortcut;
+        escape ??= gui.EscapeInLevel;
+        UIFocus.AddKeyHandler(shortcuts);
+        UIFocus.escapeFallback = escape;
+    }
+
+    protected override void OnDisable()
+    {
+        if (shortcuts is not null) UIFocus.RemoveKeyHandler(shortcuts);
+        if (escape is not null && UIFocus.escapeFallback == escape) UIFocus.escapeFallback = null;
+    }
+
+    protected override void Update()
+    {
+        if (gui != null) gui!.RefreshHistoryButtons();
     }
 }
 
