@@ -74,7 +74,17 @@ public sealed class ProgramKeeper : CachedComponent
             restored = true;
             Restore();
         }
-        if (ColumnMatches(seen) || AnyCardCarried()) return;
+        if (!ColumnMatches(seen) && !AnyCardCarried()) Commit();
+        // Every change of this frame (edits, undo, redo) goes to the disk once.
+        if (!keepPending) return;
+        keepPending = false;
+        Keep();
+    }
+
+    private bool keepPending;
+
+    private void Commit()
+    {
         var now = Take();
         if (seen is not null)
         {
@@ -83,7 +93,7 @@ public sealed class ProgramKeeper : CachedComponent
             redo.Clear();
         }
         seen = now;
-        Keep();
+        keepPending = true;
         historyChanged?.Invoke();
     }
 
@@ -102,7 +112,7 @@ public sealed class ProgramKeeper : CachedComponent
         list!.RestoreCards(target.cards);
         // The column may clamp a range when it is laid out again: what it shows now is the state.
         seen = Take();
-        Keep();
+        keepPending = true;
         historyChanged?.Invoke();
         return true;
     }

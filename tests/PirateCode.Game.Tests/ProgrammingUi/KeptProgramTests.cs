@@ -147,6 +147,16 @@ public sealed class KeptProgramTests
         host.Step(3);
         Assert.Equal(saves + 2, keeper.saves);
 
+        // Undo is an edit too: two undos in a frame are one write, and so are two redos.
+        var hud = GUIManager.existing!;
+        Assert.True(hud.Undo() && hud.Undo());
+        host.Step();
+        Assert.Equal(0, list.commandCount);
+        Assert.Equal(saves + 3, keeper.saves);
+        Assert.True(hud.Redo() && hud.Redo());
+        host.Step();
+        Assert.Equal(saves + 4, keeper.saves);
+
         // Restarting the level brings the column back (queued or written, whichever it is by then).
         host.LoadScene("Level 01");
         host.Step(2);
