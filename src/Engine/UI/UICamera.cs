@@ -272,8 +272,10 @@ public sealed class UICamera : Component
 
     private static void ProcessKeys()
     {
+        // A field the keys select this frame (Enter on a card starts typing its number) is not submitted by the same Enter.
+        var before = selectedObject;
         UIFocus.ProcessKeys();
-        if (selectedObject is { } s && (Input.GetKeyDown(KeyCode.Return)))
+        if (selectedObject is { } s && s == before && (Input.GetKeyDown(KeyCode.Return)))
             Deliver<ISubmitHandler>(s, h => h.OnSubmit(), bubble: false);
     }
 

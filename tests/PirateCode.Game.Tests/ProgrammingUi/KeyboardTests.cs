@@ -33,6 +33,17 @@ public sealed class KeyboardTests
         level.Key(KeyCode.Return);
         Assert.Equal("Forward 30, TurnLeft 90, Repeat 2", level.Column());
 
+        // Enter on a card starts typing its number; the next Enter takes it.
+        level.Key(KeyCode.Return);
+        Assert.True(level.list.widgets[0].valueInput!.isSelected);
+        level.Char('4');
+        level.Key(KeyCode.Return);
+        Assert.Equal("Forward 4, TurnLeft 90, Repeat 2", level.Column());
+        level.Char('3');
+        level.Char('0');
+        level.Key(KeyCode.Return);
+        Assert.False(level.list.widgets[0].valueInput!.isSelected);
+
         // Escape gives a number being typed up.
         level.Char('7');
         level.Key(KeyCode.Escape);
