@@ -184,4 +184,31 @@ public sealed class KeyboardTests
         level.Key(KeyCode.Return);
         Assert.Equal(1, pressable.presses);
     }
+
+    [Fact]
+    public void TheHelpPanelListsTheKeysInEachLanguageAndFollowsASwitch()
+    {
+        using var host = new HeadlessHost();
+        LevelScenes.RegisterAll();
+        host.LoadScene("Level 01");
+        host.Step(2);
+        string[] Lines() => [.. GUIManager.existing!.helpPanel!.gameObject.GetComponentsInChildren<PlayTextLabel>(includeInactive: true).Select(l => l.GetComponent<UILabel>()!.text)];
+        var texts = new Dictionary<string, string[]>();
+        foreach (var code in new[] { "ES", "EN" })
+        {
+            Assert.True(GameLanguage.SwitchLanguage(code));
+            UILocalizedLabel.RefreshAll();
+            // The panel reads its texts as it opens, so a switch made while it was closed shows.
+            GUIManager.existing!.ShowHelp();
+            host.StepSeconds(1.2f);
+            texts[code] = Lines();
+            GUIManager.existing.HideHelp();
+            host.StepSeconds(1.2f);
+            Assert.Equal(GUIManager.HELP_KEYS.Length + 2, texts[code].Length);
+            Assert.All(texts[code], t => Assert.False(string.IsNullOrWhiteSpace(t) || t.Contains(GameLanguage.MISSING_KEY_MARK, StringComparison.Ordinal), code + ": " + t));
+        }
+        Assert.Contains("Jugar con el teclado", texts["ES"]);
+        Assert.Contains("Playing with the keyboard", texts["EN"]);
+        Assert.Empty(texts["ES"].Intersect(texts["EN"]));
+    }
 }
