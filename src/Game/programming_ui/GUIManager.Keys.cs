@@ -99,7 +99,7 @@ public sealed partial class GUIManager
         var k = keeper;
         SetButtonEnabled(undoButton, k?.canUndo ?? false);
         SetButtonEnabled(redoButton, k?.canRedo ?? false);
-        var gm = GameObject.FindFirstObjectByType<GameManager>();
+        var gm = SessionLookup.manager;
         SetButtonEnabled(stepButton, gm == null || !gm!.isEnding);
     }
 
@@ -112,7 +112,7 @@ public sealed partial class GUIManager
     /// <summary>Escape with no menu open: the pause menu, while the level is being played.</summary>
     internal bool EscapeInLevel()
     {
-        var gm = GameObject.FindFirstObjectByType<GameManager>();
+        var gm = SessionLookup.manager;
         if (gm == null || gm!.isEnding || pausePanel is null || pausePanel.Shown) return false;
         Pause();
         return true;

@@ -44,7 +44,7 @@ public sealed class ProgramKeeper : CachedComponent
         get
         {
             if (level > 0) return level;
-            var gm = GameObject.FindFirstObjectByType<GameManager>();
+            var gm = SessionLookup.manager;
             return gm != null ? gm!.levelIndex : 0;
         }
     }
@@ -53,7 +53,7 @@ public sealed class ProgramKeeper : CachedComponent
     {
         get
         {
-            var gm = GameObject.FindFirstObjectByType<GameManager>();
+            var gm = SessionLookup.manager;
             return gm != null && gm!.isTutorialRunning;
         }
     }

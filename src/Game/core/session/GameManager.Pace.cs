@@ -25,6 +25,9 @@ public sealed partial class GameManager
     private int stepCredits;
     private bool holding;
 
+    private GameObject? tutorialObject;
+    private int tutorialSearchFrame = int.MinValue / 2;
+
     /// <summary>Whether a tutorial is guiding the level now; the tutorials plug their own answer in.</summary>
     public Func<bool>? tutorialRunningProbe;
 
@@ -69,10 +72,14 @@ public sealed partial class GameManager
         get
         {
             if (tutorialRunningProbe is not null) return tutorialRunningProbe();
-            var level = levelIndex;
-            if (level <= 0) return false;
-            var tutorial = GameObject.Find(TutorialName(level));
-            return tutorial != null && tutorial!.activeInHierarchy;
+            // Looked up at most twice a second while there is none: the HUD asks every frame.
+            if (tutorialObject == null && Time.frameCount - tutorialSearchFrame >= 30 || Time.frameCount < tutorialSearchFrame)
+            {
+                tutorialSearchFrame = Time.frameCount;
+                var level = levelIndex;
+                tutorialObject = level > 0 ? GameObject.Find(TutorialName(level)) : null;
+            }
+            return tutorialObject != null && tutorialObject!.activeInHierarchy;
         }
     }
 
