@@ -44,8 +44,14 @@ public static class ProgramStore
     {
         EngineState.RegisterReset(static () =>
         {
-            Flush();
-            lock (stateGate) blocked.Clear();
+            // A fresh engine starts with nothing queued: what an earlier run left unwritten is dropped
+            // (the keeper flushes when the game pauses or quits), after a write in progress ends.
+            lock (stateGate)
+            {
+                pending.Clear();
+                while (inFlight > 0) Monitor.Wait(stateGate);
+                blocked.Clear();
+            }
             dataFolder = static () => Application.persistentDataPath;
             playerId = static () => BreltApp.playerData.id;
         });
