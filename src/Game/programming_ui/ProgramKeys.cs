@@ -55,7 +55,8 @@ public sealed class CardKeys : Component, IFocusKeyHandler, IFocusHandler
                     UIFocus.Focus(next.gameObject);
                     return true;
                 }
-            case KeyCode.Delete or KeyCode.Backspace:
+            // Only Delete throws a card away: Backspace, pressed to fix a number, must not.
+            case KeyCode.Delete:
                 if (column.disableDrag) return true;
                 Remove(column, index);
                 return true;
