@@ -175,7 +175,7 @@ public sealed partial class GUIManager
             var line = Label(helpGo.transform, "Help Line " + i, new Vector3(0f, 204f - i * 42f, 0f), 24f, ink, 3, null, 760f);
             gui.AddPlayText(line.gameObject, HELP_KEYS[i]);
         }
-        var close = Button(helpGo.transform, "Help Close Button", SpriteAtlas.FRAME, new Vector2(200f, 56f), new Vector3(0f, -255f, 0f), atlas, 2);
+        var close = Button(helpGo.transform, "Help Close Button", SpriteAtlas.FRAME, new Vector2(200f, 56f), new Vector3(0f, -262f, 0f), atlas, 2);
         close.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
         close.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
         var closeLabel = Label(close.transform, "Help Close Label", Vector3.Zero, 24f, ink, 3, null, 180f);
