@@ -137,4 +137,18 @@ public sealed class RunPaceTests
         Assert.True(level.host.StepUntil(() => level.manager.isHolding, 600));
         Assert.Equal(2, level.reports.Count(r => r.Contains("Forward  3", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void TheFirstStepAwayFromTheStartResetsTheLevelLikeAnyRun()
+    {
+        using var level = new HudFixture();
+        level.Add(Forward, 3);
+        level.Add(Forward, 4);
+        level.ship.transform.position = new Vector3(0f, 0f, 5f);
+        level.gui.StepCommands();
+        Assert.True(level.host.StepUntil(() => level.manager.isHolding, 600));
+        // The flash and reset came first: the first command sailed 3 from the start, not from where the ship was.
+        Assert.InRange(level.ship.transform.position.Z, 2.95f, 3.05f);
+        Assert.Single(level.reports, r => r.Contains("Forward  3", StringComparison.Ordinal));
+    }
 }
