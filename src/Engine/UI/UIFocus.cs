@@ -297,6 +297,35 @@ public static class UIFocus
         KeyCode.Z, KeyCode.Y,
     ];
 
+    /// <summary>An arrow held this long repeats, every <see cref="REPEAT_EVERY"/> seconds of real time.</summary>
+    public const float REPEAT_AFTER = 0.45f;
+    public const float REPEAT_EVERY = 0.12f;
+
+    private static KeyCode repeating = KeyCode.None;
+    private static float repeatTimer;
+
+    /// <summary>An arrow that is held: true on the frames it repeats.</summary>
+    private static bool Repeats(KeyCode key)
+    {
+        if (key is not (KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.LeftArrow or KeyCode.RightArrow)) return false;
+        if (Input.GetKeyDown(key))
+        {
+            repeating = key;
+            repeatTimer = -REPEAT_AFTER;
+            return false;
+        }
+        if (repeating != key) return false;
+        if (!Input.GetKey(key))
+        {
+            repeating = KeyCode.None;
+            return false;
+        }
+        repeatTimer += Time.unscaledDeltaTime;
+        if (repeatTimer < REPEAT_EVERY) return false;
+        repeatTimer -= REPEAT_EVERY;
+        return true;
+    }
+
     /// <summary>The keys of this frame (the UI camera calls it before a selected field's submit).</summary>
     internal static void ProcessKeys()
     {
@@ -304,7 +333,8 @@ public static class UIFocus
         var typing = UICamera.selectedObject is { } s && s.GetComponent<ISubmitHandler>() is not null;
         foreach (var key in handledKeys)
         {
-            if (!Input.GetKeyDown(key)) continue;
+            var repeat = Repeats(key);
+            if (!Input.GetKeyDown(key) && !repeat) continue;
             if (key is KeyCode.Z or KeyCode.Y && (mods & UIKeyModifiers.Control) == 0) continue;
             var e = new UIKeyEvent(key, '\0', mods);
             if (typing)
@@ -409,6 +439,8 @@ public static class UIFocus
         candidates.Clear();
         ringVisible = false;
         escapeFallback = null;
+        repeating = KeyCode.None;
+        repeatTimer = 0f;
     }
 }
 

@@ -213,4 +213,25 @@ public sealed class UIFocusTests
         Assert.Null(UICamera.selectedObject);
         Assert.Equal("B", Focused);
     }
+
+    [Fact]
+    public void AHeldArrowRepeatsAfterAPauseAndStopsWhenLetGo()
+    {
+        using var host = new HeadlessHost();
+        var root = MakeRoot();
+        for (var i = 0; i < 8; i++) Focusable("Row " + i, root.transform, new Vector2(0f, 300f - i * 60f), group: "column");
+        host.Step();
+        UIFocus.Focus(GameObject.Find("Row 0"));
+
+        Engine.Input.InjectKeyDown(KeyCode.DownArrow);
+        host.Step();
+        Assert.Equal("Row 1", Focused);
+        host.StepSeconds(0.4f);
+        Assert.Equal("Row 1", Focused); // a short hold is one press
+        host.StepSeconds(0.05f + 2 * UIFocus.REPEAT_EVERY + 0.02f);
+        Assert.Equal("Row 3", Focused);
+        Engine.Input.InjectKeyUp(KeyCode.DownArrow);
+        host.StepSeconds(1f);
+        Assert.Equal("Row 3", Focused);
+    }
 }
