@@ -121,8 +121,18 @@ public sealed partial class GUIManager
     internal bool Shortcut(UIKeyEvent e)
     {
         if (UIFocus.topScope is { } scope && scope != helpScope) return false;
-        if (e.control && e.key == KeyCode.Z) return e.shift ? Redo() || true : Undo() || true;
-        if (e.control && e.key == KeyCode.Y) return Redo() || true;
+        // The keys are the level's even when there is nothing to take back.
+        if (e.control && e.key == KeyCode.Z)
+        {
+            if (e.shift) Redo();
+            else Undo();
+            return true;
+        }
+        if (e.control && e.key == KeyCode.Y)
+        {
+            Redo();
+            return true;
+        }
         if (e.key == KeyCode.F1 || (e.key == KeyCode.None && e.character == '?'))
         {
             if (isHelpShown) HideHelp();
@@ -213,7 +223,7 @@ public sealed partial class GUIManager
         gui.continueButton = pauseButtons.Length > 0 ? pauseButtons[0] : null;
         if (gui.pausePanel is { } pp)
             gui.pauseScope = pp.gameObject.AddComponent<UIFocusScope>(s => { s.openWhen = () => pp.Shown; s.onEscape = gui.Continue; });
-        if (gui.optionsPanel is { } op && gui.pausePanel is { } back)
+        if (gui.optionsPanel is { } op)
             gui.optionsScope = op.gameObject.AddComponent<UIFocusScope>(s => { s.openWhen = () => op.Shown; s.onEscape = () => gui.BackFromOptions(); });
         gui.RefreshSpeedButton();
         root.gameObject.AddComponent<HudKeys>(k => k.gui = gui);
