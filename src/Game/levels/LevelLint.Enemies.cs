@@ -127,7 +127,7 @@ public static partial class LevelLint
             Error("solution", $"does not use the level's idea \"{idea.name}\" ({idea.meaning})", $"a solution with {idea.howToShow}");
         if (solution is { Count: > 0 } && palette.Count > 0)
             foreach (var kind in solution.Select(c => c.type).Distinct())
-                if (!palette.Contains(kind)) Error("solution", $"uses the card {kind}, which the palette does not offer", $"only the cards of 'palette' ({string.Join(", ", palette)}), or \"{kind}\" in 'palette',");
+                if (!palette.Contains(kind)) Error("solution", $"uses the card {kind}, which the palette does not offer", $"\"{kind}\" in 'palette', or a solution with only {string.Join(", ", palette)},");
 
         // The tutorial of the level, where it has one.
         if (levelNumber > 0 && TUTORIALS.TryGetValue(levelNumber, out var needs))
