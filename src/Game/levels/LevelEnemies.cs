@@ -15,8 +15,9 @@ public static class LevelEnemies
         for (var i = 0; i < (data.enemyRings?.Count ?? 0); i++)
         {
             var r = data.enemyRings![i];
-            var templates = (r.templates ?? []).Select(t => EnemyPrefabs.Template(EnemyPrefabs.LookOf(t), r.startEnergy)).ToArray();
-            new GameObject($"Enemy Ring {i + 1:00}").AddComponent<EnemyRing>(ring =>
+            Template?[] templates = [.. (r.templates ?? []).Select(t => EnemyPrefabs.Template(EnemyPrefabs.LookOf(t), r.startEnergy))];
+            // The island outline's spawner places them and ends the level once they are all gone.
+            new GameObject($"Enemy Ring {i + 1:00}").AddComponent<NGonSpawner>(ring =>
             {
                 ring.sides = r.sides;
                 ring.radius = r.radius;

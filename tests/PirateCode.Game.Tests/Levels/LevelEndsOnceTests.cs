@@ -45,13 +45,13 @@ public sealed class LevelEndsOnceTests
         host.LoadScene(LevelScenes.SceneName(1));
         host.StepSeconds(1f);
         // A ring of one ship far from the goal, sunk while the ship celebrates at the goal.
-        var ring = new GameObject("Ring").AddComponent<EnemyRing>(r => { r.sides = 1; r.radius = 40f; r.angleOffset = 0f; r.templates = [EnemyPrefabs.Template(0, 1)]; });
+        var ring = new GameObject("Ring").AddComponent<NGonSpawner>(r => { r.sides = 1; r.radius = 40f; r.angleOffset = 0f; r.templates = [EnemyPrefabs.Template(0, 1)]; });
         host.Step();
         var manager = GameManager.Instance;
         manager.commandList = new SandboxScene.FixedProgram(ProgramText.Parse("Forward 30"));
         manager.ExecuteCommands();
         Assert.True(host.StepUntil(() => manager.isEnding, 60 * 10));
-        GameObject.Destroy(ring.spawned[0]);
+        GameObject.Destroy(ring.Spawns[0]);
         host.StepSeconds(25f);
         Assert.Equal(1, Log.Entries.Count(e => e.ToString().Contains("Level 01 ended", StringComparison.Ordinal)));
     }
@@ -63,7 +63,7 @@ public sealed class LevelEndsOnceTests
         LevelScenes.RegisterAll();
         host.LoadScene(LevelScenes.SceneName(1));
         host.StepSeconds(1f);
-        new GameObject("Empty Ring").AddComponent<EnemyRing>(r => r.sides = 3);
+        new GameObject("Empty Ring").AddComponent<NGonSpawner>(r => r.sides = 3);
         host.StepSeconds(2f);
         Assert.True(Log.Contains("has no templates", LogLevel.Error));
         Assert.False(GameManager.Instance.hasEndStarted);
