@@ -37,7 +37,7 @@ public static class LevelScenes
         {
             if (!LevelReader.Exists(n)) continue;
             var level = n;
-            SceneManager.Register(SceneName(n), firstBuildIndex + n - 1, _ => BuildScene(level));
+            SceneManager.Register(SceneName(n), firstBuildIndex + n - 1, SceneFlow.Guarded(SceneName(n), _ => BuildScene(level)));
             count++;
         }
         return count;
@@ -60,7 +60,14 @@ public static class LevelScenes
         }
         lastError = result.message;
         BuildEmptySea(result.message);
-        if (level != 1 && SceneManager.IsRegistered(SceneName(1)))
+        if (SceneManager.IsRegistered(SceneFlow.LEVEL_SELECT))
+        {
+            // In the game's loop the child goes back to the map, which says what happened.
+            Log.Warning($"Opening {SceneFlow.LEVEL_SELECT} instead of {SceneName(level)}.");
+            SceneFlow.pendingMessage = ("MESSAGE_SCENE_FAILED", SceneName(level));
+            SceneFlow.LoadThroughLoader(SceneFlow.LEVEL_SELECT);
+        }
+        else if (level != 1 && SceneManager.IsRegistered(SceneName(1)))
         {
             Log.Warning($"Opening {SceneName(1)} instead of {SceneName(level)}.");
             SceneManager.LoadScene(SceneName(1));
@@ -73,8 +80,10 @@ public static class LevelScenes
     /// <summary>Builds a level's objects into the scene being built.</summary>
     public static LevelObjects Build(LevelData data)
     {
-        // The scene begins: nothing of it is counted yet (its own loot counts as it is enabled).
+        // The scene begins: nothing of it is counted yet (its own loot counts as it is enabled), and
+        // no tutorial has run in this play of it.
         Loot.BeginLevel();
+        GameManager.tutorialShowm = false;
         SceneDecor.Daylight(LEVEL_AMBIENT);
         AudioManager.CreateDefault();
         TemplateManager.CreateDefault();
