@@ -16,20 +16,22 @@ public static class MainMenuScene
     /// <summary>Radius of the ship's circle: its sail speed over its turn rate (5 units/s at 10 °/s).</summary>
     public const float SAIL_RADIUS = 5f / (10f * MathF.PI / 180f);
 
+    /// <summary>The centre of the ship's circle: it starts at the origin heading forward and turns right.</summary>
+    public static readonly Vector3 SAIL_CENTRE = new(SAIL_RADIUS, 0f, 0f);
+
     public static void Build()
     {
         SceneDecor.Daylight(MENU_AMBIENT);
         Sea.Create();
         AudioManager.CreateDefault();
 
-        // The ship starts on the circle's left, heading forward; it turns right around the centre.
+        // The ship starts at its start pose (the origin, heading forward) and sails round the centre.
         var ship = PlayerPrefabs.CreatePirateShip("Menu Ship");
         ship.tag = "Untagged";
-        ship.transform.position = new Vector3(-SAIL_RADIUS, 0f, 0f);
 
         var cameraGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraGo.transform.position = new Vector3(0f, 13f, -50f);
-        cameraGo.transform.rotation = MathEx.LookRotation(new Vector3(0f, -4f, 12f) - cameraGo.transform.position);
+        cameraGo.transform.position = SAIL_CENTRE + new Vector3(0f, 13f, -50f);
+        cameraGo.transform.rotation = MathEx.LookRotation(SAIL_CENTRE + new Vector3(0f, -4f, 12f) - cameraGo.transform.position);
         cameraGo.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.nearClipPlane = 0.3f; c.farClipPlane = 1000f; c.clearFlags = CameraClearFlags.Skybox; });
         cameraGo.AddComponent<AudioListener>();
         cameraGo.AddComponent<BaseCamera>();
