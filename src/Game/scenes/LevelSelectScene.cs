@@ -10,7 +10,7 @@ namespace PirateCode.Game;
 /// </summary>
 public static class LevelSelectScene
 {
-    public const float CELL_WIDTH = 230f;
+    public const float CELL_WIDTH = 200f;
     public const float CELL_HEIGHT = 165f;
 
     public static void Build()
@@ -46,7 +46,7 @@ public static class LevelSelectScene
 
         // Two pages of islands, side by side, seen one at a time through the chart's window.
         var window = MenuWidgets.Child(root.transform, "Pages");
-        window.AddComponent<UIPanel>(p => { p.depth = 2; p.SetClip(new Vector2(0f, -25f), new Vector2(1010f, 500f)); });
+        window.AddComponent<UIPanel>(p => { p.depth = 2; p.SetClip(new Vector2(0f, -25f), new Vector2(720f, 500f)); });
         var gridsParent = MenuWidgets.Child(window.transform, "Grids Parent", new Vector3(LevelSelect.PAGE_1_X, 0f, 0f));
         var grids = new UIGrid[2];
         for (var page = 0; page < 2; page++)
@@ -90,7 +90,7 @@ public static class LevelSelectScene
         var picture = go.AddComponent<UISprite>(s => { s.atlas = GameSprites.atlas; s.spriteName = GameSprites.LEVEL_LOCKED; s.size = new Vector2(GameSprites.LEVEL_BUTTON_SIZE, GameSprites.LEVEL_BUTTON_SIZE); s.depth = 1; });
         go.AddComponent<UIBoxCollider>();
         go.AddComponent<UIButton>(b => b.tweenTarget = picture);
-        var number = MenuWidgets.Label(go.transform, "Level Number Label", new Vector3(0f, 12f, 0f), 40f, MenuWidgets.ink, 3, width: 80f);
+        var number = MenuWidgets.Label(go.transform, "Level Number Label", new Vector3(-14f, 2f, 0f), 36f, MenuWidgets.ink, 3, width: 80f);
         go.AddComponent<LevelButton>(b => { b.target = picture; b.levelNumberLabel = number; });
     });
 }

@@ -119,6 +119,10 @@ public sealed class ScorePanelTests
         var total = 1f + 2f * goals + 1f + 2f;
         var shownAt = Time.time;
         level.host.StepSeconds(1.2f); // the panel has slid in
+        // Deaf buttons are shown dimmed, not hidden.
+        var face = next.GetComponent<UISprite>()!;
+        Assert.Equal(1f, face.finalAlpha);
+        Assert.True(face.color.r < 0.6f);
         var frames = 0;
         while (!panel.buttonsEnabled)
         {

@@ -132,9 +132,9 @@ public static partial class GameSprites
         c.StrokeCircle(56f, 48f, 42f, 2.5f, new Color(1f, 1f, 1f, 0.55f));
         c.FillPolygon(Ellipse(new Vector2(56f, 56f), 30f, 15f, 0f), new Color(0.98f, 0.86f, 0.55f));
         c.FillPolygon(Ellipse(new Vector2(56f, 53f), 22f, 9f, 0f), new Color(0.45f, 0.78f, 0.3f));
-        c.Line(new Vector2(60f, 52f), new Vector2(64f, 30f), 3.5f, new Color(0.5f, 0.32f, 0.14f));
-        c.FillPolygon(Ellipse(new Vector2(56f, 30f), 11f, 4f, 20f), new Color(0.2f, 0.6f, 0.2f));
-        c.FillPolygon(Ellipse(new Vector2(72f, 31f), 11f, 4f, -20f), new Color(0.2f, 0.6f, 0.2f));
+        c.Line(new Vector2(74f, 54f), new Vector2(78f, 28f), 3.5f, new Color(0.5f, 0.32f, 0.14f));
+        c.FillPolygon(Ellipse(new Vector2(70f, 28f), 11f, 4f, 20f), new Color(0.2f, 0.6f, 0.2f));
+        c.FillPolygon(Ellipse(new Vector2(86f, 29f), 11f, 4f, -20f), new Color(0.2f, 0.6f, 0.2f));
         for (var i = 0; i < 3; i++)
         {
             var at = new Vector2(30f + 26f * i, 96f - (i == 1 ? 3f : 0f));
