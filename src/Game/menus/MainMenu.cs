@@ -62,6 +62,7 @@ public sealed class MainMenu : Component
 
         while (!BreltApp.isInitialized) yield return null;
         Block(false);
+        Log.Info("Main menu: ready for presses.");
     }
 
     private void Block(bool value)

@@ -142,6 +142,7 @@ public sealed class ScorePanel : Panel
         GameManager.score = endScore;
         if (scoreLabel != null) scoreLabel!.text = FormatScore(endScore);
         SetButtonsEnabled(true);
+        Log.Info("Score panel: the buttons take presses now.");
     }
 
     private void ShowBestTime(UserDataManager? store, int level)
