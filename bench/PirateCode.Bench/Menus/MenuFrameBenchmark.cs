@@ -11,7 +11,8 @@ namespace PirateCode.Bench.Menus;
 /// The menus and the scene flow in a real 1280×720 window, against the bare raylib
 /// clear-and-present loop in the same window and run: the main menu and the level select, each
 /// uncapped and at the 60 fps cap, and the longest frames of the loader while it loads level 1
-/// (the frame that builds the level included). Arguments: [--frames N] [--warmup N].
+/// (the frame that builds the level included). Arguments: [--frames N] [--warmup N] [--no-warm-up]
+/// (without the compilation of the game's code on a worker that the first scene starts).
 /// </summary>
 public static class MenuFrameBenchmark
 {
@@ -53,6 +54,7 @@ public static class MenuFrameBenchmark
             BareLoop(bareCapped, warmup / 3, frames, 60);
             GameScenes.RegisterAll();
             StartScene.CreatePlatform();
+            if (!args.Contains("--no-warm-up")) JitWarmer.Start();
             SceneManager.LoadScene(SceneFlow.MAIN_MENU);
             host.services.Add(new Probe(() =>
             {
@@ -75,7 +77,8 @@ public static class MenuFrameBenchmark
                         SceneFlow.LoadThroughLoader(LevelScenes.SceneName(1));
                         break;
                     case Phase.Loading when active == LevelScenes.SceneName(1):
-                        levelBuiltIn ??= "frame " + phaseOfFrame.Count.ToString(CultureInfo.InvariantCulture);
+                        if (levelBuiltIn is null && host.renderer is { } r)
+                            levelBuiltIn = string.Create(CultureInfo.InvariantCulture, $"frame {phaseOfFrame.Count}; its render submit {r.lastFrameSeconds.submit * 1000:0.0} ms, present {r.lastFrameSeconds.present * 1000:0.0} ms");
                         if (inPhase > 20) { Next(Phase.Done); Application.Quit(); }
                         break;
                     default: break;

@@ -19,6 +19,7 @@ public static class StartScene
             c.backgroundColor = new Color(0.35f, 0.7f, 0.95f);
         });
         CreatePlatform();
+        JitWarmer.Start();
         new GameObject("Next Scene Loader").AddComponent<NextSceneLoader>(n => n.nextSceneIndex = SceneFlow.MAIN_MENU_BUILD_INDEX);
     }
 
