@@ -271,7 +271,10 @@ public static partial class AtomicFile
                 try
                 {
                     if (isFolder) Directory.Move(full, candidate);
-                    else File.Move(full, candidate, overwrite: false);
+                    // A plain rename (the name was just seen free): the no-overwrite move would
+                    // fall back to copying a file it cannot link, which for a huge file is the
+                    // very cost this avoids, and would leave the copy behind when the move fails.
+                    else File.Move(full, candidate, overwrite: true);
                     SyncFolder(Path.GetDirectoryName(full)!);
                     return candidate;
                 }
@@ -292,13 +295,11 @@ public static partial class AtomicFile
 
     private static BoundedText TooLarge(long length, long maxBytes) => new(
         KeptFileState.TooLarge, null,
-        length >= 0 ? $"is larger ({Size(length)}) than such a file can be ({Size(maxBytes)})" : $"is larger than such a file can be ({Size(maxBytes)})");
+        length >= 0 ? $"is larger ({Bytes(length)}) than such a file can be ({Bytes(maxBytes)})" : $"is larger than such a file can be ({Bytes(maxBytes)})");
 
     private static string Describe(string problem) => problem.StartsWith("is ", StringComparison.Ordinal) ? problem : "could not be read (" + problem + ")";
 
-    private static string Size(long bytes) => bytes >= 1 << 20
-        ? (bytes / 1048576.0).ToString("0.#", CultureInfo.InvariantCulture) + " MiB"
-        : (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture) + " KiB";
+    private static string Bytes(long bytes) => bytes.ToString("N0", CultureInfo.InvariantCulture) + " bytes";
 
     /// <summary>Creates the folder 0700, or narrows an existing one of ours to 0700 (a shared folder with the sticky bit, like /tmp, is left alone).</summary>
     private static void CreatePrivateFolder(string folder)

@@ -135,7 +135,8 @@ public static class Settings
         {
             if (!loaded) return true;
             if (writeBlocked) return false;
-            if (!AtomicFile.WriteAllText(CurrentFile(), Serialize())) return false;
+            // Readable by this user only: it holds the service's application token and the child's progress.
+            if (!AtomicFile.WriteAllText(CurrentFile(), Serialize(), userOnly: true)) return false;
             dirty = false;
             return true;
         }

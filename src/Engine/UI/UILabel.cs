@@ -119,6 +119,9 @@ public class UILabel : UIWidget
     /// <summary>Widest line (local units) of a label that takes the width of its text.</summary>
     public const float MAX_LINE_WIDTH = 8192f;
 
+    /// <summary>Smallest font size a shrinking label goes down to; a text that does not fit even then is cut.</summary>
+    public const float MIN_SHRINK_FONT_SIZE = 8f;
+
     /// <summary>What ends a text that was cut.</summary>
     public const string ELLIPSIS = "\u2026";
 
@@ -195,9 +198,11 @@ public class UILabel : UIWidget
         lines = flat.Wrap(size, wrapWidth, !free, LineLimit(size), ref cut);
         if (overflow == UILabelOverflow.ShrinkContent)
         {
-            while (size > 1f && (cut || lines.Count * size * LINE_HEIGHT > height + 0.01f || lines.Exists(l => l.width > width + 0.01f)))
+            // Below the smallest readable size a text is cut (with the ellipsis) rather than shrunk to dust.
+            var smallest = MathF.Max(1f, MathF.Min(fontSize, MIN_SHRINK_FONT_SIZE));
+            while (size > smallest && (cut || lines.Count * size * LINE_HEIGHT > height + 0.01f || lines.Exists(l => l.width > width + 0.01f)))
             {
-                size = MathF.Max(1f, size - 1f);
+                size = MathF.Max(smallest, size - 1f);
                 cut = false;
                 lines = flat.Wrap(size, wrapWidth, true, LineLimit(size), ref cut);
             }

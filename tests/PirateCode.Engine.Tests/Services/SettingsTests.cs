@@ -236,6 +236,7 @@ public class SettingsTests
             Settings.SetInt("MusicVolume", 9);
             Assert.False(Settings.Save());
             Assert.Equal(Settings.MAX_FILE_BYTES + 1, new FileInfo(path).Length);
+            Assert.Empty(Bad.Aside(path)); // the failed move left no copy either
             Assert.Equal(9, Settings.GetInt("MusicVolume"));
             Assert.Single(Log.Entries);
         }

@@ -75,6 +75,7 @@ public class UIWidgetTests
         Assert.InRange(label.Lines.Count, 1, UILabel.MAX_LINES);
         if (overflow is UILabelOverflow.ClampContent or UILabelOverflow.ShrinkContent)
             Assert.True(label.Lines.Count * label.finalFontSize * UILabel.LINE_HEIGHT <= 120.01f);
+        if (overflow == UILabelOverflow.ShrinkContent) Assert.Equal(UILabel.MIN_SHRINK_FONT_SIZE, label.finalFontSize); // smaller would be unreadable
         Assert.StartsWith("the pirate ship", label.processedText, StringComparison.Ordinal);
     }
 

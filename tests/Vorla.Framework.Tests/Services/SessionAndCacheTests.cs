@@ -292,4 +292,47 @@ public sealed class SessionAndCacheTests
         Assert.Equal(file, File.GetUnixFileMode(Kit.DataFile(BreltSaveCache.gameSaveFileName)));
         Assert.Equal(file | UnixFileMode.UserExecute, File.GetUnixFileMode(Application.persistentDataPath));
     }
+
+    [Fact]
+    public void A_bad_cache_and_save_that_cannot_be_moved_aside_are_left_alone_for_the_run()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/usr/bin/chattr")) Assert.Skip("needs a file that cannot be renamed (chattr +i)");
+        using var host = Kit.NewHost(out _);
+        Initialize(false);
+        var cache = Kit.DataFile(BreltSaveCache.cacheFileName);
+        var save = Kit.DataFile(BreltSaveCache.gameSaveFileName);
+        EngineStateKeepFiles(host);
+        BadFiles.Make(BadFiles.OVERSIZED, cache, BreltSaveCache.CACHE_FILE_BYTE_LIMIT);
+        File.WriteAllText(save, "{ torn");
+        if (!Chattr("+i", cache) || !Chattr("+i", save)) Assert.Skip("the file system does not keep the immutable flag");
+        try
+        {
+            var logged = Log.Entries.Count;
+            Assert.Empty(BreltSaveCache.sessionsCache.game_sessions);
+            Assert.Null(BreltSaveCache.gameSaveData);
+            Assert.Equal(2, Log.Entries.Skip(logged).Count(e => e.Level == LogLevel.Error && e.Message.Contains("not written over", StringComparison.Ordinal)));
+            // Even once they could be replaced, this run keeps its records in memory only.
+            Chattr("-i", cache);
+            Chattr("-i", save);
+            BreltSaveCache.SaveGameSession(new GameSessionData { player_id = "0", game_info = ["kept in memory"] });
+            SaveGameData("progress in memory");
+            BreltSaveCache.RemoveReported(BreltSaveCache.sessionsCache.game_sessions.ToList());
+            Assert.Equal(BreltSaveCache.CACHE_FILE_BYTE_LIMIT + 1, new FileInfo(cache).Length);
+            Assert.Equal("{ torn", File.ReadAllText(save));
+            Assert.Equal("progress in memory", BreltSaveCache.gameSaveData!.game_data);
+            Assert.Empty(BadFiles.Aside(cache)); // not even a copy
+        }
+        finally
+        {
+            Chattr("-i", cache);
+            Chattr("-i", save);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/chattr", [flag, path]) { RedirectStandardError = true })!;
+        process.WaitForExit();
+        return process.ExitCode == 0;
+    }
 }
