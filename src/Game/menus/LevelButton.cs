@@ -15,6 +15,10 @@ public sealed class LevelButton : Component, IClickHandler
     public string lokedLevelSpriteName = GameSprites.LEVEL_LOCKED;
     public string[] spriteNames = [GameSprites.LevelStars(0), GameSprites.LevelStars(1), GameSprites.LevelStars(2), GameSprites.LevelStars(3)];
     public UILabel? levelNumberLabel;
+
+    /// <summary>The round patch of the number, shown with it.</summary>
+    public GameObject? numberBadge;
+
     public int levelIndex;
     public bool unlocked;
     public bool loadingLevel;
@@ -40,6 +44,7 @@ public sealed class LevelButton : Component, IClickHandler
         levelExists = SceneManager.IsRegistered(LevelScenes.SceneName(level + 1));
         gameObject.name = level.ToString("00", CultureInfo.InvariantCulture);
         if (levelNumberLabel != null) levelNumberLabel!.text = playable ? (level + 1).ToString(CultureInfo.InvariantCulture) : string.Empty;
+        if (numberBadge != null) numberBadge!.SetActive(playable);
         if (target == null) return;
         target!.spriteName = playable ? spriteNames[Math.Clamp(stars, 0, spriteNames.Length - 1)] : lokedLevelSpriteName;
         target.MakePixelPerfect();

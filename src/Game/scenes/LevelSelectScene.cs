@@ -90,7 +90,10 @@ public static class LevelSelectScene
         var picture = go.AddComponent<UISprite>(s => { s.atlas = GameSprites.atlas; s.spriteName = GameSprites.LEVEL_LOCKED; s.size = new Vector2(GameSprites.LEVEL_BUTTON_SIZE, GameSprites.LEVEL_BUTTON_SIZE); s.depth = 1; });
         go.AddComponent<UIBoxCollider>();
         go.AddComponent<UIButton>(b => b.tweenTarget = picture);
-        var number = MenuWidgets.Label(go.transform, "Level Number Label", new Vector3(-14f, 2f, 0f), 36f, MenuWidgets.ink, 3, width: 80f);
-        go.AddComponent<LevelButton>(b => { b.target = picture; b.levelNumberLabel = number; });
+        var badge = MenuWidgets.Sprite(go.transform, "Level Number Badge", SpriteAtlas.CIRCLE, new Vector2(46f, 46f), new Vector3(-16f, 4f, 0f), 2);
+        badge.color = new Color(1f, 0.97f, 0.88f, 0.92f);
+        var number = MenuWidgets.Label(go.transform, "Level Number Label", new Vector3(-16f, 4f, 0f), 34f, MenuWidgets.ink, 3, width: 80f);
+        badge.gameObject.SetActive(false);
+        go.AddComponent<LevelButton>(b => { b.target = picture; b.levelNumberLabel = number; b.numberBadge = badge.gameObject; });
     });
 }
