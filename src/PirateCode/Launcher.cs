@@ -111,8 +111,8 @@ public static class Launcher
     /// <summary>Registers the scenes and opens the one asked for.</summary>
     private static void OpenFirstScene(LaunchOptions options)
     {
-        // The platform layer comes first and stays across scenes: it records the play sessions
-        // (offline as the default player unless a service host is configured and answers).
+        // The platform layer (made by the first scene, or below for the developer's shortcuts) reads
+        // its service host from the settings: offline as the default player unless one answers.
         if (options.serviceHost is not null)
         {
             Settings.SetString(Vorla.Framework.Managers.BreltSettings.DEVELOPMENT_HOST_KEY, options.serviceHost.Trim());

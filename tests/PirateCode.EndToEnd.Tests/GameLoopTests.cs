@@ -131,6 +131,10 @@ public sealed class GameLoopTests(ITestOutputHelper output)
     private static readonly (int x, int y) Island1 = (440, 215);
     private static readonly (int x, int y) Island2 = (640, 215);
     private static readonly (int x, int y) NextOnScore = (640, 525);
+    private static readonly (int x, int y) OptionsOnMenu = (490, 615);
+    private static readonly (int x, int y) CreditsOnMenu = (790, 615);
+    private static readonly (int x, int y) OptionsBack = (640, 598);
+    private static readonly (int x, int y) CreditsBack = (640, 630);
 
     [Fact]
     public async Task A_child_plays_level_one_from_the_menu_and_a_second_start_keeps_the_stars()
@@ -155,6 +159,16 @@ public sealed class GameLoopTests(ITestOutputHelper output)
             await run.WaitFor("Main menu: ready for presses.");
             await run.Wait(1.5);
             await run.Shot("es-01-main-menu");
+            await run.Click(CreditsOnMenu.x, CreditsOnMenu.y);
+            await run.Wait(1.3);
+            await run.Shot("es-01b-credits");
+            await run.Click(CreditsBack.x, CreditsBack.y);
+            await run.Wait(1.3);
+            await run.Click(OptionsOnMenu.x, OptionsOnMenu.y);
+            await run.Wait(1.3);
+            await run.Shot("es-01c-options");
+            await run.Click(OptionsBack.x, OptionsBack.y);
+            await run.Wait(1.3);
             await run.Click(PlayOnMenu.x, PlayOnMenu.y);
             await run.Wait(1.6);
             await run.Shot("es-02-loader");
@@ -204,15 +218,15 @@ public sealed class GameLoopTests(ITestOutputHelper output)
             await run.WaitFor("Main menu: ready for presses.");
             await run.Wait(1.5);
             await run.Shot("en-01-main-menu");
-            await run.Click(790, 615);
+            await run.Click(CreditsOnMenu.x, CreditsOnMenu.y);
             await run.Wait(1.3);
             await run.Shot("en-02-credits");
-            await run.Click(640, 630);
+            await run.Click(CreditsBack.x, CreditsBack.y);
             await run.Wait(1.3);
-            await run.Click(490, 615);
+            await run.Click(OptionsOnMenu.x, OptionsOnMenu.y);
             await run.Wait(1.3);
             await run.Shot("en-03-options");
-            await run.Click(640, 598);
+            await run.Click(OptionsBack.x, OptionsBack.y);
             await run.Wait(1.3);
             await run.Click(PlayOnMenu.x, PlayOnMenu.y);
             await run.Wait(1.6);
@@ -225,6 +239,26 @@ public sealed class GameLoopTests(ITestOutputHelper output)
             await run.Click(1185, 385);
             await run.Wait(1.5);
             await run.Shot("en-06-level-select-page-2");
+            await run.Click(95, 385);
+            await run.Wait(1.5);
+
+            // Level 1 again, in English, to its score panel.
+            await run.Click(Island1.x, Island1.y);
+            await run.WaitFor("Entra a GameManager");
+            await run.Wait(3);
+            await run.Drag((47, 48), (220, 220));
+            await run.Click(262, 60);
+            await run.Tool("xdotool", "type", "--delay", "150", "30");
+            await run.Tool("xdotool", "key", "Return");
+            await run.Wait(0.5);
+            await run.Shot("en-07-level-1");
+            await run.Click(222, 670);
+            await run.WaitFor("Level 01 ended: the score panel grades it.");
+            await run.Wait(3);
+            await run.Shot("en-08-score-panel-revealing");
+            await run.WaitFor("Score panel: the buttons take presses now.");
+            await run.Wait(0.5);
+            await run.Shot("en-09-score-panel");
         }
     }
 }
