@@ -78,6 +78,7 @@ public sealed class MainMenuTests
         using var m = new Menu(released: false);
         m.host.StepSeconds(0.5f);
         Assert.True(m.menu.blocked);
+        Assert.False(m.menu.uiCamera!.enabled); // no presses, no hover, no keys reach the menu's widgets
         m.host.Tap(new Vector2(640f, 500f));
         m.host.StepSeconds(2f); // the panels are in; the platform still starts
         Assert.True(m.menu.mainMenuPanel!.Shown);
@@ -91,6 +92,8 @@ public sealed class MainMenuTests
         m.progress.splash.released = true;
         Assert.True(m.host.StepUntil(() => BreltApp.isInitialized, 600));
         m.host.Step(2);
+        Assert.True(m.menu.uiCamera!.enabled);
+        Assert.False(m.menu.inputBlocker!.activeSelf);
         m.host.Tap(m.Screen("Options Button"));
         m.host.StepSeconds(1.2f);
         Assert.True(m.menu.optionsPanel!.Shown);
