@@ -7,7 +7,8 @@ namespace PirateCode.EndToEnd.Tests;
 /// <summary>
 /// The game's loop by mouse, in a real window on a virtual display of its own, on a fresh data
 /// folder: start, main menu, level select, level 1 played by dragging a card, the score panel,
-/// next, the stars on the chart and level 2 open; then a second start that keeps the stars.
+/// next, the stars on the chart and level 2 open; then a second start that keeps the stars and
+/// level 1's program, which sails to the goal again.
 /// Screenshots of every screen are written to a folder of the test's (named in its output).
 /// </summary>
 public sealed class GameLoopTests(ITestOutputHelper output)
@@ -114,6 +115,19 @@ public sealed class GameLoopTests(ITestOutputHelper output)
         for (var py = y - half; py < y + half; py++)
             for (var px = x - half; px < x + half; px++)
                 if (IsGold(image[px, py])) n++;
+        return n;
+    }
+
+    /// <summary>Pixels of a Forward card's light blue at the top of the program column.</summary>
+    private static int ForwardCard(PngImage image)
+    {
+        var n = 0;
+        for (var y = 40; y < 80; y++)
+            for (var x = 110; x < 330; x++)
+            {
+                var p = image[x, y];
+                if (p.r is > 60 and < 130 && p.g is > 160 and < 220 && p.b > 230) n++;
+            }
         return n;
     }
 
@@ -242,16 +256,13 @@ public sealed class GameLoopTests(ITestOutputHelper output)
             await run.Click(95, 385);
             await run.Wait(1.5);
 
-            // Level 1 again, in English, to its score panel.
+            // Level 1 again, in English: the program of the first start is back in the column, and it
+            // reaches the goal as it stands.
             await run.Click(Island1.x, Island1.y);
             await run.WaitFor("Entra a GameManager");
             await run.Wait(3);
-            await run.Drag((47, 48), (220, 220));
-            await run.Click(262, 60);
-            await run.Tool("xdotool", "type", "--delay", "150", "30");
-            await run.Tool("xdotool", "key", "Return");
-            await run.Wait(0.5);
-            await run.Shot("en-07-level-1");
+            var kept1 = await run.Shot("en-07-level-1");
+            Assert.True(ForwardCard(kept1) > 1500, "level 1's program was not kept: no Forward card at the top of the column");
             await run.Click(222, 670);
             await run.WaitFor("Level 01 ended: the score panel grades it.");
             await run.Wait(3);
