@@ -156,9 +156,14 @@ public sealed partial class GUIManager
         // The measuring tool; it also takes the touches that land on no control.
         var compassOverlay = UICompass.Create(rootGo.transform);
 
+        // The end of a won level: the parchment score panel, over everything but the pause menu.
+        var scorePanel = ScorePanel.Build(rootGo.transform);
+
         var gui = rootGo.AddComponent<GUIManager>(g =>
         {
             g.compass = compassOverlay;
+            g.scorePanel = scorePanel;
+            g.bestTimeLabel = scorePanel.bestTimeLabel;
             g.uiCamera = cam;
             g.commandListMainPanel = mainPanel;
             g.commandWidgetListPanel = listPanel;
