@@ -7,8 +7,8 @@ namespace PirateCode;
 
 public sealed record LaunchOptions(bool headless, int frames, string? screenshot, int? seed)
 {
-    /// <summary>"level" (the game: level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
-    public string scene { get; init; } = "level";
+    /// <summary>"start" (the platform's start-up, then the game), "level" (the game: level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
+    public string scene { get; init; } = "start";
 
     /// <summary>The sandbox's program as text.</summary>
     public string program { get; init; } = SandboxScene.DEFAULT_PROGRAM;
@@ -117,7 +117,11 @@ public static class Launcher
             Settings.SetInt(Vorla.Framework.Managers.BreltSettings.URL_TYPE_KEY, (int)Vorla.Framework.Managers.EUrlType.Development);
             Settings.Save();
         }
-        Vorla.Framework.Managers.BreltApp.CreateForDesktop();
+        // The real start-up (splash, probe, version check, active session or login, Initialize)
+        // runs with the platform's panels; a scene asked for by name opens at once without them.
+        var startUp = options.scene == "start" && options.level is null;
+        if (startUp) Vorla.Framework.UI.BreltAppUI.CreatePlatform();
+        else Vorla.Framework.Managers.BreltApp.CreateForDesktop();
         if (options.language is not null) SwitchLanguage(options.language);
         SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
         LevelScenes.RegisterAll();
@@ -128,7 +132,8 @@ public static class Launcher
             _ => EViewMode.Normal,
         };
         SandboxScene.Register(1, options.program, mode);
-        if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
+        if (startUp) new GameObject("Start Up").AddComponent<LoadWhenPlatformInitialized>(l => l.sceneName = LevelScenes.SceneName(1));
+        else if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else
         {
@@ -140,5 +145,18 @@ public static class Launcher
             }
             SceneManager.LoadScene(name);
         }
+    }
+}
+
+/// <summary>Opens the game's first scene once the platform's start-up has initialised the platform layer.</summary>
+internal sealed class LoadWhenPlatformInitialized : Component
+{
+    public string sceneName = "";
+
+    protected override void Update()
+    {
+        if (!Vorla.Framework.Managers.BreltApp.isInitialized) return;
+        enabled = false;
+        SceneManager.LoadScene(sceneName);
     }
 }

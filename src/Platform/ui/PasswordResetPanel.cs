@@ -1,0 +1,5 @@
+namespace Vorla.Framework.UI;
+
+public sealed class PasswordResetPanel : PanelBase
+{
+}
