@@ -25,8 +25,11 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
     /// <summary>Every frame advances the game by exactly 1/60 s (repeatable screenshots).</summary>
     public bool fixedStep { get; init; }
 
-    /// <summary>When given ("ES" or "EN"), the language of the game's texts from the start.</summary>
+    /// <summary>When given ("ES" or "EN"), the language of the game's texts (and of the platform's) from the start.</summary>
     public string? language { get; init; }
+
+    /// <summary>With the platform scene: the panel opened at start.</summary>
+    public string? panel { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -121,8 +124,13 @@ public static class Launcher
         // runs with the platform's panels; a scene asked for by name opens at once without them.
         var startUp = options.scene == "start" && options.level is null;
         if (startUp) Vorla.Framework.UI.BreltAppUI.CreatePlatform();
+        else if (options.scene == "platform" && options.level is null) Vorla.Framework.UI.PlatformDevScene.Build(options.panel);
         else Vorla.Framework.Managers.BreltApp.CreateForDesktop();
-        if (options.language is not null) SwitchLanguage(options.language);
+        if (options.language is not null)
+        {
+            SwitchLanguage(options.language);
+            Vorla.Framework.Localization.VorlaLanguage.SwitchLanguage(options.language);
+        }
         SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
         LevelScenes.RegisterAll();
         var mode = options.view switch
@@ -135,6 +143,7 @@ public static class Launcher
         if (startUp) new GameObject("Start Up").AddComponent<LoadWhenPlatformInitialized>(l => l.sceneName = LevelScenes.SceneName(1));
         else if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
+        else if (options.scene == "platform" && options.level is null) { }
         else
         {
             var name = LevelScenes.SceneName(options.level ?? 1);

@@ -13,10 +13,11 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: 'start' (the platform's start-up: splash, login, then the game), 'level' (the game, from level 1 or --level), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program).",
+            Description = "The scene to open: 'start' (the platform's start-up: splash, login, then the game), 'level' (the game, from level 1 or --level), 'demo' (the engine's demo), 'sandbox' (the ship sails --program) or 'platform' (the platform's panels, one button each; --panel opens one).",
             DefaultValueFactory = _ => "start",
         };
-        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox");
+        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox", "platform");
+        var panel = new Option<string?>("--panel") { Description = "With --scene platform: the panel to open (" + string.Join(", ", Vorla.Framework.UI.PlatformDevScene.panelNames) + ")." };
         var program = new Option<string>("--program")
         {
             Description = "The sandbox's program, e.g. \"Forward 30, Repeat 4 (TurnRight 90, Forward 10), Fire 20\" "
@@ -37,7 +38,7 @@ public static class Program
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, panel,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -49,6 +50,7 @@ public static class Program
             level = result.GetValue(level),
             serviceHost = result.GetValue(serviceHost),
             language = result.GetValue(language),
+            panel = result.GetValue(panel),
         }));
         return root.Parse(args).Invoke();
     }

@@ -102,6 +102,9 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         _ => "android",
     };
 
+    /// <summary>The registered manager, or none: unlike <c>Instance</c> it never creates one.</summary>
+    public static BreltApp? current => instance;
+
     /// <summary>Whether the registered manager's <see cref="debug"/> flag is set.</summary>
     public static bool debugEnabled => instance != null && instance.debug;
 
@@ -117,6 +120,7 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         var root = new GameObject("BreltApp");
         root.AddComponent<BreltComunications>(c => c.Configure(settings));
         root.AddComponent<BreltSaveCache>();
+        root.AddComponent<BreltCache>();
         root.AddComponent<BreltApp>(app =>
         {
             app.gameID = settings.gameID;

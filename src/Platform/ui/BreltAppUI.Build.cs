@@ -48,6 +48,8 @@ public sealed partial class BreltAppUI
         var alert = BuildAlert(panels.transform);
         var login = BuildLogin(panels.transform);
         var active = BuildActiveSession(panels.transform, login);
+        var register = BuildRegister(panels.transform, out _);
+        var terms = BuildTerms(panels.transform, register);
 
         var iconGo = Child(rootGo.transform, "Access Icon", new Vector2(585f, 305f));
         iconGo.AddComponent<UIPanel>(p => p.depth = ACCESS_ICON_DEPTH);
@@ -65,13 +67,16 @@ public sealed partial class BreltAppUI
             b.passwordLogin = login.passwordField?.gameObject;
             b.loginButton = login.loginButton?.gameObject;
         });
-        _ = behaviour;
+        var reset = BuildReset(panels.transform, behaviour, alert);
 
         return rootGo.AddComponent<BreltAppUI>(ui =>
         {
             ui.alertPanel = alert;
             ui.loginPanel = login;
             ui.activeSessionPanel = active;
+            ui.registerPanel = register;
+            ui.privacyPolicyPanel = terms;
+            ui.resetPasswordPanel = reset;
             ui.splashScreen = splash;
             ui.backdroundDimmer = dimmer;
             ui.accessIcon = iconGo.transform;
@@ -151,11 +156,11 @@ public sealed partial class BreltAppUI
         var t = content.transform;
         Sprite(t, "User Icon", PlatformSprites.ICON_USER, new Vector2(44f, 44f), new Vector2(-260f, 150f), PlatformSprites.sky, 2);
         var user = Field(t, "User Name Field", new Vector2(30f, 150f), new Vector2(500f, 64f), "LOGIN_USER_NAME", S);
-        Sprite(t, "Key Icon", PlatformSprites.ICON_KEY, new Vector2(44f, 44f), new Vector2(-260f, 70f), PlatformSprites.sky, 2);
+        Sprite(t, "Lock Icon", PlatformSprites.ICON_LOCK, new Vector2(44f, 44f), new Vector2(-260f, 70f), PlatformSprites.sky, 2);
         var password = Field(t, "Password Field", new Vector2(30f, 70f), new Vector2(500f, 64f), "LOGIN_PASSWORD", S, password: true);
         var login = BigButton(t, "Login Button", new Vector2(0f, -25f), new Vector2(360f, 84f), PlatformSprites.leaf, PlatformSprites.ICON_ENTER, "LOGIN_BUTTON", S);
         var register = BigButton(t, "Register Button", new Vector2(-150f, -130f), new Vector2(290f, 72f), PlatformSprites.magenta, PlatformSprites.ICON_PLUS, "LOGIN_REGISTER", S);
-        var forgot = BigButton(t, "Forgot Button", new Vector2(150f, -130f), new Vector2(290f, 72f), PlatformSprites.sun, PlatformSprites.ICON_QUESTION, "LOGIN_FORGOT_PASSWORD", S);
+        var forgot = BigButton(t, "Forgot Button", new Vector2(150f, -130f), new Vector2(290f, 72f), PlatformSprites.sun, PlatformSprites.ICON_KEY, "LOGIN_FORGOT_PASSWORD", S);
         var guest = BigButton(t, "Guest Button", new Vector2(0f, -215f), new Vector2(330f, 56f), PlatformSprites.sky, PlatformSprites.ICON_BACK, "LOGIN_PLAY_AS_GUEST", S);
         var close = BigButton(t, "Close Button", new Vector2(300f, 250f), new Vector2(64f, 64f), PlatformSprites.coral, PlatformSprites.ICON_CLOSE, "", S, 4);
         var version = Label(t, "Version Label", new Vector2(250f, -262f), 16f, PlatformSprites.soft, 2, null, S, 120f, 22f, TextAlignment.MiddleRight);

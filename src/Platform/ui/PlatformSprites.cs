@@ -23,6 +23,7 @@ public static class PlatformSprites
     public const string ICON_CLOSE = "Icon Close";
     public const string ICON_BACK = "Icon Back";
     public const string ICON_QUESTION = "Icon Question";
+    public const string ICON_LOCK = "Icon Lock";
     public const string ICON_DOC = "Icon Document";
     public const string ICON_LINK = "Icon Link";
     public const string ICON_TICK = "Icon Tick";
@@ -105,10 +106,17 @@ public static class PlatformSprites
         a.Add(ICON_BACK, 64, 64, c => c.Arrow(new Vector2(56f, 32f), new Vector2(8f, 32f), 9f, 22f, 32f, white));
         a.Add(ICON_QUESTION, 64, 64, c =>
         {
-            c.StrokeCircle(32f, 22f, 13f, 8f, white);
-            c.FillRect(14f, 8f, 14f, 16f, Color.clear);
-            c.FillRoundedRect(28f, 30f, 8f, 14f, 3f, white);
+            // The hook of a question mark: an arc from the left round over the top to the right and down.
+            Arc(c, new Vector2(32f, 22f), 13f, 180f, 450f, 8f, white);
+            c.FillRoundedRect(28f, 34f, 8f, 10f, 3f, white);
             c.FillCircle(32f, 54f, 5f, white);
+        });
+        a.Add(ICON_LOCK, 64, 64, c =>
+        {
+            Arc(c, new Vector2(32f, 28f), 14f, 180f, 360f, 7f, white);
+            c.FillRect(14f, 26f, 7f, 6f, white);
+            c.FillRect(43f, 26f, 7f, 6f, white);
+            c.FillRoundedRect(8f, 30f, 48f, 30f, 7f, white);
         });
         a.Add(ICON_DOC, 64, 64, c =>
         {
@@ -187,6 +195,20 @@ public static class PlatformSprites
             c.FillRect(64f, 18f, 5f, 72f, Color.FromBytes(90, 50, 30));
         });
         return a;
+    }
+
+    /// <summary>A thick arc of a circle, clockwise on the canvas from one angle to another (degrees, 0 = right).</summary>
+    private static void Arc(Canvas c, Vector2 centre, float radius, float fromDegrees, float toDegrees, float thickness, Color color)
+    {
+        const int STEPS = 24;
+        var previous = Vector2.Zero;
+        for (var i = 0; i <= STEPS; i++)
+        {
+            var a = (fromDegrees + (toDegrees - fromDegrees) * i / STEPS) * MathF.PI / 180f;
+            var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            if (i > 0) c.Line(previous, p, thickness, color);
+            previous = p;
+        }
     }
 
     /// <summary>Three bubbles in the maker's colours, each with a little face, side by side.</summary>
