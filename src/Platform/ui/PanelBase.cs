@@ -144,6 +144,9 @@ public class PanelBase : Component
         isHiding = false;
     }
 
+    /// <summary>The panels up now, in the order they were shown.</summary>
+    internal static IReadOnlyList<PanelBase> shownPanels => shownOrder;
+
     /// <summary>The panel that takes the keys now: the last one shown that is still up, unless an alert is up.</summary>
     public static PanelBase? keyPanel
     {
