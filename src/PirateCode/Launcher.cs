@@ -28,6 +28,9 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
     /// <summary>When given ("ES" or "EN"), the language of the game's texts (and of the platform's) from the start.</summary>
     public string? language { get; init; }
 
+    /// <summary>When set, the platform layer's diagnostic lines are remembered as on.</summary>
+    public bool platformDebug { get; init; }
+
     /// <summary>With the platform scene: the panel opened at start.</summary>
     public string? panel { get; init; }
 }
@@ -120,6 +123,11 @@ public static class Launcher
             Settings.SetInt(Vorla.Framework.Managers.BreltSettings.URL_TYPE_KEY, (int)Vorla.Framework.Managers.EUrlType.Development);
             Settings.Save();
         }
+        if (options.platformDebug)
+        {
+            Settings.SetInt(Vorla.Framework.Managers.BreltSettings.DEBUG_KEY, 1);
+            Settings.Save();
+        }
         // The real start-up (splash, probe, version check, active session or login, Initialize)
         // runs with the platform's panels; a scene asked for by name opens at once without them.
         var startUp = options.scene == "start" && options.level is null;
@@ -157,6 +165,7 @@ internal sealed class LoadWhenPlatformInitialized : Component
     {
         if (!Vorla.Framework.Managers.BreltApp.isInitialized) return;
         enabled = false;
+        Log.Info("Platform initialized as player " + Vorla.Framework.Managers.BreltApp.userName + ": opening " + sceneName + ".");
         SceneManager.LoadScene(sceneName);
     }
 }

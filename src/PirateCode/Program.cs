@@ -33,12 +33,13 @@ public static class Program
         view.AcceptOnlyFromAmong("normal", "firstperson", "cinematic");
         var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …)." };
         var serviceHost = new Option<string?>("--service-host") { Description = "Remember this web service host for the play sessions, e.g. http://127.0.0.1:5080 (\"\" forgets it: the game plays offline)." };
+        var platformDebug = new Option<bool>("--platform-debug") { Description = "Remember to write the platform layer's diagnostic lines (which panel shows, what the service answered)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, panel,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, panel, platformDebug,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -51,6 +52,7 @@ public static class Program
             serviceHost = result.GetValue(serviceHost),
             language = result.GetValue(language),
             panel = result.GetValue(panel),
+            platformDebug = result.GetValue(platformDebug),
         }));
         return root.Parse(args).Invoke();
     }

@@ -108,6 +108,7 @@ public class PanelBase : Component
         }
         transform.localScale = Vector3.One;
         isShown = true;
+        if (Managers.BreltApp.debugEnabled) Log.Info("Panel shown: " + gameObject.name);
     }
 
     private IEnumerator PopOutSequence()
