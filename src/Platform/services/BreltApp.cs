@@ -65,6 +65,7 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
             startUpStage = EStartUpStage.NotStarted;
             localNow = SystemLocalNow;
             debugOverlayLine = null;
+            playerChanged = null;
         });
     }
 

@@ -114,6 +114,8 @@ public sealed class LoginPanel : PanelBase
     public override void OnHide()
     {
         if (!initialize) return;
+        // The typed password is not kept once the panel has done its work.
+        if (passwordField != null) passwordField.text = "";
         if (internetAvailable) BreltAppUI.StartTrophies();
         else Initialize(false);
         if (panelLogin != null) panelLogin!.SetActive(false);
