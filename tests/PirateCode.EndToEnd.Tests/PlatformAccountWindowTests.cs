@@ -157,7 +157,7 @@ public sealed partial class PlatformAccountWindowTests
         Directory.CreateDirectory(work);
         try
         {
-            string[] panels = ["login", "active-session", "register", "terms", "reset", "method1", "method2", "new-password", "alert-progress", "alert-error"];
+            string[] panels = ["login", "active-session", "register", "terms", "reset", "method1", "method2", "new-password", "trophies", "version-update", "alert-progress", "alert-error"];
             foreach (var code in new[] { "ES", "EN" })
             {
                 foreach (var panel in panels)

@@ -68,6 +68,8 @@ public sealed partial class BreltAppUI
             b.loginButton = login.loginButton?.gameObject;
         });
         var reset = BuildReset(panels.transform, behaviour, alert);
+        var trophies = BuildTrophies(panels.transform);
+        var update = BuildVersionUpdate(panels.transform);
 
         return rootGo.AddComponent<BreltAppUI>(ui =>
         {
@@ -77,10 +79,54 @@ public sealed partial class BreltAppUI
             ui.registerPanel = register;
             ui.privacyPolicyPanel = terms;
             ui.resetPasswordPanel = reset;
+            ui.trophiesPanel = trophies;
+            ui.versionUpdatePanel = update;
             ui.splashScreen = splash;
             ui.backdroundDimmer = dimmer;
             ui.accessIcon = iconGo.transform;
         });
+    }
+
+    private static TrophiesPanel BuildTrophies(Transform panels)
+    {
+        const string S = "GENERAL";
+        var (go, content) = Frame(panels, "Trophies Panel", new Vector2(560f, 420f), "TROPHIES_TITLE", S, PANEL_DEPTH);
+        var t = content.transform;
+        Sprite(t, "Trophy", PlatformSprites.TROPHY, new Vector2(150f, 150f), new Vector2(-70f, 55f), Color.white, 2);
+        var amount = Label(t, "Trophies Amount", new Vector2(90f, 55f), 84f, PlatformSprites.magenta, 3, null, S, 160f, 110f);
+        Label(t, "Trophies Message", new Vector2(0f, -55f), 28f, ink, 2, "SUCCESS_TROPHIES", S, 480f, 44f);
+        var close = BigButton(t, "Continue Button", new Vector2(0f, -140f), new Vector2(280f, 76f), PlatformSprites.leaf, PlatformSprites.ICON_TICK, "BUTTON_CONTINUE", S);
+        var panel = go.AddComponent<TrophiesPanel>(p =>
+        {
+            p.trophiesAmount = amount;
+            p.panelTrophies = content;
+            p.showAudioCLip = PlatformSounds.success;
+            p.hideAudioClip = PlatformSounds.popOut;
+            p.mainButton = close;
+        });
+        OnClick(close, panel.Close);
+        return panel;
+    }
+
+    private static VersionUpdatePanel BuildVersionUpdate(Transform panels)
+    {
+        const string S = "GENERAL";
+        var (go, content) = Frame(panels, "Version Update Panel", new Vector2(600f, 440f), "VERSION_UPDATE_TITLE", S, PANEL_DEPTH);
+        var t = content.transform;
+        var icon = Sprite(t, "Game Icon", PlatformSprites.GAME_ICON, new Vector2(128f, 128f), new Vector2(0f, 70f), Color.white, 2);
+        Label(t, "Update Message", new Vector2(0f, -30f), 28f, ink, 2, "VERSION_UPDATE_MESSAGE", S, 520f, 70f);
+        var store = BigButton(t, "Store Button", new Vector2(0f, -135f), new Vector2(300f, 80f), PlatformSprites.magenta, PlatformSprites.ICON_LINK, "VERSION_UPDATE_BUTTON", S);
+        var panel = go.AddComponent<VersionUpdatePanel>(p =>
+        {
+            p.image = icon;
+            p.button = store;
+            p.panelUpdate = content;
+            p.showAudioCLip = PlatformSounds.popIn;
+            p.hideAudioClip = PlatformSounds.popOut;
+            p.mainButton = store;
+        });
+        OnClick(store, panel.openStore);
+        return panel;
     }
 
     private static BreltAppSplash BuildSplash(Transform root)

@@ -26,6 +26,8 @@ public sealed partial class BreltAppUI : VorlaSceneSingleton<BreltAppUI>, IBrelt
     public RegisterPanel? registerPanel;
     public TermsAndPrivacyPanel? privacyPolicyPanel;
     public PasswordResetPanel? resetPasswordPanel;
+    public TrophiesPanel? trophiesPanel;
+    public VersionUpdatePanel? versionUpdatePanel;
     public AlertPanel? alertPanel;
     public BreltAppSplash? splashScreen;
     public UISprite? backdroundDimmer;
@@ -107,8 +109,26 @@ public sealed partial class BreltAppUI : VorlaSceneSingleton<BreltAppUI>, IBrelt
         dimmerFade = null;
     }
 
-    /// <summary>After a login: the trophies request when the trophies panel exists, else the end of the start-up online.</summary>
-    public static void StartTrophies() => BreltApp.Initialize(true);
+    /// <summary>After a login online: the trophies request, which leads on to <see cref="BreltApp.Initialize"/>.</summary>
+    public static void StartTrophies()
+    {
+        var panel = instance != null ? instance.trophiesPanel : null;
+        if (panel != null) panel!.UploadTrohpies();
+        else BreltApp.Initialize(true);
+    }
+
+    public void ShowTrophies(BreltApp.TrophiesData? trophies)
+    {
+        if (trophiesPanel == null)
+        {
+            BreltApp.Initialize(BreltApp.internetAvailable);
+            return;
+        }
+        if (trophies != null) trophiesPanel!.readTrophies(trophies);
+        trophiesPanel!.Show(0f);
+    }
+
+    public bool isShowingTrophies => trophiesPanel != null && trophiesPanel.gameObject.activeSelf;
 
     // ----- what the start-up asks of the panels -----
 
@@ -140,8 +160,11 @@ public sealed partial class BreltAppUI : VorlaSceneSingleton<BreltAppUI>, IBrelt
 
     public void ShowVersionUpdatePanel(string storeLink, float delay)
     {
-        _ = delay;
         Log.Warning("A newer version of the game is available: " + storeLink);
+        if (versionUpdatePanel == null) return;
+        DimForStartUp();
+        versionUpdatePanel!.link = storeLink ?? "";
+        versionUpdatePanel.Show(delay);
     }
 
     private void DimForStartUp()

@@ -15,7 +15,7 @@ namespace Vorla.Framework.UI;
 public static class PlatformDevScene
 {
     public static readonly string[] panelNames =
-        ["login", "active-session", "register", "terms", "reset", "method1", "method2", "new-password", "alert-progress", "alert-success", "alert-error", "alert-plain", "splash"];
+        ["login", "active-session", "register", "terms", "reset", "method1", "method2", "new-password", "trophies", "version-update", "alert-progress", "alert-success", "alert-error", "alert-plain", "splash"];
 
     public static BreltAppUI Build(string? panel = null, BreltSettings? settings = null)
     {
@@ -73,6 +73,8 @@ public static class PlatformDevScene
                 ui.resetPasswordPanel?.method2Panel?.SetData(SampleRecovery());
                 break;
             case "new-password": ui.resetPasswordPanel?.newPasswordPanel?.Show(0f); break;
+            case "trophies": ui.ShowTrophies(new TrophiesData { trophies = 3 }); break;
+            case "version-update": ui.ShowVersionUpdatePanel("https://example.org/pirate-code", 0f); break;
             case "alert-progress": alert?.Show(VorlaLanguage.Get("LOGING_IN_POPUP_MESSAGE", LoginPanel.SHEET), EAlertType.Progress, 0f); break;
             case "alert-success": alert?.Show(VorlaLanguage.Get("SUCCESS_300", RegisterPanel.SHEET), EAlertType.Success, 0f); break;
             case "alert-error": alert?.Show(VorlaLanguage.Get("ERROR_NO_INTERNET", LoginPanel.SHEET), EAlertType.Error, 0f); break;

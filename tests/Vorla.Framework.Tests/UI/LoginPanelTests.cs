@@ -164,6 +164,41 @@ public sealed class LoginPanelTests
     }
 }
 
+/// <summary>The trophies after an online login.</summary>
+public sealed class TrophiesTests
+{
+    [Theory]
+    [InlineData("""{"s":0,"m":"SUCCESS_TROPHIES","trophies":3}""", 3)]
+    [InlineData("""{"s":0,"m":"NO_TROPHIES","trophies":0}""", 0)]
+    [InlineData("<html>", 0)]
+    public void Trophies_show_and_closing_them_initializes_and_none_initialize_at_once(string reply, int shown)
+    {
+        using var stub = new StubServer();
+        using var host = PlatformKit.StartToLogin(stub, out var ui, trophies: reply);
+        var login = ui.loginPanel!;
+        login.userNameField!.text = "ana";
+        login.passwordField!.text = "sol";
+        stub.ReplyFor("/user/session", """{"s":200,"m":"SUCCESS_200","player_data":{"id":"a1","username":"ana"}}""");
+        login.Login();
+        var trophies = ui.trophiesPanel!;
+        Assert.True(Kit.Pump(host, () => isInitialized || trophies.isShown));
+        var form = PlatformKit.LastForm(stub, "/game/trophies");
+        Assert.Equal(("1", "a1"), (form["game_id"], form["player_id"]));
+        if (shown == 0)
+        {
+            Assert.True(isInitialized);
+            Assert.False(trophies.gameObject.activeSelf);
+            return;
+        }
+        Assert.False(isInitialized);
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), trophies.trophiesAmount!.text);
+        trophies.Close();
+        PlatformKit.Wait(host, 0.6f);
+        Assert.True(isInitialized);
+        Assert.True(internetAvailable);
+    }
+}
+
 /// <summary>Logging out hands the device to the next child.</summary>
 public sealed class LogOutTests
 {
@@ -176,7 +211,6 @@ public sealed class LogOutTests
         login.userNameField!.text = "ana";
         login.passwordField!.text = "sol";
         stub.ReplyFor("/user/session", """{"s":200,"m":"SUCCESS_200","player_data":{"id":"a1","username":"ana"}}""");
-        stub.ReplyFor("/game/trophies", """{"s":0,"m":"NO_TROPHIES","trophies":0}""");
         login.Login();
         Assert.True(Kit.Pump(host, () => isInitialized));
         Assert.Equal("", login.passwordField.text);

@@ -11,14 +11,16 @@ internal static class PlatformKit
     public const string CURRENT_VERSION = """{"s":0,"m":"No hay version nueva"}""";
 
     /// <summary>A host with the platform pointed at the stub (the version is current), run until the login panel is up.</summary>
-    public static HeadlessHost StartToLogin(StubServer stub, out BreltAppUI ui, string questions = NO_CATALOG)
+    public static HeadlessHost StartToLogin(StubServer stub, out BreltAppUI ui, string questions = NO_CATALOG, string trophies = NO_TROPHIES)
     {
-        var host = Start(stub, out ui, questions);
+        var host = Start(stub, out ui, questions, trophies: trophies);
         stub.ReplyFor("/game/validate_version", CURRENT_VERSION);
         var panel = ui.loginPanel!;
         Assert.True(Kit.Pump(host, () => panel.isShown), "the login panel shows");
         return host;
     }
+
+    public const string NO_TROPHIES = """{"s":0,"m":"NO_TROPHIES","trophies":0}""";
 
     public const string NO_CATALOG = """{"s":401,"m":"ERROR_401"}""";
 
@@ -28,11 +30,12 @@ internal static class PlatformKit
     /// <paramref name="privacy"/> (a refusal by default), so that replies queued later reach the
     /// request a test makes.
     /// </summary>
-    public static HeadlessHost Start(StubServer stub, out BreltAppUI ui, string questions = NO_CATALOG, string terms = NO_CATALOG, string privacy = NO_CATALOG)
+    public static HeadlessHost Start(StubServer stub, out BreltAppUI ui, string questions = NO_CATALOG, string terms = NO_CATALOG, string privacy = NO_CATALOG, string trophies = NO_TROPHIES)
     {
         stub.ReplyFor("/catalog/question", questions);
         stub.ReplyFor("/catalog/terms", terms);
         stub.ReplyFor("/catalog/privacy", privacy);
+        stub.ReplyFor("/game/trophies", trophies);
         var host = new HeadlessHost();
         host.Step();
         ui = BreltAppUI.CreatePlatform(new BreltSettings { developmentHost = stub.address, productionHost = stub.address }, withSplash: false);
