@@ -70,6 +70,7 @@ public sealed partial class BreltAppUI
         var reset = BuildReset(panels.transform, behaviour, alert);
         var trophies = BuildTrophies(panels.transform);
         var update = BuildVersionUpdate(panels.transform);
+        var confirm = BuildConfirm(panels.transform);
 
         return rootGo.AddComponent<BreltAppUI>(ui =>
         {
@@ -81,6 +82,7 @@ public sealed partial class BreltAppUI
             ui.resetPasswordPanel = reset;
             ui.trophiesPanel = trophies;
             ui.versionUpdatePanel = update;
+            ui.confirmPanel = confirm;
             ui.splashScreen = splash;
             ui.backdroundDimmer = dimmer;
             ui.accessIcon = iconGo.transform;
@@ -105,6 +107,28 @@ public sealed partial class BreltAppUI
             p.mainButton = close;
         });
         OnClick(close, panel.Close);
+        return panel;
+    }
+
+    private static ConfirmPanel BuildConfirm(Transform panels)
+    {
+        const string S = "GENERAL";
+        var (go, content) = Frame(panels, "Confirm Panel", new Vector2(600f, 360f), "CHANGE_PLAYER", S, PANEL_DEPTH + 5);
+        var t = content.transform;
+        Sprite(t, "Player Icon Circle", PlatformSprites.ROUND, new Vector2(90f, 90f), new Vector2(0f, 70f), PlatformSprites.sky, 1);
+        Sprite(t, "Player Icon", PlatformSprites.ICON_USER, new Vector2(60f, 60f), new Vector2(0f, 70f), Color.white, 2);
+        var message = Label(t, "Question", new Vector2(0f, -20f), 28f, ink, 2, null, S, 520f, 76f);
+        var yes = BigButton(t, "Yes Button", new Vector2(-130f, -115f), new Vector2(230f, 76f), PlatformSprites.leaf, PlatformSprites.ICON_TICK, "BUTTON_YES", S);
+        var no = BigButton(t, "No Button", new Vector2(130f, -115f), new Vector2(230f, 76f), PlatformSprites.coral, PlatformSprites.ICON_CLOSE, "BUTTON_NO", S);
+        var panel = go.AddComponent<ConfirmPanel>(p =>
+        {
+            p.message = message;
+            p.showAudioCLip = PlatformSounds.popIn;
+            p.hideAudioClip = PlatformSounds.popOut;
+            p.mainButton = yes;
+        });
+        OnClick(yes, panel.Yes);
+        OnClick(no, panel.No);
         return panel;
     }
 

@@ -59,7 +59,7 @@ public sealed class LoginPanel : PanelBase
         UserLogin(userNameField?.text ?? "", passwordField?.text ?? "", GetUserSessionHandler);
         var alert = BreltAppUI.alert;
         if (alert == null) return;
-        alert!.SetMessage(VorlaLanguage.Get("LOGING_IN_POPUP_MESSAGE", SHEET), EAlertType.Progress, false);
+        alert!.SetMessage(VorlaLanguage.Get("LOGING_IN_POPUP_MESSAGE", "LOGIN_PANEL"), EAlertType.Progress, false);
         alert.Show(0f);
     }
 
@@ -69,7 +69,7 @@ public sealed class LoginPanel : PanelBase
         var alert = BreltAppUI.alert;
         if (userSessionData is null)
         {
-            alert?.SetMessage(VorlaLanguage.Get("ERROR_NO_INTERNET", SHEET), EAlertType.Error, true);
+            alert?.SetMessage(VorlaLanguage.Get("ERROR_NO_INTERNET", "LOGIN_PANEL"), EAlertType.Error, true);
             Invoke(nameof(Close), 2f);
         }
         else if (userSessionData.s == (int)EUserSessionResult.Ok)

@@ -54,7 +54,7 @@ public sealed class PasswordResetPanel : PanelBase
         current?.PasswordResetStart(userNameField?.text ?? "", PasswordResetStartHandler);
         var alert = BreltAppUI.alert;
         if (alert == null) return;
-        alert!.SetMessage(VorlaLanguage.Get("POPUP_MESSAGE_FIND_USER", SHEET), EAlertType.Progress, false);
+        alert!.SetMessage(VorlaLanguage.Get("POPUP_MESSAGE_FIND_USER", "PASSWORD_RESET_PANEL"), EAlertType.Progress, false);
         alert.Show(0f);
     }
 
@@ -202,7 +202,7 @@ public sealed class PasswordResetMethod1Panel : PanelBase
         var alert = BreltAppUI.alert;
         if (alert != null)
         {
-            alert!.SetMessage(VorlaLanguage.Get("POPUP_MESSAGE_VERIFYING", PasswordResetPanel.SHEET), EAlertType.Progress, false);
+            alert!.SetMessage(VorlaLanguage.Get("POPUP_MESSAGE_VERIFYING", "PASSWORD_RESET_PANEL"), EAlertType.Progress, false);
             alert.Show(0f);
         }
         var answer = method1AnswerDropdown?.selectedText ?? "";
@@ -275,7 +275,7 @@ public sealed class PasswordResetMethod2Panel : PanelBase
         var alert = BreltAppUI.alert;
         if (alert != null)
         {
-            alert!.SetMessage(VorlaLanguage.Get("POPUP_MESSAGE_VERIFYING", PasswordResetPanel.SHEET), EAlertType.Progress, false);
+            alert!.SetMessage(VorlaLanguage.Get("POPUP_MESSAGE_VERIFYING", "PASSWORD_RESET_PANEL"), EAlertType.Progress, false);
             alert.Show(0f);
         }
         string Chosen(int i)
@@ -336,7 +336,7 @@ public sealed class PasswordResetNewPasswordPanel : PanelBase
         current?.PasswordReset(PasswordResetPanel.userID ?? "", newPasswordField?.text ?? "", confirmNewPasswordField?.text ?? "", PasswordResetHandler);
         var alert = BreltAppUI.alert;
         if (alert == null) return;
-        alert!.SetMessage(VorlaLanguage.Get("POPUP_MESSAGE_SENDING_NEW_PASSWORD", PasswordResetPanel.SHEET), EAlertType.Progress, false);
+        alert!.SetMessage(VorlaLanguage.Get("POPUP_MESSAGE_SENDING_NEW_PASSWORD", "PASSWORD_RESET_PANEL"), EAlertType.Progress, false);
         alert.Show(0f);
     }
 

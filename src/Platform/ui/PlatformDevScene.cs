@@ -75,9 +75,9 @@ public static class PlatformDevScene
             case "new-password": ui.resetPasswordPanel?.newPasswordPanel?.Show(0f); break;
             case "trophies": ui.ShowTrophies(new TrophiesData { trophies = 3 }); break;
             case "version-update": ui.ShowVersionUpdatePanel("https://example.org/pirate-code", 0f); break;
-            case "alert-progress": alert?.Show(VorlaLanguage.Get("LOGING_IN_POPUP_MESSAGE", LoginPanel.SHEET), EAlertType.Progress, 0f); break;
-            case "alert-success": alert?.Show(VorlaLanguage.Get("SUCCESS_300", RegisterPanel.SHEET), EAlertType.Success, 0f); break;
-            case "alert-error": alert?.Show(VorlaLanguage.Get("ERROR_NO_INTERNET", LoginPanel.SHEET), EAlertType.Error, 0f); break;
+            case "alert-progress": alert?.Show(VorlaLanguage.Get("LOGING_IN_POPUP_MESSAGE", "LOGIN_PANEL"), EAlertType.Progress, 0f); break;
+            case "alert-success": alert?.Show(VorlaLanguage.Get("SUCCESS_300", "REGISTER_PANEL"), EAlertType.Success, 0f); break;
+            case "alert-error": alert?.Show(VorlaLanguage.Get("ERROR_NO_INTERNET", "LOGIN_PANEL"), EAlertType.Error, 0f); break;
             case "alert-plain": alert?.Show(VorlaLanguage.Get("ALERT_PLEASE_WAIT", "GENERAL"), EAlertType.None, 0f); break;
             default: Log.Warning("There is no platform panel called " + name + "."); break;
         }

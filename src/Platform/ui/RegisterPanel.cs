@@ -183,7 +183,7 @@ public sealed class RegisterPanel : PanelBase
     {
         var alert = BreltAppUI.alert;
         if (alert == null) return;
-        alert!.SetMessage(VorlaLanguage.Get(key, SHEET), EAlertType.Error, false);
+        alert!.SetMessage(VorlaLanguage.Get(key, "REGISTER_PANEL"), EAlertType.Error, false);
         alert.Show(0f);
         alert.Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
     }
@@ -220,7 +220,7 @@ public sealed class RegisterPanel : PanelBase
             privacyPolicyToggle?.isOn ?? false, GetUserRegistrationHandler);
         var alert = BreltAppUI.alert;
         if (alert == null) return;
-        alert!.SetMessage(VorlaLanguage.Get("REGISTERING_POPUP_MESSAGE", SHEET), EAlertType.Progress, false);
+        alert!.SetMessage(VorlaLanguage.Get("REGISTERING_POPUP_MESSAGE", "REGISTER_PANEL"), EAlertType.Progress, false);
         alert.Show(0f);
     }
 
@@ -230,7 +230,7 @@ public sealed class RegisterPanel : PanelBase
         var alert = BreltAppUI.alert;
         if (userRegistrationData is null)
         {
-            alert?.SetMessage(VorlaLanguage.Get("ERROR_NO_INTERNET", SHEET), EAlertType.Error, true);
+            alert?.SetMessage(VorlaLanguage.Get("ERROR_NO_INTERNET", "REGISTER_PANEL"), EAlertType.Error, true);
         }
         else if (userRegistrationData.s == (int)EUserRegistrationResult.Ok)
         {
