@@ -30,7 +30,10 @@ public interface IBreltAppPanels
     void ShowVersionUpdatePanel(string storeLink, float delay);
 
     /// <summary>Shows the trophies panel (with the count of <paramref name="trophies"/> when given); closing it initializes. Without a panel the start-up goes on.</summary>
-    void ShowTrophies(BreltApp.TrophiesData? trophies) => BreltApp.Initialize(BreltApp.internetAvailable);
+    void ShowTrophies(BreltApp.TrophiesData? trophies)
+    {
+        if (trophies != null) BreltApp.Initialize(BreltApp.internetAvailable);
+    }
 
     /// <summary>Whether the trophies panel is up.</summary>
     bool isShowingTrophies => false;

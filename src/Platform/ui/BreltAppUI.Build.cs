@@ -58,6 +58,7 @@ public sealed partial class BreltAppUI
         Sprite(iconGo.transform, "Busy Cloud", PlatformSprites.SPINNER, new Vector2(56f, 56f), Vector2.Zero, Color.white, 1);
 
         var splash = withSplash ? BuildSplash(rootGo.transform) : null;
+        Managers.BreltDebug.Create(rootGo.transform);
 
         var behaviour = rootGo.AddComponent<BehaviourAlertPanel>(b =>
         {

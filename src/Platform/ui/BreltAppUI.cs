@@ -121,7 +121,7 @@ public sealed partial class BreltAppUI : VorlaSceneSingleton<BreltAppUI>, IBrelt
     {
         if (trophiesPanel == null)
         {
-            BreltApp.Initialize(BreltApp.internetAvailable);
+            if (trophies != null) BreltApp.Initialize(BreltApp.internetAvailable);
             return;
         }
         if (trophies != null) trophiesPanel!.readTrophies(trophies);

@@ -158,3 +158,33 @@ public sealed class PanelAndAlertTests
         Assert.Null(GameObject.Find("EventSystem"));
     }
 }
+
+/// <summary>The platform's on-screen log.</summary>
+public sealed class DebugOverlayTests
+{
+    [Fact]
+    public void The_overlay_keeps_its_first_25_lines_and_its_key_works_only_with_debug_on()
+    {
+        foreach (var debug in new[] { false, true })
+        {
+            using var host = new HeadlessHost();
+            host.Step();
+            BreltAppUI.CreatePlatform(new Managers.BreltSettings { debug = debug }, withSplash: false);
+            host.Step(2);
+            var overlay = Managers.BreltDebug.Instance!;
+            for (var i = 1; i <= 30; i++) Managers.BreltDebug.Log("<color=cyan>line " + i + "</color>");
+            var lines = overlay.content!.gameObject.GetComponentsInChildren<PirateCode.Engine.UI.UILabel>(includeInactive: true);
+            Assert.Equal(25, lines.Count);
+            Assert.Equal("line 1", lines[0].text);
+            Assert.Equal("line 25", lines[^1].text);
+
+            Assert.False(overlay.scrollView!.activeSelf);
+            host.PressKey(KeyCode.UpArrow);
+            host.Step();
+            Assert.Equal(debug, overlay.scrollView.activeSelf);
+            host.PressKey(KeyCode.UpArrow);
+            host.Step();
+            Assert.False(overlay.scrollView.activeSelf);
+        }
+    }
+}
