@@ -161,3 +161,37 @@ public sealed class RegisterPanelTests
         Assert.Equal("", ui.loginPanel.userNameField.text);
     }
 }
+
+/// <summary>On iOS the age is not asked.</summary>
+public sealed class AgeFieldOnIosTests
+{
+    [Fact]
+    public void On_ios_the_age_field_is_gone_the_answer_is_wider_and_the_age_sent_is_zero()
+    {
+        using var stub = new StubServer();
+        using var host = new HeadlessHost();
+        host.Step();
+        Application.SetPlatform(RuntimePlatform.IPhonePlayer);
+        stub.ReplyFor("/catalog/question", """{"s":400,"m":"","cat_question":[{"id":"1","question":"q","status":"1"}]}""");
+        var ui = BreltAppUI.CreatePlatform(new Managers.BreltSettings { developmentHost = stub.address, productionHost = stub.address }, withSplash: false);
+        var panel = ui.registerPanel!;
+        host.Step(2);
+        Assert.False(panel.ageField!.gameObject.activeSelf);
+        Assert.Equal("0", panel.ageField.text);
+        // The answer field takes the row it shared with the age (520 units on other systems).
+        Assert.True(panel.recoverPasswordAnswerField!.GetComponent<PirateCode.Engine.UI.UIWidget>()!.width > 600f);
+        Assert.True(Kit.Pump(host, () => panel.recoverPasswordQuestionDropdown!.options.Count == 1));
+        panel.userNameField!.text = "ana";
+        panel.passwordField!.text = "sol";
+        panel.confirmPasswordField!.text = "sol";
+        panel.recoverPasswordAnswerField.text = "Luna";
+        panel.recoverPasswordQuestionDropdown!.value = 0;
+        panel.privacyPolicyToggle!.isOn = true;
+        Assert.True(panel.registerButton!.isEnabled);
+        stub.ReplyFor("/user/register", """{"s":303,"m":"ERROR_303"}""");
+        panel.Register();
+        Assert.True(Kit.Pump(host, () => PlatformKit.Count(stub, "/user/register") == 1));
+        Assert.Equal("0", PlatformKit.LastForm(stub, "/user/register")["ed"]);
+        Assert.Equal("ios", Managers.BreltApp.OperativeSystem);
+    }
+}
