@@ -163,21 +163,30 @@ public class PanelBase : Component
         }
     }
 
+    /// <summary>The field typed in at the end of the last frame (the keyboard focus may have let it go this frame).</summary>
+    private GameObject? selectedLastFrame;
+
     protected override void Update()
     {
         if (!ReferenceEquals(keyPanel, this)) return;
         if (!UICanvasGroup.AllowsInteraction(transform)) return;
         if (Input.GetKeyDown(KeyCode.Tab)) MoveFocus(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
         else if (Input.GetKeyDown(KeyCode.Return)) PressMainButton();
-        else if (Input.GetKeyDown(KeyCode.Escape)) Close();
+        // Escape in a field only leaves the field; otherwise it closes the panel.
+        else if (Input.GetKeyDown(KeyCode.Escape) && !IsTypingField(selectedLastFrame)) Close();
     }
+
+    protected override void LateUpdate() => selectedLastFrame = UICamera.selectedObject;
+
+    private bool IsTypingField(GameObject? go) => go != null && tabFields.Exists(f => f != null && f.gameObject == go);
 
     /// <summary>Selects the next (or previous) usable field after the selected one; the first when none is selected.</summary>
     public void MoveFocus(int step)
     {
         var usable = tabFields.Where(f => f != null && f.gameObject.activeInHierarchy).ToList();
         if (usable.Count == 0) return;
-        var current = usable.FindIndex(f => UICamera.selectedObject == f.gameObject);
+        var selected = UICamera.selectedObject ?? selectedLastFrame;
+        var current = usable.FindIndex(f => selected == f.gameObject);
         var next = current < 0 ? (step > 0 ? 0 : usable.Count - 1) : ((current + step) % usable.Count + usable.Count) % usable.Count;
         usable[next].Select();
     }

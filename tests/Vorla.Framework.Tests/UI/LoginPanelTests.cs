@@ -105,6 +105,12 @@ public sealed class LoginPanelTests
         Assert.Equal("sol", login.passwordField.text);
         Assert.Equal("***", login.passwordField.label!.text.TrimEnd('|'));
 
+        // Escape first leaves the field being typed in, then closes the panel: play on offline.
+        host.PressKey(KeyCode.Escape);
+        host.Step();
+        Assert.Null(PirateCode.Engine.UI.UICamera.selectedObject);
+        Assert.True(login.gameObject.activeSelf);
+        Assert.False(login.isHiding);
         host.PressKey(KeyCode.Escape);
         PlatformKit.Wait(host, 1f);
         Assert.True(isInitialized);
