@@ -170,13 +170,18 @@ public class PanelBase : Component
     {
         if (!ReferenceEquals(keyPanel, this)) return;
         if (!UICanvasGroup.AllowsInteraction(transform)) return;
-        if (Input.GetKeyDown(KeyCode.Tab)) MoveFocus(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
-        else if (Input.GetKeyDown(KeyCode.Return)) PressMainButton();
+        if (Input.GetKeyDown(KeyCode.Return)) PressMainButton();
         // Escape in a field only leaves the field; otherwise it closes the panel.
         else if (Input.GetKeyDown(KeyCode.Escape) && !IsTypingField(selectedLastFrame)) Close();
     }
 
-    protected override void LateUpdate() => selectedLastFrame = UICamera.selectedObject;
+    /// <summary>Tab after every update of the frame, so that it starts from the field the keyboard focus may just have let go.</summary>
+    protected override void LateUpdate()
+    {
+        if (Input.GetKeyDown(KeyCode.Tab) && ReferenceEquals(keyPanel, this) && UICanvasGroup.AllowsInteraction(transform))
+            MoveFocus(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
+        selectedLastFrame = UICamera.selectedObject;
+    }
 
     private bool IsTypingField(GameObject? go) => go != null && tabFields.Exists(f => f != null && f.gameObject == go);
 
