@@ -7,7 +7,7 @@ namespace PirateCode;
 
 public sealed record LaunchOptions(bool headless, int frames, string? screenshot, int? seed)
 {
-    /// <summary>"start" (the platform's start-up, then the game), "level" (the game: level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
+    /// <summary>"start" (the game from its first scene), "level" (level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
     public string scene { get; init; } = "start";
 
     /// <summary>The sandbox's program as text.</summary>
@@ -40,6 +40,8 @@ public static class Launcher
 {
     public const int EXIT_BAD_ARGUMENTS = 2;
     public const int DEFAULT_FRAMES = 60;
+    public const int DEMO_BUILD_INDEX = 40;
+    public const int SANDBOX_BUILD_INDEX = 41;
 
     public static int Run(LaunchOptions options)
     {
@@ -115,8 +117,8 @@ public static class Launcher
     /// <summary>Registers the scenes and opens the one asked for.</summary>
     private static void OpenFirstScene(LaunchOptions options)
     {
-        // The platform layer comes first and stays across scenes: it records the play sessions
-        // (offline as the default player unless a service host is configured and answers).
+        // The platform layer (made by the first scene, or below for the developer's shortcuts) reads
+        // its service host from the settings: offline as the default player unless one answers.
         if (options.serviceHost is not null)
         {
             Settings.SetString(Vorla.Framework.Managers.BreltSettings.DEVELOPMENT_HOST_KEY, options.serviceHost.Trim());
@@ -128,44 +130,35 @@ public static class Launcher
             Settings.SetInt(Vorla.Framework.Managers.BreltSettings.DEBUG_KEY, 1);
             Settings.Save();
         }
-        // The real start-up (splash, probe, version check, active session or login, Initialize)
-        // runs with the platform's panels; a scene asked for by name opens at once without them.
-        var startUp = options.scene == "start" && options.level is null;
-        if (startUp) Vorla.Framework.UI.BreltAppUI.CreatePlatform();
-        else if (options.scene == "platform" && options.level is null) Vorla.Framework.UI.PlatformDevScene.Build(options.panel);
-        else Vorla.Framework.Managers.BreltApp.CreateForDesktop();
         if (options.language is not null)
         {
             SwitchLanguage(options.language);
             Vorla.Framework.Localization.VorlaLanguage.SwitchLanguage(options.language);
         }
-        SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
-        LevelScenes.RegisterAll();
+        SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
+        GameScenes.RegisterAll();
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,
             "cinematic" => EViewMode.Cinematic,
             _ => EViewMode.Normal,
         };
-        SandboxScene.Register(1, options.program, mode);
-        if (startUp) new GameObject("Start Up").AddComponent<LoadWhenPlatformInitialized>(l => l.sceneName = LevelScenes.SceneName(1));
-        else if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
+        SandboxScene.Register(SANDBOX_BUILD_INDEX, options.program, mode);
+        if (options.scene == "start" && options.level is null)
+        {
+            // The game's own start: the first scene makes the platform layer and moves on to the main menu.
+            SceneManager.LoadScene(SceneFlow.START);
+            return;
+        }
+        if (options.scene == "platform" && options.level is null)
+        {
+            // The platform's panels, one button each, for a developer to look at.
+            Vorla.Framework.UI.PlatformDevScene.Build(options.panel);
+            return;
+        }
+        StartScene.CreatePlatform();
+        if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
-        else if (options.scene == "platform" && options.level is null) { }
         else LevelScenes.Open(options.level ?? 1);
-    }
-}
-
-/// <summary>Opens the game's first scene once the platform's start-up has initialised the platform layer.</summary>
-internal sealed class LoadWhenPlatformInitialized : Component
-{
-    public string sceneName = "";
-
-    protected override void Update()
-    {
-        if (!Vorla.Framework.Managers.BreltApp.isInitialized) return;
-        enabled = false;
-        Log.Info("Platform initialized as player " + Vorla.Framework.Managers.BreltApp.userName + ": opening " + sceneName + ".");
-        SceneManager.LoadScene(sceneName);
     }
 }

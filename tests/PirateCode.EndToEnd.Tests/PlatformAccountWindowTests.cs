@@ -84,7 +84,7 @@ public sealed partial class PlatformAccountWindowTests
                 await x.Key("Tab", token); await x.Type("ana_e2e", token);
                 await x.Key("Tab", token); await x.Type("luna123", token);
                 await x.Key("Return", token);
-                await Until(game, "Platform initialized as player ana_e2e", 1, token);
+                await Until(game, "Initialized as player ana_e2e", 1, token);
             }
             var firstHash = HashOf(service);
 
@@ -117,7 +117,7 @@ public sealed partial class PlatformAccountWindowTests
                 await x.Click(670, 210, token); await x.Type("ana_e2e", token);
                 await x.Click(670, 290, token); await x.Type("sol456", token);
                 await x.Key("Return", token);
-                await Until(game, "Platform initialized as player ana_e2e", 1, token);
+                await Until(game, "Initialized as player ana_e2e", 1, token);
             }
             Assert.NotEqual(firstHash, HashOf(service));
 
@@ -130,7 +130,7 @@ public sealed partial class PlatformAccountWindowTests
                 var image = PngImage.Load(shot);
                 Assert.True(CountNear(image, (205, 0, 145), 440, 135, 840, 185) > 1500, "the magenta title band of the panel");
                 await x.Click(500, 470, token);                       // Yes, it's me
-                await Until(game, "Platform initialized as player ana_e2e", 1, token);
+                await Until(game, "Initialized as player ana_e2e", 1, token);
             }
             using (var db = service.Open())
                 Assert.Equal(0L, Scalar(db, "SELECT COUNT(*) FROM reset_grants"));

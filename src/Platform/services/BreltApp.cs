@@ -294,6 +294,7 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         StartGameSession(instance != null ? instance.gameID : BreltSettings.DEFAULT_GAME_ID);
         _isInitialized = true;
         startUpStage = EStartUpStage.Initialized;
+        Overlay("Initialized as player " + userName + (isInternetAvailable ? ", online" : ", offline"), onlyWhenDebug: true);
     }
 
     /// <summary>Summary of one of the maker's applications; the handler gets none when the request fails or the body does not parse.</summary>
