@@ -13,10 +13,12 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: 'start' (the game from its start: main menu, level select, levels), 'level' (level 1 or --level at once), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program).",
+            Description = "The scene to open: 'start' (the game from its start: main menu, level select, levels), 'level' (level 1 or --level at once), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program); 'platform' shows the platform's panels, one button each (--panel opens one).",
             DefaultValueFactory = _ => "start",
         };
-        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox");
+        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox", "platform");
+        var panel = new Option<string?>("--panel") { Description = "With --scene platform: the panel to open (" + string.Join(", ", Vorla.Framework.UI.PlatformDevScene.panelNames) + ")." };
+        var platformDebug = new Option<bool>("--platform-debug") { Description = "Remember to write the platform layer's diagnostic lines (which panel shows, what the service answered)." };
         var program = new Option<string>("--program")
         {
             Description = "The sandbox's program, e.g. \"Forward 30, Repeat 4 (TurnRight 90, Forward 10), Fire 20\" "
@@ -39,7 +41,7 @@ public static class Program
         var levelFile = new Option<string?>("--level-file") { Description = "Play a level file from disk in place of the level its name gives (level07.json: level 7; any other name: level 1)." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile, panel, platformDebug,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -53,6 +55,8 @@ public static class Program
             language = result.GetValue(language),
             checkLevel = result.GetValue(checkLevel),
             levelFile = result.GetValue(levelFile),
+            panel = result.GetValue(panel),
+            platformDebug = result.GetValue(platformDebug),
         }));
         return root.Parse(args).Invoke();
     }
