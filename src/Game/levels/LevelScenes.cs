@@ -25,7 +25,14 @@ public static class LevelScenes
     /// <summary>The problem of the last level file that could not be opened, for the screen; none after a good load.</summary>
     public static string? lastError;
 
-    static LevelScenes() => EngineState.RegisterReset(static () => lastError = null);
+    /// <summary>Where the levels' tutorials come from; none opens the levels without them (tests of the bare HUD).</summary>
+    public static ITutorialLoader? tutorialLoader = TutorialLoader.shared;
+
+    static LevelScenes() => EngineState.RegisterReset(static () =>
+    {
+        lastError = null;
+        tutorialLoader = TutorialLoader.shared;
+    });
 
     public static string SceneName(int level) => string.Format(CultureInfo.InvariantCulture, SCENE_NAME_FORMAT, level);
 
@@ -54,6 +61,8 @@ public static class LevelScenes
             // The child's side of the level: the palette the level offers, the program column,
             // play and stop, the view modes, the pause menu, the title and the clock.
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
+            // The level's tutorial, when it has one, from content/tutorials/.
+            objects.manager.tutorials = tutorialLoader;
             // Touches on no widget: a tap collects the loot under it, a drag orbits the camera.
             objects.camera.gameObject.AddComponent<LevelTouchReceiver>();
             return;

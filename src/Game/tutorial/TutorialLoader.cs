@@ -1,0 +1,179 @@
+using System.Numerics;
+using PirateCode.Engine;
+using PirateCode.Engine.UI;
+
+namespace PirateCode.Game;
+
+/// <summary>
+/// Makes a level's tutorial from its file: the script of the table it names, with its steps, their
+/// hints (rings, markers, hands, with sparkles on a "Particles Pivot"), the controls each offers, the
+/// touch blocker and the spoken lines of the current language, all under the HUD's UI camera. A file
+/// with a problem is reported with its file and line, and the level runs without a tutorial.
+/// </summary>
+public sealed class TutorialLoader : ITutorialLoader
+{
+    public const string SHEET = "TUTORIALS";
+
+    /// <summary>The tutorial's panel depth: above the HUD's controls, below the dialog and the pause menu.</summary>
+    public const int DEPTH = 40;
+
+    public static readonly TutorialLoader shared = new();
+
+    /// <summary>The last tutorial made (for tests and the benchmark).</summary>
+    public static TutorialBase? last { get; private set; }
+
+    static TutorialLoader() => EngineState.RegisterReset(static () => last = null);
+
+    public ILevelTutorial? Load(string resourcePath, string name)
+    {
+        var file = TutorialReader.FileOf(resourcePath);
+        if (!Resources.Exists(file)) return null;
+        var text = Resources.LoadText(file);
+        if (text is null) return null;
+        var result = TutorialReader.Parse(text, file, RuntimeContext());
+        if (!result.ok)
+        {
+            Log.Error("Tutorial file not loaded; the level runs without its tutorial:\n" + result.message);
+            return null;
+        }
+        var parent = GUIManager.existing?.uiCamera?.transform;
+        if (parent is null)
+        {
+            Log.Error($"{file}: the level has no HUD to show its tutorial in; the level runs without it.");
+            return null;
+        }
+        return last = Build(result.tutorial!, name, parent);
+    }
+
+    /// <summary>Keys are looked up in the tutorials sheet of the current language; objects in the scene ("Player" is the level's player).</summary>
+    public static TutorialLint.Context RuntimeContext()
+        => new(key => GameLanguage.Has(key, SHEET), name => name == "Player" ? GameManager.player != null : GameObject.Find(name) != null);
+
+    /// <summary>Builds the tutorial object under <paramref name="parent"/> (the HUD's UI camera).</summary>
+    public static TutorialBase Build(TutorialData data, string name, Transform parent)
+    {
+        var world = World.Current;
+        world.BeginBuild();
+        try
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(parent, false);
+            go.transform.localPosition = new Vector3(0f, 0f, -10f);
+            go.transform.localScale = Vector3.One;
+            go.AddComponent<UIPanel>(p => p.depth = DEPTH);
+
+            var blocker = Child(go.transform, "Touch Blocker");
+            // Takes touches and draws nothing.
+            blocker.AddComponent<UIWidget>(w => { w.size = new Vector2(8000f, 8000f); w.depth = -100; });
+            blocker.AddComponent<UIBoxCollider>();
+            blocker.SetActive(false);
+
+            UIColiderOccluder? start = null;
+            if (data.controls is not null)
+            {
+                var startGo = Child(go.transform, "Start Controls");
+                start = startGo.AddComponent<UIColiderOccluder>(o => TutorialControls.Fill(o, data.controls));
+                startGo.SetActive(false);
+            }
+
+            var stepsData = data.steps ?? [];
+            var steps = new TutorialStep[stepsData.Count];
+            for (var i = 0; i < steps.Length; i++)
+            {
+                var s = stepsData[i];
+                steps[i] = new TutorialStep { localizationKey = s.key!, uiHintObject = Hint(go.transform, $"Step {i:00} Hint", s.hint, s.controls) };
+            }
+            var script = TutorialScripts.Find(data.script)!;
+            var keys = steps.Select(s => s.localizationKey).ToList();
+            var voice = TutorialVoice.Load(keys, TutorialVoice.CurrentLanguage());
+            var tutorial = script.add(go, t =>
+            {
+                t.tutorialEndsGame = data.tutorialEndsGame;
+                t.defaultColliderOccluder = blocker;
+                t.tutorialSteps = steps;
+                t.startControls = start;
+                t.voiceLines = voice;
+            });
+            // Named actions of the file, where the script left the step free.
+            for (var i = 0; i < steps.Length; i++)
+            {
+                var s = stepsData[i];
+                if (s.onStart is not null && tutorial.namedActions.TryGetValue(s.onStart, out var begin)) steps[i].initializationDelegate ??= begin;
+                if (s.onDone is not null && tutorial.namedActions.TryGetValue(s.onDone, out var done)) steps[i].doneDelegate ??= done;
+            }
+            var panel = GUIManager.existing?.tutorialPanel;
+            if (panel?.parrot is { } parrot)
+                parrot.audioClips = [.. TutorialVoice.Load(TutorialVoice.callKeys, TutorialVoice.CurrentLanguage()).Values];
+            return tutorial;
+        }
+        finally
+        {
+            world.EndBuild();
+        }
+    }
+
+    /// <summary>A step's hint object (inactive): its picture, its "Particles Pivot" and its controls preset; none when the step has neither.</summary>
+    private static GameObject? Hint(Transform parent, string name, TutorialHintData? hint, List<string>? controls)
+    {
+        if (hint is null && controls is null) return null;
+        var go = Child(parent, name);
+        if (controls is not null) go.AddComponent<UIColiderOccluder>(o => TutorialControls.Fill(o, controls));
+        if (hint is not null) HintPicture(go, hint);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static void HintPicture(GameObject go, TutorialHintData hint)
+    {
+        var atlas = TutorialSprites.atlas;
+        switch (hint.kind)
+        {
+            case "Ring":
+            {
+                var ringGo = Child(go.transform, "Ring");
+                var ring = ringGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = TutorialSprites.RING; s.type = UISpriteType.Sliced; s.size = new Vector2(120f, 120f); s.depth = 10; });
+                ringGo.AddComponent<TutorialHintFollow>(f => { f.control = hint.control!; f.ring = ring; });
+                ringGo.AddComponent<TutorialBob>(b => { b.height = 0f; b.speed = 5f; b.glow = ring; });
+                if (hint.particles) Child(ringGo.transform, "Particles Pivot");
+                break;
+            }
+            case "Marker":
+            {
+                var follow = Child(go.transform, "Marker");
+                follow.AddComponent<WorldPositionToScreen>(w =>
+                {
+                    if (hint.@object == "Player") w.sourceTransform = GameManager.player?.transform;
+                    else w.sourceObjectName = hint.@object!;
+                });
+                var arrowGo = Child(follow.transform, "Arrow", new Vector3(0f, 60f, 0f));
+                arrowGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = TutorialSprites.MARKER; s.size = new Vector2(54f, 68f); s.depth = 10; s.pivot = UIPivot.Bottom; });
+                arrowGo.AddComponent<TutorialBob>(b => { b.height = 18f; b.speed = 4f; });
+                if (hint.particles) Child(follow.transform, "Particles Pivot", new Vector3(0f, 30f, 0f));
+                break;
+            }
+            case "Hand":
+            {
+                var home = Child(go.transform, "Hand Home");
+                home.AddComponent<TutorialHintFollow>(f => f.control = hint.control!);
+                var hand = Child(home.transform, "Hand");
+                if (hint.@object is not null)
+                {
+                    hand.AddComponent<TweenUIToWorldPosition>(t => t.worldObjectName = hint.@object == "Player" ? GameManager.player?.gameObject.name ?? "Player" : hint.@object);
+                }
+                else hand.AddComponent<TutorialHandGlide>(g => g.to = hint.to!);
+                // The fingertip is the picture's top-left corner, on the point.
+                Child(hand.transform, "Picture").AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = TutorialSprites.HAND; s.size = new Vector2(70f, 70f); s.depth = 12; s.pivot = UIPivot.TopLeft; });
+                if (hint.particles) Child(hand.transform, "Particles Pivot");
+                break;
+            }
+        }
+    }
+
+    private static GameObject Child(Transform parent, string name, Vector3 localPosition = default)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+}

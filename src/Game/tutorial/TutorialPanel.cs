@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Numerics;
+using PirateCode.Engine;
+using PirateCode.Engine.UI;
+
+namespace PirateCode.Game;
+
+/// <summary>
+/// The tutorial dialog: a scroll with the parrot, the message typed into it, a next button that
+/// rises out of the scroll when a step waits for it, and a speaker button that says the message
+/// again. It runs a tutorial's steps in order: each step's text is typed (and spoken) under the
+/// touch blocker, then its hint shows and the step waits for its condition or the next button.
+/// </summary>
+public sealed class TutorialPanel : Panel
+{
+    /// <summary>How far the next button rises out of the scroll.</summary>
+    public const float NEXT_BUTTON_RISE = 75f;
+
+    public Parrot? parrot;
+    public UILabel? messageLabel;
+    public TypewriterEffect? typewriterEffect;
+    public Transform? nextButtonTransform;
+    public Template? UIHintPArticlesTemplate;
+
+    /// <summary>Called when any tutorial has run to its end; set by the level session.</summary>
+    public static SimpleDelegate? tutorialFinishedDelegate;
+
+    private bool typeWriterEffectFinished;
+    private bool nextButtonPressed;
+    private TutorialBase? currentTutorial;
+    private TutorialStep? currentTutorialStep;
+
+    /// <summary>What the dialog does, in order, for tests and the log's trace ("text KEY", "typed", "hint", …).</summary>
+    public event Action<string>? trace;
+
+    static TutorialPanel() => EngineState.RegisterReset(static () => tutorialFinishedDelegate = null);
+
+    public TutorialBase? tutorial => currentTutorial;
+
+    public TutorialStep? step => currentTutorialStep;
+
+    /// <summary>Whether the next button has risen and takes presses.</summary>
+    public bool nextButtonPressable => nextButtonTransform?.gameObject.GetComponent<UIBoxCollider>() is { enabled: true };
+
+    public override void Init()
+    {
+        if (typewriterEffect is not null) typewriterEffect.finishedDelegae = TypewriterEffectFinishedDelegate;
+        parrot?.gameObject.SetActive(false);
+        if (nextButtonTransform is not null)
+        {
+            nextButtonTransform.localPosition = Vector3.Zero;
+            SetNextCollider(false);
+        }
+    }
+
+    public override void OnShow() => parrot?.gameObject.SetActive(true);
+
+    public void BeginTutorial(TutorialBase tutorial)
+    {
+        currentTutorial = tutorial;
+        gameObject.SetActive(true);
+        StartSequence(RunSequence(tutorial.tutorialSteps));
+    }
+
+    private IEnumerator RunSequence(TutorialStep[] steps)
+    {
+        Show(true);
+        if (messageLabel is not null) messageLabel.text = string.Empty;
+        Trace("show");
+        yield return new WaitForSeconds(1f);
+        foreach (var s in steps) yield return StepSequence(s);
+        Hide(true);
+        Trace("hide");
+        GameManager.tutorialShowm = true;
+        tutorialFinishedDelegate?.Invoke();
+    }
+
+    private IEnumerator StepSequence(TutorialStep s)
+    {
+        currentTutorialStep = s;
+        var blocker = currentTutorial?.defaultColliderOccluder;
+        SetBlocker(blocker, true);
+        if (s.initializationDelegate is not null)
+        {
+            Trace("start action");
+            s.initializationDelegate();
+        }
+        if (messageLabel is not null) messageLabel.text = GameLanguage.Get(s.localizationKey, TutorialLoader.SHEET);
+        Trace("text " + s.localizationKey);
+        SpeakLine(s);
+        typewriterEffect?.Reset();
+        yield return new WaitUntil(() => typeWriterEffectFinished);
+        typeWriterEffectFinished = false;
+        Trace("typed");
+        ShowUIHint(s);
+        if (s.evaluationDelegate is not null)
+        {
+            SetBlocker(blocker, false);
+            yield return new WaitUntil(() => s.evaluationDelegate());
+            Trace("evaluation true");
+            if (s.doneDelegate is not null)
+            {
+                Trace("done action");
+                s.doneDelegate();
+            }
+        }
+        else
+        {
+            if (s.doneDelegate is not null)
+            {
+                Trace("done action");
+                s.doneDelegate();
+            }
+            StartSequence(NextButtonShowSequence());
+            yield return new WaitUntil(() => nextButtonPressed);
+            Trace("pressed");
+            StartSequence(NextButtonHideSequence());
+        }
+        if (s.uiHintObject != null)
+        {
+            s.uiHintObject!.SetActive(false);
+            Trace("hint hidden");
+        }
+        SetBlocker(blocker, false);
+    }
+
+    public void ShowUIHint(TutorialStep s)
+    {
+        if (s.uiHintObject == null) return;
+        var hint = s.uiHintObject!;
+        hint.SetActive(true);
+        Trace("hint");
+        var pivot = FindChild(hint.transform, "Particles Pivot");
+        if (pivot is null) return;
+        if (UIHintPArticlesTemplate is not null)
+        {
+            var particles = UIHintPArticlesTemplate.Instantiate();
+            particles.transform.SetParent(pivot, false);
+            particles.transform.localPosition = Vector3.Zero;
+        }
+        AudioManager.PlaySFX(hint, ESfx.UI_TutorialBell, false);
+        Trace("sparkles");
+    }
+
+    /// <summary>Hides the current step's hint: the whole object, or (false) only its pictures, so its touch areas stay.</summary>
+    public void DisableCurrentUIHint(bool disableColliders)
+    {
+        var hint = currentTutorialStep?.uiHintObject;
+        if (hint == null) return;
+        if (disableColliders)
+        {
+            hint!.SetActive(false);
+            return;
+        }
+        foreach (var w in hint!.GetComponentsInChildren<UIWidget>(includeInactive: true)) w.gameObject.SetActive(false);
+    }
+
+    public void TypewriterEffectFinishedDelegate() => typeWriterEffectFinished = true;
+
+    /// <summary>The next button.</summary>
+    public void Next()
+    {
+        nextButtonPressed = true;
+    }
+
+    /// <summary>The speaker button and a tap on the parrot: the current message's line again from its start; nothing else changes.</summary>
+    public void ReplayLine()
+    {
+        if (currentTutorialStep is { } s) SpeakLine(s);
+    }
+
+    private void SpeakLine(TutorialStep s)
+    {
+        if (parrot == null || currentTutorial is null) return;
+        if (!currentTutorial.voiceLines.TryGetValue(s.localizationKey, out var clip)) return;
+        parrot!.SayLine(clip);
+        Trace("line " + s.localizationKey);
+    }
+
+    private IEnumerator NextButtonShowSequence()
+    {
+        nextButtonPressed = false;
+        var t = 0f;
+        var button = nextButtonTransform;
+        while (t < 1f)
+        {
+            if (button is not null) button.localPosition = new Vector3(0f, NEXT_BUTTON_RISE * Smoothing.SmoothStep(t), 0f);
+            yield return null;
+            t += 2f * Time.deltaTime;
+        }
+        SetNextCollider(true);
+        Trace("button arrived");
+    }
+
+    private IEnumerator NextButtonHideSequence()
+    {
+        SetNextCollider(false);
+        var t = 0f;
+        var button = nextButtonTransform;
+        while (t < 1f)
+        {
+            if (button is not null) button.localPosition = new Vector3(0f, NEXT_BUTTON_RISE * (1f - Smoothing.SmoothStep(t)), 0f);
+            yield return null;
+            t += 2f * Time.deltaTime;
+        }
+    }
+
+    private void SetNextCollider(bool on)
+    {
+        var collider = nextButtonTransform?.gameObject.GetComponent<UIBoxCollider>();
+        if (collider is not null) collider.enabled = on;
+    }
+
+    private void SetBlocker(GameObject? blocker, bool on)
+    {
+        if (blocker == null || blocker!.activeSelf == on) return;
+        blocker.SetActive(on);
+        Trace(on ? "blocker on" : "blocker off");
+    }
+
+    private void Trace(string what) => trace?.Invoke(what);
+
+    private static Transform? FindChild(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (c.gameObject.name == name) return c;
+            var deeper = FindChild(c, name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+}
