@@ -27,6 +27,9 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
 
     /// <summary>When given ("ES" or "EN"), the language of the game's texts from the start.</summary>
     public string? language { get; init; }
+
+    /// <summary>The levels open without their tutorials.</summary>
+    public bool noTutorial { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -121,6 +124,7 @@ public static class Launcher
         if (options.language is not null) SwitchLanguage(options.language);
         SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
         LevelScenes.RegisterAll();
+        if (options.noTutorial) LevelScenes.tutorialLoader = null;
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,

@@ -35,9 +35,10 @@ public static class Program
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
+        var noTutorial = new Option<bool>("--no-tutorial") { Description = "Open the levels without their tutorials (the bare HUD)." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, noTutorial,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -49,6 +50,7 @@ public static class Program
             level = result.GetValue(level),
             serviceHost = result.GetValue(serviceHost),
             language = result.GetValue(language),
+            noTutorial = result.GetValue(noTutorial),
         }));
         return root.Parse(args).Invoke();
     }

@@ -23,8 +23,12 @@ public static class TutorialDialog
     public const int MAX_LINES = 4;
 
     /// <summary>Where the dialog rests above the bottom edge, and where it waits while hidden.</summary>
-    public static readonly Vector3 SHOWN = new(70f, 106f, 0f);
-    public static readonly Vector3 HIDDEN = new(70f, -140f, 0f);
+    public static readonly Vector3 SHOWN = new(0f, 100f, 0f);
+    public static readonly Vector3 HIDDEN = new(0f, -140f, 0f);
+
+    /// <summary>The screen's left part that the program column takes, and the room kept at the right edge.</summary>
+    public const float COLUMN_ROOM = 360f;
+    public const float RIGHT_ROOM = 16f;
 
     private static readonly Color ink = new(0.2f, 0.13f, 0.08f);
 
@@ -32,7 +36,7 @@ public static class TutorialDialog
     {
         var atlas = TutorialSprites.atlas;
         var bottom = Child(root, "Tutorial Bottom Anchor");
-        bottom.AddComponent<UIScreenAnchor>(a => a.side = new Vector2(0f, -1f));
+        bottom.AddComponent<TutorialDialogFit>();
         var go = Child(bottom.transform, "Tutorial Panel", SHOWN);
         go.AddComponent<UIPanel>(p => p.depth = DEPTH);
 
@@ -64,7 +68,7 @@ public static class TutorialDialog
         speaker.gameObject.AddComponent<UIBoxCollider>();
         var speakerButton = speaker.gameObject.AddComponent<UIButton>(b => b.tweenTarget = speaker);
 
-        var parrot = BuildParrot(go.transform, new Vector3(-WIDTH * 0.5f + 100f, -30f, 0f));
+        var parrot = BuildParrot(go.transform, new Vector3(-WIDTH * 0.5f + 100f, -22f, 0f));
         var parrotTap = Child(parrot.transform, "Parrot Touch Area", new Vector3(0f, 70f, 0f));
         parrotTap.AddComponent<UIWidget>(w => { w.size = new Vector2(150f, 190f); w.depth = 20; });
         parrotTap.AddComponent<UIBoxCollider>();
@@ -97,7 +101,7 @@ public static class TutorialDialog
         // The body sways from the feet; tail, wing and head ride on it.
         var torso = Child(go.transform, "Torso Pivot", new Vector3(0f, 0f, 0f));
         var tail = Child(torso.transform, "Tail Pivot", new Vector3(-14f, 28f, 0f));
-        Sprite(tail.transform, "Tail", TutorialSprites.PARROT_TAIL, new Vector2(30f, 92f), new Vector3(-4f, -40f, 0f), atlas, 11).transform.localEulerAngles = new Vector3(0f, 0f, -20f);
+        Sprite(tail.transform, "Tail", TutorialSprites.PARROT_TAIL, new Vector2(28f, 78f), new Vector3(-4f, -32f, 0f), atlas, 11).transform.localEulerAngles = new Vector3(0f, 0f, -20f);
         Sprite(torso.transform, "Torso", TutorialSprites.PARROT_TORSO, new Vector2(66f, 98f), new Vector3(0f, 48f, 0f), atlas, 12);
         var wing = Child(torso.transform, "Wing Pivot", new Vector3(-6f, 74f, 0f));
         Sprite(wing.transform, "Wing", TutorialSprites.PARROT_WING, new Vector2(42f, 72f), new Vector3(-4f, -30f, 0f), atlas, 14).transform.localEulerAngles = new Vector3(0f, 0f, 12f);
@@ -121,6 +125,29 @@ public static class TutorialDialog
             p.torzo = new Parrot.Part { transform = torso.transform, rotationSpeeed = 1.3f, maxRotation = 3f };
             p.tail = new Parrot.Part { transform = tail.transform, rotationSpeeed = 2.1f, maxRotation = 6f, rotationOffset = 0f, delay = 1f };
         });
+    }
+
+    /// <summary>
+    /// Keeps the dialog at the bottom of the screen, in the room right of the program column, and
+    /// shrinks it when a narrow window leaves less room than its width.
+    /// </summary>
+    public sealed class TutorialDialogFit : Component
+    {
+        protected override void Awake() => Place();
+
+        protected override void Update() => Place();
+
+        public void Place()
+        {
+            var root = UIRoot.Find(transform);
+            if (root is null) return;
+            var w = root.activeWidth;
+            var room = MathF.Max(200f, w - COLUMN_ROOM - RIGHT_ROOM);
+            var scale = MathF.Min(1f, room / WIDTH);
+            var centre = -w * 0.5f + COLUMN_ROOM + room * 0.5f;
+            transform.localPosition = new Vector3(centre, -root.activeHeight * 0.5f, transform.localPosition.Z);
+            transform.localScale = new Vector3(scale, scale, 1f);
+        }
     }
 
     private static GameObject Child(Transform parent, string name, Vector3 localPosition = default)

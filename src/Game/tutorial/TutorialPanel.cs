@@ -25,6 +25,7 @@ public sealed class TutorialPanel : Panel
     /// <summary>Called when any tutorial has run to its end; set by the level session.</summary>
     public static SimpleDelegate? tutorialFinishedDelegate;
 
+    private int stepIndex;
     private bool typeWriterEffectFinished;
     private bool nextButtonPressed;
     private TutorialBase? currentTutorial;
@@ -68,9 +69,14 @@ public sealed class TutorialPanel : Panel
         if (messageLabel is not null) messageLabel.text = string.Empty;
         Trace("show");
         yield return new WaitForSeconds(1f);
-        foreach (var s in steps) yield return StepSequence(s);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            stepIndex = i;
+            yield return StepSequence(steps[i]);
+        }
         Hide(true);
         Trace("hide");
+        Log.Info($"Tutorial '{currentTutorial?.name}' finished.");
         GameManager.tutorialShowm = true;
         tutorialFinishedDelegate?.Invoke();
     }
@@ -85,6 +91,7 @@ public sealed class TutorialPanel : Panel
             Trace("start action");
             s.initializationDelegate();
         }
+        Log.Info($"Tutorial step {stepIndex} ({s.localizationKey}) begins.");
         if (messageLabel is not null) messageLabel.text = GameLanguage.Get(s.localizationKey, TutorialLoader.SHEET);
         Trace("text " + s.localizationKey);
         SpeakLine(s);
@@ -96,6 +103,7 @@ public sealed class TutorialPanel : Panel
         if (s.evaluationDelegate is not null)
         {
             SetBlocker(blocker, false);
+            Log.Info($"Tutorial step {stepIndex} ({s.localizationKey}) waits for the child.");
             yield return new WaitUntil(() => s.evaluationDelegate());
             Trace("evaluation true");
             if (s.doneDelegate is not null)
@@ -175,6 +183,7 @@ public sealed class TutorialPanel : Panel
         if (!currentTutorial.voiceLines.TryGetValue(s.localizationKey, out var clip)) return;
         parrot!.SayLine(clip);
         Trace("line " + s.localizationKey);
+        Log.Info($"The parrot says {s.localizationKey}.");
     }
 
     private IEnumerator NextButtonShowSequence()
@@ -190,6 +199,11 @@ public sealed class TutorialPanel : Panel
         }
         SetNextCollider(true);
         Trace("button arrived");
+        if (button is not null && UIRoot.Find(button) is { } root)
+        {
+            var at = root.WorldToScreen(button.position);
+            Log.Info($"Tutorial step {stepIndex} ({currentTutorialStep?.localizationKey}) waits for the next button at {at.X:0},{at.Y:0}.");
+        }
     }
 
     private IEnumerator NextButtonHideSequence()
