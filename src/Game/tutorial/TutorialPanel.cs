@@ -227,8 +227,8 @@ public sealed class TutorialPanel : Panel
 
     private void SetBlocker(GameObject? blocker, bool on)
     {
-        if (blocker == null || blocker!.activeSelf == on) return;
-        blocker.SetActive(on);
+        if (blocker == null) return;
+        blocker!.SetActive(on);
         Trace(on ? "blocker on" : "blocker off");
     }
 
