@@ -90,7 +90,7 @@ public static class TutorialDialog
         return panel;
     }
 
-    /// <summary>The parrot: parts on pivots where a bird bends (feet, neck, shoulder, tail root, beak hinge, brow).</summary>
+    /// <summary>The parrot, inactive: parts on pivots where a bird bends (feet, neck, shoulder, tail root, beak hinge, brow).</summary>
     public static Parrot BuildParrot(Transform parent, Vector3 at)
     {
         var atlas = TutorialSprites.atlas;
@@ -116,6 +116,8 @@ public static class TutorialDialog
         var beak = Child(head.transform, "Lower Beak Pivot", new Vector3(28f, 14f, 0f));
         Sprite(beak.transform, "Lower Beak", TutorialSprites.PARROT_LOWER_BEAK, new Vector2(26f, 16f), new Vector3(11f, -3f, 0f), atlas, 18);
 
+        // Built asleep: it wakes (and says its first call) when the dialog shows.
+        go.SetActive(false);
         return go.AddComponent<Parrot>(p =>
         {
             p.eyeLid = new Parrot.Part { transform = lid.transform };

@@ -16,9 +16,10 @@ internal sealed class ScriptedChild : IDisposable
     public readonly List<string> problems = [];
     public readonly List<LogEntry> log = [];
 
-    public ScriptedChild(int level, string language, float frameTime = HeadlessHost.DEFAULT_FRAME_TIME)
+    public ScriptedChild(int level, string language, float frameTime = HeadlessHost.DEFAULT_FRAME_TIME, Action? before = null)
     {
         host = new HeadlessHost(frameTime);
+        before?.Invoke();
         Log.AddSink(log.Add);
         Assert.True(GameLanguage.SwitchLanguage(language));
         Assert.True(LevelScenes.RegisterAll() >= 2);
@@ -42,6 +43,14 @@ internal sealed class ScriptedChild : IDisposable
     /// <summary>Waits until step <paramref name="index"/>'s text has been typed and its hint shown; checks the text and its line.</summary>
     public TutorialStep WaitForStep(int index, int maxSeconds = 30)
     {
+        var step = WaitForStepSilently(index, maxSeconds);
+        Assert.Contains("line " + step.localizationKey, trace);
+        return step;
+    }
+
+    /// <summary>As <see cref="WaitForStep"/>, without asking for its spoken line.</summary>
+    public TutorialStep WaitForStepSilently(int index, int maxSeconds = 30)
+    {
         var tutorial = TutorialLoader.last;
         Assert.NotNull(tutorial);
         var step = tutorial!.tutorialSteps[index];
@@ -52,7 +61,6 @@ internal sealed class ScriptedChild : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(text), $"step {index} shows no text");
         Assert.DoesNotContain(GameLanguage.MISSING_KEY_MARK, text);
         Assert.DoesNotContain("!" + step.localizationKey + "!", text);
-        Assert.Contains("line " + step.localizationKey, trace);
         return step;
     }
 

@@ -1,0 +1,80 @@
+using PirateCode.Engine;
+
+namespace PirateCode.Game.Tests.Tutorial;
+
+/// <summary>
+/// Each condition of the level tutorials as a table of programs: its answer in one frame and the
+/// program after its corrections. The answer comes from the program as it was at the start of the
+/// evaluation, so a correction makes it false for that frame; the next frame judges the corrected one.
+/// </summary>
+public sealed class TutorialConditionTests
+{
+    private sealed class Program(string text) : ITutorialProgram
+    {
+        public readonly List<Command> cards = ProgramText.Parse(text);
+
+        public List<Command> GetCommandList() => [.. cards];
+
+        public void Remove(Command command) => cards.Remove(command);
+
+        public override string ToString() => string.Join(", ", cards);
+    }
+
+    private static readonly Dictionary<string, Func<ITutorialProgram, bool>> conditions = new()
+    {
+        ["CheckForwardCommandTutorial"] = p => new Tutorial01 { program = p }.CheckForwardCommandTutorial(),
+        ["CheckCommandValueChangeTutorial"] = p => new Tutorial01 { program = p }.CheckCommandValueChangeTutorial(),
+        ["CheckLeftCommandTutorial"] = p => new Tutorial02 { program = p }.CheckLeftCommandTutorial(),
+        ["CheckForwardCommandAfterLeftTutorial"] = p => new Tutorial02 { program = p }.CheckForwardCommandAfterLeftTutorial(),
+        ["FireAfterRight"] = TutorialConditions.FireAfterRight,
+        ["RepeatForwardLeft 3 50 120"] = p => TutorialConditions.Exactly(p, (ECommandType.Repeat, 2, 3), (ECommandType.Forward, null, 50), (ECommandType.TurnLeft, null, 120)),
+    };
+
+    public static TheoryData<string, string, bool, string, bool> Cases => new()
+    {
+        // condition, program, first answer, program after it, answer in the next frame
+        { "CheckForwardCommandTutorial", "", false, "", false },
+        { "CheckForwardCommandTutorial", "Forward 10", true, "Forward 10", true },
+        { "CheckForwardCommandTutorial", "Forward 10, Forward 10", false, "Forward 10, Forward 10", false },
+        { "CheckForwardCommandTutorial", "TurnLeft 90", false, "TurnLeft 90", false },
+        { "CheckCommandValueChangeTutorial", "", false, "", false },
+        { "CheckCommandValueChangeTutorial", "Forward 10", false, "Forward 10", false },
+        { "CheckCommandValueChangeTutorial", "Forward 30", true, "Forward 30", true },
+        { "CheckCommandValueChangeTutorial", "Forward 10, Forward 30", false, "Forward 10, Forward 30", false },
+        { "CheckLeftCommandTutorial", "TurnLeft 90", true, "TurnLeft 90", true },
+        { "CheckLeftCommandTutorial", "TurnRight 90", false, "TurnRight 90", false },
+        // The mistake of level 2: Forward in front of the turn goes away; the corrected program is judged next frame.
+        { "CheckForwardCommandAfterLeftTutorial", "Forward 10, TurnLeft 90", false, "TurnLeft 90", false },
+        { "CheckForwardCommandAfterLeftTutorial", "Forward 10, TurnLeft 90, Forward 10", false, "TurnLeft 90, Forward 10", true },
+        { "CheckForwardCommandAfterLeftTutorial", "TurnLeft 90, Forward 10", true, "TurnLeft 90, Forward 10", true },
+        { "CheckForwardCommandAfterLeftTutorial", "TurnLeft 90, TurnLeft 90", false, "TurnLeft 90, TurnLeft 90", false },
+        { "CheckForwardCommandAfterLeftTutorial", "", false, "", false },
+        { "FireAfterRight", "TurnRight 90", false, "TurnRight 90", false },
+        { "FireAfterRight", "Forward 10, TurnRight 90, Fire 10", false, "TurnRight 90, Fire 10", true },
+        { "FireAfterRight", "TurnRight 90, Fire 10", true, "TurnRight 90, Fire 10", true },
+        { "RepeatForwardLeft 3 50 120", "Repeat 3 (Forward 50, TurnLeft 120)", true, "Repeat 3 (Forward 50, TurnLeft 120)", true },
+        { "RepeatForwardLeft 3 50 120", "Repeat 4 (Forward 50, TurnLeft 120)", false, "Repeat 4 (Forward 50, TurnLeft 120)", false },
+        { "RepeatForwardLeft 3 50 120", "Repeat 3 (Forward 50), TurnLeft 120", false, "Repeat 3 (Forward 50), TurnLeft 120", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Answers_and_corrects_the_program_under_the_snapshot_rule(string condition, string program, bool first, string after, bool next)
+    {
+        using var host = new HeadlessHost();
+        var p = new Program(program);
+        Assert.Equal(first, conditions[condition](p));
+        Assert.Equal(string.Join(", ", ProgramText.Parse(after)), p.ToString());
+        Assert.Equal(next, conditions[condition](p));
+    }
+
+    [Fact]
+    public void The_program_is_running_while_the_level_session_runs_it()
+    {
+        using var host = new HeadlessHost();
+        var t = new Tutorial01();
+        Assert.False(t.CheckExecuteButtonPressedTutorial());
+        GameManager.executingCommands = true;
+        Assert.True(t.CheckExecuteButtonPressedTutorial());
+    }
+}
