@@ -103,7 +103,7 @@ public sealed class TutorialPanel : Panel
         if (s.evaluationDelegate is not null)
         {
             SetBlocker(blocker, false);
-            Log.Info($"Tutorial step {stepIndex} ({s.localizationKey}) waits for the child.");
+            Log.Info($"Tutorial step {stepIndex} ({s.localizationKey}) waits for the child{HintPlace(s)}.");
             yield return new WaitUntil(() => s.evaluationDelegate());
             Trace("evaluation true");
             if (s.doneDelegate is not null)
@@ -148,6 +148,7 @@ public sealed class TutorialPanel : Panel
         }
         AudioManager.PlaySFX(hint, ESfx.UI_TutorialBell, false);
         Trace("sparkles");
+        Log.Info($"Tutorial step {stepIndex} shows its hint with sparkles.");
     }
 
     /// <summary>Hides the current step's hint: the whole object, or (false) only its pictures, so its touch areas stay.</summary>
@@ -233,6 +234,15 @@ public sealed class TutorialPanel : Panel
     }
 
     private void Trace(string what) => trace?.Invoke(what);
+
+    /// <summary>" at x,y": where on the screen the step's hint points from (the control it rings, the hand's start), for the log.</summary>
+    private static string HintPlace(TutorialStep s)
+    {
+        var follow = s.uiHintObject?.GetComponentInChildren<TutorialHintFollow>();
+        if (follow is null || UIRoot.Find(follow.transform) is not { } root) return string.Empty;
+        var at = root.WorldToScreen(follow.transform.position);
+        return FormattableString.Invariant($" at {at.X:0},{at.Y:0}");
+    }
 
     private static Transform? FindChild(Transform t, string name)
     {
