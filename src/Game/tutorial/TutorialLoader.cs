@@ -145,9 +145,9 @@ public sealed class TutorialLoader : ITutorialLoader
                     if (hint.@object == "Player") w.sourceTransform = GameManager.player?.transform;
                     else w.sourceObjectName = hint.@object!;
                 });
-                var arrowGo = Child(follow.transform, "Arrow", new Vector3(0f, 60f, 0f));
-                arrowGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = TutorialSprites.MARKER; s.size = new Vector2(54f, 68f); s.depth = 10; s.pivot = UIPivot.Bottom; });
-                arrowGo.AddComponent<TutorialBob>(b => { b.height = 18f; b.speed = 4f; });
+                var arrowGo = Child(follow.transform, "Arrow", new Vector3(0f, 34f, 0f));
+                arrowGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = TutorialSprites.MARKER; s.size = new Vector2(46f, 58f); s.depth = 10; s.pivot = UIPivot.Bottom; });
+                arrowGo.AddComponent<TutorialBob>(b => { b.height = 14f; b.speed = 4f; });
                 if (hint.particles) Child(follow.transform, "Particles Pivot", new Vector3(0f, 30f, 0f));
                 break;
             }
