@@ -4,7 +4,8 @@ namespace PirateCode.Bench;
 
 /// <summary>
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
-/// <c>-- update</c> splits the busiest level's update headless; anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
+/// <c>-- update</c> splits the busiest level's update headless; <c>-- tutorial-window</c> and
+/// <c>-- tutorial-child</c> measure the tutorials (in the window, and played headless); anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
 /// </summary>
 public static class Program
 {
@@ -12,6 +13,9 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "update") return Gameplay.LevelUpdateProfile.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "tutorial-window") return Tutorial.TutorialWindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "tutorial-child") return Tutorial.TutorialChildBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "tutorial-frame") return Tutorial.TutorialFrameCost.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
