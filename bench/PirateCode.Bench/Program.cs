@@ -4,8 +4,9 @@ namespace PirateCode.Bench;
 
 /// <summary>
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
-/// <c>-- update</c> splits the busiest level's update headless; <c>-- tutorial-window</c> and
-/// <c>-- tutorial-child</c> measure the tutorials (in the window, and played headless); anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
+/// <c>-- update</c> splits the busiest level's update headless; <c>-- files</c> and <c>-- text</c> time oversized
+/// files at start-up and a very long label; <c>-- tutorial-window</c>, <c>-- tutorial-child</c> and <c>-- tutorial-frame</c>
+/// measure the tutorials (in the window, played headless, a frame's cost); anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
 /// </summary>
 public static class Program
 {
@@ -16,6 +17,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "tutorial-window") return Tutorial.TutorialWindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "tutorial-child") return Tutorial.TutorialChildBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "tutorial-frame") return Tutorial.TutorialFrameCost.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "files") return Files.GameFilesProfile.RunFiles(args[1..]);
+        if (args.Length > 0 && args[0] == "text") return Files.GameFilesProfile.RunText(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

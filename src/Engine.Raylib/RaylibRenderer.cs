@@ -114,6 +114,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public Vector2 MeasureText(string value, float size) => text.Measure(value, size);
 
+    /// <summary>One letter's advance at a size, letter spacing included (layout's measure, see <see cref="TextMetrics"/>).</summary>
+    public float GlyphAdvance(int codePoint, float size) => text.Advance(codePoint, size);
+
+    public float LetterSpacing(float size) => text.LetterSpacing(size);
+
     public void RenderFrame(World world)
     {
         frameCounter++;

@@ -16,6 +16,10 @@ internal sealed class TextRenderer : IDisposable
     private Rl.Font font;
     private readonly bool ownsFont;
 
+    /// <summary>Each loaded letter's advance at the font's base size, as raylib's measure counts it; others advance as '?', which raylib draws for them.</summary>
+    private readonly Dictionary<int, float> baseAdvances = [];
+    private readonly float fallbackAdvance;
+
     public TextRenderer()
     {
         var path = ContentPaths.Resolve(FONT_FILE);
@@ -34,7 +38,30 @@ internal sealed class TextRenderer : IDisposable
             Log.Warning($"Font '{FONT_FILE}' not found or unreadable: using raylib's built-in font (no accented letters).");
             font = GetFontDefault();
         }
+        foreach (var codePoint in Codepoints()) baseAdvances[codePoint] = BaseAdvance(codePoint);
+        fallbackAdvance = baseAdvances.TryGetValue('?', out var question) ? question : font.BaseSize * 0.5f;
     }
+
+    /// <summary>A glyph's advance at the base size: its advance, or its width and offset when it has none (raylib's rule).</summary>
+    private float BaseAdvance(int codePoint)
+    {
+        var glyph = GetGlyphInfo(font, codePoint);
+        return glyph.AdvanceX > 0 ? glyph.AdvanceX : GetGlyphAtlasRec(font, codePoint).Width + glyph.OffsetX;
+    }
+
+    /// <summary>
+    /// The advance of one letter at a size, letter spacing included, so that a line's width is the
+    /// sum of its letters' advances less one spacing: exactly what <see cref="Measure"/> gives, in
+    /// time proportional to the text (layout measures a text letter by letter once).
+    /// </summary>
+    public float Advance(int codePoint, float size)
+    {
+        var scale = font.BaseSize > 0 ? size / font.BaseSize : 0f;
+        var advance = baseAdvances.TryGetValue(codePoint, out var known) ? known : fallbackAdvance;
+        return advance * scale + Spacing(size);
+    }
+
+    public float LetterSpacing(float size) => Spacing(size);
 
     /// <summary>ASCII, Latin-1 (U+00A0–U+00FF) and the few letters and signs beyond it that our languages use.</summary>
     public static int[] Codepoints()

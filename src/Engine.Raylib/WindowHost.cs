@@ -107,6 +107,8 @@ public sealed class WindowHost
             renderer = new RaylibRenderer(options.renderScale ?? RenderScale.Configured());
             world.renderer = renderer;
             TextMetrics.measurer = renderer.MeasureText;
+            TextMetrics.glyphAdvance = renderer.GlyphAdvance;
+            TextMetrics.letterSpacing = renderer.LetterSpacing;
             if (options.screenshotPath is not null)
             {
                 renderer.screenshotPath = options.screenshotPath;
@@ -226,6 +228,8 @@ public sealed class WindowHost
         services.Clear();
         world.renderer = null;
         TextMetrics.measurer = null;
+        TextMetrics.glyphAdvance = null;
+        TextMetrics.letterSpacing = null;
         renderer?.Dispose();
         CloseWindow();
     }

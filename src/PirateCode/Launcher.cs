@@ -134,15 +134,6 @@ public static class Launcher
         SandboxScene.Register(1, options.program, mode);
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
-        else
-        {
-            var name = LevelScenes.SceneName(options.level ?? 1);
-            if (!SceneManager.IsRegistered(name))
-            {
-                Log.Warning($"There is no {name}: opening {LevelScenes.SceneName(1)} instead.");
-                name = LevelScenes.SceneName(1);
-            }
-            SceneManager.LoadScene(name);
-        }
+        else LevelScenes.Open(options.level ?? 1);
     }
 }

@@ -264,7 +264,8 @@ public sealed class WindowTests
     {
         using var game = GameProcess.Start(null, "--headless", "--frames", "60", "--level", "9");
         Assert.Equal(0, await game.WaitAsync(Timeout));
-        Assert.Contains("There is no Level 09: opening Level 01 instead.", game.Output, StringComparison.Ordinal);
+        Assert.Contains("levels/level09.json: the level file could not be opened: there is no file ", game.Output, StringComparison.Ordinal);
+        Assert.Contains("Opening Level 01 instead of Level 09.", game.Output, StringComparison.Ordinal);
         Assert.Contains("Entra a GameManager", game.Output, StringComparison.Ordinal);
     }
 

@@ -16,13 +16,13 @@ public sealed class LevelBenchScene : Component
 
     private bool filled;
 
-    /// <summary>Registers the level scenes, opens level 1 and fills it on its first frame.</summary>
-    public static void Open(bool fill)
+    /// <summary>Registers the level scenes, opens level <paramref name="level"/> (1 unless told) and fills it on its first frame.</summary>
+    public static void Open(bool fill, int level = 1)
     {
         LevelScenes.RegisterAll();
         // The level's HUD as it was measured before the level had a tutorial.
         LevelScenes.tutorialLoader = null;
-        SceneManager.LoadScene(LevelScenes.SceneName(1));
+        SceneManager.LoadScene(LevelScenes.SceneName(level));
         var filler = new GameObject("Level Bench Filler");
         GameObject.DontDestroyOnLoad(filler);
         filler.AddComponent<LevelBenchScene>(b => b.fill = fill);

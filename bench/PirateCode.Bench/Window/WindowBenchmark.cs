@@ -12,7 +12,7 @@ namespace PirateCode.Bench.Window;
 /// Whole-frame cost of the demo scene in a real 1280×720 window, against a bare raylib
 /// clear-and-present loop measured in the same window, same run, both uncapped. Machines (and
 /// software renderers) differ a lot, so only the ratio between the two means something elsewhere.
-/// Arguments: [--frames N] [--warmup N] [--scene demo|level] (level: level 1 with 100 cards in the
+/// Arguments: [--frames N] [--warmup N] [--scene demo|level] (level: level 1, or --level N, with 100 cards in the
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds)
 /// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|render-scale:S] (one feature switched on and off every 10 frames).
@@ -92,7 +92,7 @@ public static class WindowBenchmark
                 if (i >= warmup) bare.Add(now - last);
                 last = now;
             }
-            if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"));
+            if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1));
             else DemoScene.Build();
             host.services.Add(new FrameProbe(h =>
             {
@@ -148,7 +148,7 @@ public static class WindowBenchmark
             return code;
         }
         var demo = host.frameTimes.Skip(warmup).ToList();
-        Report(bare, demo, frames, warmup, scene != "level" ? "demo scene" : args.Contains("--bare-level") ? "level 1, empty" : "level 1, 100 cards, loot");
+        Report(bare, demo, frames, warmup, scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, 100 cards, loot");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene split (median):       render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -169,26 +169,58 @@ public static class UiDrawList
 }
 
 /// <summary>
-/// Text sizes for layout. The window backend installs the real font's measure; without it (headless)
-/// a fixed estimate is used, so layout stays repeatable in tests.
+/// Text sizes for layout. The window backend installs the real font's measure and its glyph
+/// advances; without them (headless) a fixed estimate is used, so layout stays repeatable in tests.
+/// A line's width is the sum of its characters' advances less one letter spacing (no kerning), so
+/// layout can measure a text once, character by character, in time proportional to its length.
 /// </summary>
 public static class TextMetrics
 {
     /// <summary>Width and height in pixels of a text at a size; set by the backend.</summary>
     public static Func<string, float, Vector2>? measurer { get; set; }
 
+    /// <summary>The advance of one character (a Unicode code point) at a size, spacing included; set by the backend.</summary>
+    public static Func<int, float, float>? glyphAdvance { get; set; }
+
+    /// <summary>The space between two letters at a size, counted in each advance and taken off once per line; set by the backend.</summary>
+    public static Func<float, float>? letterSpacing { get; set; }
+
     public static Vector2 Measure(string text, float fontSize)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0f, fontSize);
         if (measurer is not null) return measurer(text, fontSize);
-        var lines = text.Split('\n');
+        var lines = 1;
         var widest = 0f;
-        foreach (var line in lines)
+        var w = 0f;
+        for (var i = 0; i < text.Length; i++)
         {
-            var w = 0f;
-            foreach (var ch in line) w += ch == ' ' ? 0.3f : 0.5f;
-            widest = MathF.Max(widest, w);
+            var ch = text[i];
+            if (char.IsLowSurrogate(ch) && i > 0 && char.IsHighSurrogate(text[i - 1])) continue; // one letter with its pair
+            if (ch == '\n')
+            {
+                lines++;
+                widest = MathF.Max(widest, w);
+                w = 0f;
+                continue;
+            }
+            w += EstimatedAdvance(ch);
         }
-        return new Vector2(widest * fontSize, lines.Length * fontSize * 1.2f);
+        widest = MathF.Max(widest, w);
+        return new Vector2(widest * fontSize, lines * fontSize * 1.2f);
     }
+
+    /// <summary>The advance of a code point at a size, letter spacing included.</summary>
+    public static float Advance(int codePoint, float fontSize)
+    {
+        if (glyphAdvance is not null) return glyphAdvance(codePoint, fontSize);
+        if (measurer is not null) return measurer(char.ConvertFromUtf32(IsScalar(codePoint) ? codePoint : '?'), fontSize).X + Spacing(fontSize);
+        return EstimatedAdvance(codePoint) * fontSize;
+    }
+
+    /// <summary>The letter spacing at a size (0 for the headless estimate).</summary>
+    public static float Spacing(float fontSize) => letterSpacing?.Invoke(fontSize) ?? 0f;
+
+    private static float EstimatedAdvance(int codePoint) => codePoint == ' ' ? 0.3f : 0.5f;
+
+    private static bool IsScalar(int codePoint) => codePoint is >= 0 and <= 0x10FFFF and (< 0xD800 or > 0xDFFF);
 }

@@ -72,6 +72,39 @@ public static class Resources
         return AtomicFile.Utf8NoBom.GetString(bytes, start, bytes.Length - start);
     }
 
+    /// <summary>
+    /// The resource as text when it is at most <paramref name="maxBytes"/> long, else null with what
+    /// was looked for and why it could not be read in <paramref name="problem"/> ("there is no file
+    /// …/content/levels/level05.json", "a folder is in its place", "permission denied"). Logs nothing:
+    /// the caller says it once, with what it does instead.
+    /// </summary>
+    public static string? LoadText(string path, long maxBytes, out string problem)
+    {
+        problem = "";
+        if (!IsSafePath(path))
+        {
+            problem = "the path is refused: a resource path is relative to the content folder, with '/' between names";
+            return null;
+        }
+        var folder = root;
+        if (folder == null)
+        {
+            problem = $"there is no '{CONTENT_FOLDER}' folder next to the game or above it";
+            return null;
+        }
+        var expected = Path.Combine(folder, path.Replace('/', Path.DirectorySeparatorChar));
+        var file = FindWithExtensions(folder, path);
+        if (file == null)
+        {
+            problem = Directory.Exists(expected) ? $"a folder is in its place ({expected})" : $"there is no file {expected}";
+            return null;
+        }
+        var read = AtomicFile.ReadBounded(file, maxBytes);
+        if (read.ok) return read.text;
+        problem = read.state == KeptFileState.TooLarge ? $"{file} {read.problem}" : $"{file} could not be read ({read.problem})";
+        return null;
+    }
+
     /// <summary>The resource's bytes, or null with one log line.</summary>
     public static byte[]? LoadBytes(string path)
     {

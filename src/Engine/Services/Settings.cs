@@ -16,17 +16,22 @@ namespace PirateCode.Engine;
 /// </para>
 /// <para>
 /// The file is read once, on first use. <see cref="Save"/> writes it atomically; the store also saves
-/// by itself, when it has changes, as the application pauses or quits. A file that cannot be read as
-/// this store's JSON gives defaults with one warning; it is kept beside as <c>settings.json.bad</c>
-/// and replaced at the next save. Entries of unknown kind, or whose value does not fit their kind,
-/// are dropped the same way (one warning, the copy kept), and the other entries are kept.
+/// by itself, when it has changes, as the application pauses or quits. A file larger than
+/// <see cref="MAX_FILE_BYTES"/>, one that cannot be read (permission denied, a folder in its place)
+/// or one that is not this store's JSON gives defaults with one line naming it; it is moved aside
+/// as <c>settings.json.bad-</c> and the time (UTC), and the next save writes a new file. Entries of
+/// unknown kind, or whose value does not fit their kind, are dropped the same way (one line, the
+/// file moved aside), and the other entries are kept. When a bad file cannot even be moved aside,
+/// the store keeps its values in memory and never writes over that file in this run.
 /// </para>
 /// Thread-safe; every call is cheap except <see cref="Save"/>, which writes the file.
 /// </summary>
 public static class Settings
 {
     public const string FILE_NAME = "settings.json";
-    public const string BAD_COPY_SUFFIX = ".bad";
+
+    /// <summary>Largest settings file read: the store holds a few short texts and numbers (the progress text is the longest).</summary>
+    public const long MAX_FILE_BYTES = 1 << 20;
     private const int FORMAT_VERSION = 1;
 
     private static readonly object gate = new();
@@ -35,6 +40,7 @@ public static class Settings
     private static bool loaded;
     private static bool dirty;
     private static bool hooked;
+    private static bool writeBlocked;
 
     static Settings() => EngineState.RegisterReset(ResetState);
 
@@ -119,13 +125,18 @@ public static class Settings
         }
     }
 
-    /// <summary>Writes the file (atomically) when the store has been used; returns false when the write failed (changes stay pending).</summary>
+    /// <summary>
+    /// Writes the file (atomically) when the store has been used; returns false when the write failed
+    /// or the file in place is a bad one that could not be moved aside (changes stay pending).
+    /// </summary>
     public static bool Save()
     {
         lock (gate)
         {
             if (!loaded) return true;
-            if (!AtomicFile.WriteAllText(CurrentFile(), Serialize())) return false;
+            if (writeBlocked) return false;
+            // Readable by this user only: it holds the service's application token and the child's progress.
+            if (!AtomicFile.WriteAllText(CurrentFile(), Serialize(), userOnly: true)) return false;
             dirty = false;
             return true;
         }
@@ -145,6 +156,7 @@ public static class Settings
             values.Clear();
             loaded = false;
             dirty = false;
+            writeBlocked = false;
         }
     }
 
@@ -193,18 +205,15 @@ public static class Settings
         dirty = false;
         values.Clear();
         var path = CurrentFile();
-        if (!File.Exists(path)) return;
-        var text = AtomicFile.ReadAllText(path);
-        if (text == null) return; // unreadable (permissions, a folder in its place): defaults, logged by the reader
-        var problem = Parse(text, values);
+        var file = AtomicFile.ReadKept(path, MAX_FILE_BYTES, "Settings: the settings file", "using defaults");
+        writeBlocked = file.blocked;
+        if (file.text == null) return; // missing, or too large or unreadable: defaults (one line, from the reader)
+        var problem = Parse(file.text, values);
         if (problem == null) return;
-        Log.Warning($"Settings: '{path}' is not a valid settings file ({problem}); {(values.Count == 0 ? "using defaults" : "unreadable entries dropped")}, a copy is kept as '{FILE_NAME}{BAD_COPY_SUFFIX}'");
-        try { File.Copy(path, path + BAD_COPY_SUFFIX, overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Settings: could not keep a copy of the unreadable file: {e.Message}");
-        }
-        dirty = true; // replaced at the next save
+        var moved = AtomicFile.RejectKept(path, "Settings: the settings file", "is not a valid settings file (" + problem + ")",
+            values.Count == 0 ? "using defaults" : "unreadable entries dropped");
+        writeBlocked = !moved;
+        dirty = moved; // the good entries are written at the next save
     }
 
     private static void OnPaused(bool paused)

@@ -45,16 +45,7 @@ public static class LevelLint
             if (level.goal.gemSpawnCount < 0 || level.goal.coinSpawnCount < 0) Error("goal: spawn counts cannot be negative");
         }
 
-        for (var i = 0; i < (level.islands?.Count ?? 0); i++)
-        {
-            var island = level.islands![i];
-            var where = $"islands[{i}]";
-            if (island is null) { Error($"{where} is empty"); continue; }
-            CheckVector(island.position, where + ".position", Error, required: true);
-            if (island.sides < 3) Error($"{where}.sides must be 3 or more");
-            if (island.radius <= 0f) Error($"{where}.radius must be more than 0");
-            if (island.palms < 0) Error($"{where}.palms cannot be negative");
-        }
+        CheckIslands(level, Error);
 
         for (var i = 0; i < (level.obstacles?.Count ?? 0); i++)
         {
@@ -94,6 +85,107 @@ public static class LevelLint
             }
         }
     }
+
+    #region Islands and the sea
+
+    /// <summary>Corner counts a child can turn by in whole degrees.</summary>
+    public static readonly int[] SIDE_COUNTS = [3, 4, 5, 6, 8, 9, 10, 12];
+
+    /// <summary>The most plants proposed on a triangle of the ground.</summary>
+    public const int MAX_BUSHES_PER_TRIANGLE = 8;
+
+    private static void CheckIslands(LevelData level, Action<string> error)
+    {
+        if (!float.IsFinite(level.seaHeight) || MathF.Abs(level.seaHeight) > 10f)
+            error($"'seaHeight' is {level.seaHeight}; write a height between -10 and 10 (0: the ship's own level)");
+        var sides = string.Join(", ", SIDE_COUNTS);
+        for (var i = 0; i < (level.islands?.Count ?? 0); i++)
+        {
+            var island = level.islands![i];
+            var where = $"islands[{i}]";
+            if (island is null) { error($"{where} is empty; write an island such as {{ \"position\": [0, 0, 30], \"sides\": 6, \"radius\": 8 }}"); continue; }
+            if (island.position is null && island.startCorner is null)
+                error($"missing field '{where}.position'; write its centre, e.g. \"position\": [0, 0, 30], or \"startCorner\": [x, y, z] with \"heading\"");
+            else if (island.position is not null && island.startCorner is not null)
+                error($"{where} has both 'position' and 'startCorner'; keep one of them");
+            CheckVector(island.position, where + ".position", error, required: false);
+            CheckVector(island.startCorner, where + ".startCorner", error, required: false);
+            if (island.heading is not null && island.startCorner is null) error($"'{where}.heading' goes with 'startCorner'; with 'position' write 'angleOffset' instead");
+            if (island.angleOffset is not null && island.startCorner is not null) error($"'{where}.angleOffset' goes with 'position'; with 'startCorner' write 'heading' instead");
+            CheckNumber(island.heading, where + ".heading", error);
+            CheckNumber(island.angleOffset, where + ".angleOffset", error);
+            if (!SIDE_COUNTS.Contains(island.sides))
+                error($"'{where}.sides' is {island.sides}; write a number of corners that divides 360: {sides}");
+            if (island.radius is { } r && !(r > 0f && r < 200f)) error($"'{where}.radius' is {r}; write a distance from the centre to the shore above 0 (and under 200)");
+            if (island.sideLength is { } l && !(l > 0f && l < 500f)) error($"'{where}.sideLength' is {l}; write the length of a side of the corners' outline above 0 (and under 500)");
+            if (island.palms < 0 || island.palms > 40) error($"'{where}.palms' is {island.palms}; write 0 to 40");
+            if (island.rocks is < 0 or > 40) error($"'{where}.rocks' is {island.rocks}; write 0 to 40");
+            if (island.sides < 3) continue;
+
+            var layout = IslandLayout.From(island, i, level.seaHeight, level.seed);
+            if (island.radius is null && island.sideLength is { } side && layout.radius < 1f)
+                error($"'{where}.sideLength' {side} leaves no room for land inside the corners; write at least {MathF.Ceiling(IslandLayout.Side(island.sides, 1f + IslandLayout.BUOY_MARGIN))}, or give 'radius'");
+            if (IslandLayout.Apothem(island.sides, layout.sideLength) < layout.radius + 1.5f)
+                error($"{where}: the corners would lie on the island's shore; write a 'sideLength' of at least {MathF.Ceiling(IslandLayout.Side(island.sides, layout.radius + 1.5f))} or a smaller 'radius'");
+
+            if (island.walls is { } w)
+            {
+                if (w.sides is { } ws && ws != 0 && !SIDE_COUNTS.Contains(ws)) error($"'{where}.walls.sides' is {ws}; write 0 (no walls) or one of {sides}");
+                CheckPositive(w.radius, where + ".walls.radius", error);
+                CheckPositive(w.wallLength, where + ".walls.wallLength", error);
+                CheckPositive(w.wallThickness, where + ".walls.wallThickness", error);
+                CheckPositive(w.wallHeight, where + ".walls.wallHeight", error);
+                CheckNumber(w.angleOffset, where + ".walls.angleOffset", error);
+            }
+            if (island.pointsOfInterest is { } p)
+            {
+                if (p.sides is { } ps && ps != 0 && !SIDE_COUNTS.Contains(ps)) error($"'{where}.pointsOfInterest.sides' is {ps}; write 0 (no corners) or one of {sides}");
+                CheckPositive(p.sideLength, where + ".pointsOfInterest.sideLength", error);
+                CheckVector(p.position, where + ".pointsOfInterest.position", error, required: false);
+                CheckNumber(p.yaw, where + ".pointsOfInterest.yaw", error);
+            }
+            if (island.ground is { } g)
+            {
+                CheckNumber(g.height, where + ".ground.height", error);
+                if (g.height is { } gh && gh < level.seaHeight) error($"'{where}.ground.height' {gh} is under the sea ({level.seaHeight}); write a height above 'seaHeight'");
+                if (g.beach is { } b && !(b >= 0f && b < layout.radius)) error($"'{where}.ground.beach' is {b}; write a width from 0 to less than the radius {layout.radius}");
+                if (g.hill is { } hh && !(hh >= 0f && hh <= 20f)) error($"'{where}.ground.hill' is {hh}; write a height from 0 (flat) to 20");
+                CheckPositive(g.hillRadius, where + ".ground.hillRadius", error);
+                if (g.hillAt is { } at && (at.Length != 2 || at.Any(c => !float.IsFinite(c)))) error($"'{where}.ground.hillAt' needs two numbers (x, z from the centre), has {at.Length}");
+            }
+            for (var k = 0; k < (island.roads?.Count ?? 0); k++)
+            {
+                var road = island.roads![k];
+                var rw = $"{where}.roads[{k}]";
+                if (road?.points is null || road.points.Count < 2) { error($"'{rw}.points' needs two points or more, e.g. [[0, 0, 0], [4, 0, 6]]"); continue; }
+                for (var q = 0; q < road.points.Count; q++) CheckVector(road.points[q], $"{rw}.points[{q}]", error, required: true);
+                if (!(road.width > 0f && road.width < 20f)) error($"'{rw}.width' is {road.width}; write a width above 0 (and under 20)");
+            }
+            if (island.plants is { } pl)
+            {
+                if (pl.bushesPerTriangle is < 0 or > MAX_BUSHES_PER_TRIANGLE) error($"'{where}.plants.bushesPerTriangle' is {pl.bushesPerTriangle}; write 0 (no plants) to {MAX_BUSHES_PER_TRIANGLE}");
+                CheckVector(pl.baseScale, where + ".plants.baseScale", error, required: false);
+                CheckVector(pl.randomRotation, where + ".plants.randomRotation", error, required: false);
+                CheckVector(pl.randomPosition, where + ".plants.randomPosition", error, required: false);
+                if (layout.minScale < 0f || layout.maxScale < layout.minScale || !float.IsFinite(layout.maxScale) || layout.maxScale > 10f)
+                    error($"'{where}.plants': 'minScale' {layout.minScale} and 'maxScale' {layout.maxScale}; write 0 ≤ minScale ≤ maxScale ≤ 10");
+                if (pl.roadDistance is < 0f) error($"'{where}.plants.roadDistance' is {pl.roadDistance}; write 0 or more");
+                CheckNumber(pl.roadDistanceEnlargement, where + ".plants.roadDistanceEnlargement", error);
+            }
+        }
+    }
+
+    private static void CheckNumber(float? v, string field, Action<string> error)
+    {
+        if (v is { } x && !float.IsFinite(x)) error($"'{field}' holds a number out of range");
+    }
+
+    private static void CheckPositive(float? v, string field, Action<string> error)
+    {
+        if (v is { } x && !(x > 0f && x < 1000f)) error($"'{field}' is {x}; write a number above 0");
+    }
+
+    #endregion
 
     /// <summary>An exact, defined member name (numbers are not names).</summary>
     private static bool IsName<T>(string text) where T : struct, Enum

@@ -35,6 +35,9 @@ public static class LevelReader
     public const string FOLDER = "levels/";
     public const string FILE_FORMAT = "level{0:00}.json";
 
+    /// <summary>Largest level file read: a level is a few kilobytes of JSON.</summary>
+    public const long MAX_FILE_BYTES = 1 << 20;
+
     private static readonly JsonSerializerOptions options = new()
     {
         IncludeFields = true,
@@ -49,13 +52,13 @@ public static class LevelReader
 
     public static bool Exists(int level) => Resources.Exists(FileOf(level));
 
-    /// <summary>Reads and checks a level's file; a problem is logged as an error naming the file.</summary>
+    /// <summary>Reads and checks a level's file; a problem is logged as an error naming the file (and, when it cannot be read, where it was looked for and why).</summary>
     public static LevelLoadResult Load(int level)
     {
         var file = FileOf(level);
-        var text = Resources.LoadText(file);
+        var text = Resources.LoadText(file, MAX_FILE_BYTES, out var problem);
         var result = text is null
-            ? new LevelLoadResult(file, null, [$"{file}: the level file could not be read"])
+            ? new LevelLoadResult(file, null, [$"{file}: the level file could not be opened: {problem}"])
             : Parse(text, file);
         if (!result.ok) Log.Error("Level file not loaded:\n" + result.message);
         return result;

@@ -28,26 +28,52 @@ public static class LevelScenes
     /// <summary>Where the levels' tutorials come from; none opens the levels without them (tests of the bare HUD).</summary>
     public static ITutorialLoader? tutorialLoader = TutorialLoader.shared;
 
+    /// <summary>A level's problem to show over level 1, which opens in its place.</summary>
+    private static string? fallbackNotice;
+
     static LevelScenes() => EngineState.RegisterReset(static () =>
     {
-        lastError = null;
+        lastError = fallbackNotice = null;
         tutorialLoader = TutorialLoader.shared;
     });
 
     public static string SceneName(int level) => string.Format(CultureInfo.InvariantCulture, SCENE_NAME_FORMAT, level);
 
-    /// <summary>Registers a scene for every level whose file exists (the files are read when a scene loads); returns how many.</summary>
+    /// <summary>
+    /// Registers a scene for every level whose file exists (the files are read when a scene loads),
+    /// and always level 1, which shows its file's problem over an empty sea; returns how many level
+    /// files were found.
+    /// </summary>
     public static int RegisterAll(int firstBuildIndex = FIRST_BUILD_INDEX)
     {
         var count = 0;
         for (var n = 1; n <= MAX_LEVELS; n++)
         {
-            if (!LevelReader.Exists(n)) continue;
+            var exists = LevelReader.Exists(n);
+            if (exists) count++;
+            if (!exists && n != 1) continue;
             var level = n;
             SceneManager.Register(SceneName(n), firstBuildIndex + n - 1, _ => BuildScene(level));
-            count++;
         }
         return count;
+    }
+
+    /// <summary>Opens a level's scene; a level without one (no file) is reported, in the log and on screen, and level 1 opens instead.</summary>
+    public static void Open(int level)
+    {
+        if (SceneManager.IsRegistered(SceneName(level)))
+        {
+            SceneManager.LoadScene(SceneName(level));
+            return;
+        }
+        OpenFirstInstead(level, LevelReader.Load(level).message);
+    }
+
+    private static void OpenFirstInstead(int level, string message)
+    {
+        Log.Warning($"Opening {SceneName(1)} instead of {SceneName(level)}.");
+        fallbackNotice = message + $"\nOpening {SceneName(1)} instead.";
+        SceneManager.LoadScene(SceneName(1));
     }
 
     /// <summary>The scene of level <paramref name="level"/>: its file built, or the fall-back when it cannot be read.</summary>
@@ -57,7 +83,11 @@ public static class LevelScenes
         if (result.level is { } data)
         {
             lastError = null;
+            var notice = fallbackNotice;
+            fallbackNotice = null;
             var objects = Build(data);
+            // The level that could not open in its place says why, for a while.
+            if (notice != null) objects.camera.gameObject.AddComponent<LevelErrorBanner>(b => { b.message = notice; b.seconds = LevelErrorBanner.NOTICE_SECONDS; });
             // The child's side of the level: the palette the level offers, the program column,
             // play and stop, the view modes, the pause menu, the title and the clock.
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
@@ -68,12 +98,17 @@ public static class LevelScenes
             return;
         }
         lastError = result.message;
-        BuildEmptySea(result.message);
-        if (level != 1 && SceneManager.IsRegistered(SceneName(1)))
+        if (level != 1)
         {
-            Log.Warning($"Opening {SceneName(1)} instead of {SceneName(level)}.");
-            SceneManager.LoadScene(SceneName(1));
+            BuildEmptySea(result.message);
+            OpenFirstInstead(level, result.message);
+            return;
         }
+        // Level 1 itself: its problem, and the problem of the level that sent it here, over an empty sea.
+        var shown = fallbackNotice is { } earlier ? earlier[..earlier.LastIndexOf('\n')] + "\n" + result.message : result.message;
+        fallbackNotice = null;
+        lastError = shown;
+        BuildEmptySea(shown);
     }
 
     /// <summary>What <see cref="Build"/> made, for the HUD and tests.</summary>
@@ -87,11 +122,11 @@ public static class LevelScenes
         SceneDecor.Daylight(LEVEL_AMBIENT);
         AudioManager.CreateDefault();
         TemplateManager.CreateDefault();
-        Sea.Create();
 
         Player player = data.actor == "Pirate" ? PlayerPrefabs.CreatePirate() : PlayerPrefabs.CreatePirateShip();
+        Sea.Create(player: player.transform, seaHeight: data.seaHeight);
 
-        for (var i = 0; i < (data.islands?.Count ?? 0); i++) LevelDecor.Island(data.islands![i], i);
+        for (var i = 0; i < (data.islands?.Count ?? 0); i++) LevelDecor.Island(data.islands![i], i, data.seaHeight, data.seed);
         for (var i = 0; i < (data.obstacles?.Count ?? 0); i++) LevelDecor.Obstacle(data.obstacles![i], i);
         var goal = LevelDecor.Goal(data.goal!);
 
@@ -141,10 +176,19 @@ public sealed class LevelDefinition : Component
     public List<Command> Solution() => ProgramText.Parse(data?.solution ?? string.Empty);
 }
 
-/// <summary>Shows a level file's problem over the picture of its camera.</summary>
+/// <summary>Shows a level file's problem over the picture of its camera (for <see cref="seconds"/> of play when set, else always).</summary>
 public sealed class LevelErrorBanner : Component
 {
+    /// <summary>How long level 1 shows the problem of the level that it replaced.</summary>
+    public const float NOTICE_SECONDS = 12f;
+
     public string message = string.Empty;
+    public float seconds;
+
+    protected override void Start()
+    {
+        if (seconds > 0f) GameObject.Destroy(this, seconds);
+    }
 
     protected override void OnPostRender(Camera camera)
     {

@@ -150,6 +150,8 @@ public static partial class GameTemplates
 
     private static void PointOfInterest(GameObject go)
     {
+        // The compass measures to whatever carries this tag.
+        go.tag = "PointOfInterest";
         go.AddComponent<SphereCollider>().radius = 0.8f;
         PointOfInterestLook(go);
     }

@@ -23,16 +23,22 @@ public sealed record LanguageStoreOptions(string SettingsResource, string Change
 /// <see cref="StringExtensions.UnescapeXML"/>) is the text; a later entry of the same key wins.
 /// </para>
 /// <para>
-/// A switch reads every sheet of the new language before it changes anything: when a file of that
-/// language is not well-formed XML, the switch fails with an error line and the store keeps its
-/// previous language and texts. Files are read with document type definitions refused, so a file
-/// cannot pull in other files or expand entities.
+/// A switch reads every sheet of the new language before it changes anything. A sheet that cannot
+/// be used (not well-formed XML, an empty file, no entries) fails alone, with one error line at the
+/// switch: its keys then read as missing keys (the store's marks around the key), and the other
+/// sheets of the language work. A root element other than <c>language</c> is logged too, and its
+/// entries are read. Only when every sheet of the language fails does the switch fail, and the
+/// store keeps its previous language and texts. Files are read with document type definitions
+/// refused, so a file cannot pull in other files or expand entities.
 /// </para>
 /// </summary>
 public sealed class LanguageStore
 {
     public const string RESOURCE_FOLDER = "languages/";
     public const string LAST_LANGUAGE_KEY = "Qarno_lastLanguage";
+
+    /// <summary>The root element of a language file.</summary>
+    public const string ROOT_ELEMENT = "language";
 
     private readonly LanguageStoreOptions options;
     private readonly List<string> availableLanguages = [];
@@ -77,6 +83,12 @@ public sealed class LanguageStore
             Log.Error("Switched to " + text + " instead");
             return false;
         }
+        if (currentEntrySheets == null)
+        {
+            // No language reads at all: every text shows its key between the marks (said once here), not an empty text.
+            currentEntrySheets = settings.sheets.Distinct(StringComparer.Ordinal).ToDictionary(t => t, _ => new Dictionary<string, string>(StringComparer.Ordinal), StringComparer.Ordinal);
+            Log.Error("No language could be read: every text shows its key");
+        }
         return false;
     }
 
@@ -115,7 +127,10 @@ public sealed class LanguageStore
     /// The entries of one language file, in document order (a repeated key appears twice; the later
     /// one is the text that counts); throws <see cref="XmlException"/> when the text is not well-formed.
     /// </summary>
-    public static List<KeyValuePair<string, string>> ParseEntries(string xml)
+    public static List<KeyValuePair<string, string>> ParseEntries(string xml) => ParseEntries(xml, out _);
+
+    /// <summary>As <see cref="ParseEntries(string)"/>, also giving the name of the file's root element.</summary>
+    public static List<KeyValuePair<string, string>> ParseEntries(string xml, out string rootName)
     {
         var readerSettings = new XmlReaderSettings
         {
@@ -127,6 +142,7 @@ public sealed class LanguageStore
         using var text = new StringReader(xml);
         using var reader = XmlReader.Create(text, readerSettings);
         var document = XDocument.Load(reader);
+        rootName = document.Root?.Name.LocalName ?? "";
         var entries = new List<KeyValuePair<string, string>>();
         foreach (var entry in document.Descendants("entry"))
         {
@@ -181,37 +197,62 @@ public sealed class LanguageStore
             if (HasLanguageFile(code.ToText(), sheets[0])) availableLanguages.Add(code.ToText());
     }
 
-    /// <summary>The current language's file for the sheet, or empty text when there is none.</summary>
-    private static string GetLanguageFileContents(LanguageCode lang, string sheetTitle)
-    {
-        var path = FilePath(lang.ToText(), sheetTitle);
-        return Resources.Exists(path) ? Resources.LoadText(path) ?? "" : "";
-    }
-
-    /// <summary>Reads every sheet of the language; only when all of them read does the store change, record the language and tell the scene.</summary>
+    /// <summary>
+    /// Reads every sheet of the language. A sheet that cannot be used stays empty (its keys read as
+    /// missing) with one error line; when no sheet can be used the switch fails and nothing changes.
+    /// Otherwise the store changes, records the language and tells the scene.
+    /// </summary>
     private bool DoSwitch(LanguageCode newLang)
     {
         var sheets = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        var usable = 0;
         foreach (var title in settings.sheets)
         {
             var table = new Dictionary<string, string>(StringComparer.Ordinal);
             sheets[title] = table;
-            var contents = GetLanguageFileContents(newLang, title);
-            if (contents.Length == 0) continue;
-            try
-            {
-                foreach (var (key, text) in ParseEntries(contents)) table[key] = text;
-            }
-            catch (XmlException e)
-            {
-                Log.Error("The language file \"" + FilePath(newLang.ToText(), title) + "\" is not well-formed XML (line " + e.LineNumber + "): " + e.Message);
-                return false;
-            }
+            var path = FilePath(newLang.ToText(), title);
+            if (!Resources.Exists(path)) continue;
+            if (ReadSheet(path, Resources.LoadText(path) ?? "", table)) usable++;
         }
+        if (usable == 0) return false;
         Settings.SetString(LAST_LANGUAGE_KEY, newLang.ToText());
         currentLanguage = newLang;
         currentEntrySheets = sheets;
         SendMonoMessage(options.ChangeMessage, newLang);
+        return true;
+    }
+
+    /// <summary>Fills the table from one language file; false, with one error line naming the file, when the sheet cannot be used.</summary>
+    private static bool ReadSheet(string path, string contents, Dictionary<string, string> table)
+    {
+        if (contents.Trim().Length == 0)
+        {
+            Log.Error("The language file \"" + path + "\" is empty: its texts are missing");
+            return false;
+        }
+        List<KeyValuePair<string, string>> entries;
+        string rootName;
+        try
+        {
+            entries = ParseEntries(contents, out rootName);
+        }
+        catch (XmlException e)
+        {
+            Log.Error("The language file \"" + path + "\" is not well-formed XML (line " + e.LineNumber + "): " + e.Message + "; its texts are missing");
+            return false;
+        }
+        if (rootName != ROOT_ELEMENT)
+        {
+            Log.Error("The language file \"" + path + "\" has the root element <" + rootName + "> instead of <" + ROOT_ELEMENT + ">"
+                + (entries.Count == 0 ? " and no entries: its texts are missing" : "; its entries are read"));
+            if (entries.Count == 0) return false;
+        }
+        else if (entries.Count == 0)
+        {
+            Log.Error("The language file \"" + path + "\" holds no entries: its texts are missing");
+            return false;
+        }
+        foreach (var (key, text) in entries) table[key] = text;
         return true;
     }
 

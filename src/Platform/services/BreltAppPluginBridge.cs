@@ -63,7 +63,9 @@ public static class BreltAppPluginBridge
 /// The desktop stand-in of the companion plug-in: the active-session text in one file of the
 /// maker's data folder (a sibling "Vorla" of the game's data folder, shared by the maker's games of
 /// this user). The folder and the file are readable by this user only; the file is replaced
-/// atomically. The text never holds a password (the caller empties it).
+/// atomically. The text never holds a password (the caller empties it). A stored file that is too
+/// large, cannot be read or is a link is moved aside (one line) and no session is offered; when it
+/// cannot be moved aside, this store never writes over it.
 /// </summary>
 public sealed class DesktopActiveSessionStore : IActiveSessionStore
 {
@@ -73,10 +75,11 @@ public sealed class DesktopActiveSessionStore : IActiveSessionStore
     /// <summary>Largest text read back: a session record is small.</summary>
     public const int MAX_BYTES = 64 * 1024;
 
-    private const UnixFileMode USER_ONLY_FILE = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const UnixFileMode USER_ONLY_FOLDER = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const string WHAT = "BreltAppPluginBridge: the stored active session";
+    private const string FALLBACK = "no stored session is offered";
 
     private readonly string? folderOverride;
+    private bool blocked;
 
     /// <summary>The store in the maker's folder beside the game's data folder, or in <paramref name="folder"/>.</summary>
     public DesktopActiveSessionStore(string? folder = null)
@@ -100,59 +103,21 @@ public sealed class DesktopActiveSessionStore : IActiveSessionStore
     public string GetActiveSessionInfo()
     {
         var path = filePath;
-        var info = new FileInfo(path);
-        if (!info.Exists) return "";
-        if (info.Length > MAX_BYTES || info.LinkTarget != null)
+        if (new FileInfo(path).LinkTarget != null)
         {
-            Log.Warning("BreltAppPluginBridge: the stored active session is not a plain small file; it is ignored");
+            blocked = !AtomicFile.RejectKept(path, WHAT, "is a link, not a plain file", FALLBACK);
             return "";
         }
-        var bytes = File.ReadAllBytes(path);
-        return AtomicFile.Utf8NoBom.GetString(bytes);
+        var file = AtomicFile.ReadKept(path, MAX_BYTES, WHAT, FALLBACK);
+        blocked = file.blocked;
+        return file.text ?? "";
     }
 
     public void SetActiveSessionInfo(string userInfo)
     {
-        var target = folder;
-        CreatePrivateFolder(target);
-        var path = Path.Combine(target, FILE_NAME);
-        var temp = Path.Combine(target, "." + FILE_NAME + "." + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal) + ".tmp");
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-        };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = USER_ONLY_FILE;
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(AtomicFile.Utf8NoBom.GetBytes(userInfo));
-                stream.Flush(flushToDisk: true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, USER_ONLY_FILE);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
-
-    private static void CreatePrivateFolder(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(path);
-            return;
-        }
-        var existed = Directory.Exists(path);
-        Directory.CreateDirectory(path, USER_ONLY_FOLDER);
-        if (existed && (File.GetUnixFileMode(path) & ~USER_ONLY_FOLDER) != 0)
-        {
-            // A folder made by an older build or by hand: narrow it to this user.
-            File.SetUnixFileMode(path, USER_ONLY_FOLDER);
-        }
+        if (!blocked) GetActiveSessionInfo(); // a bad file in its place is seen (and set aside) before anything is written
+        if (blocked) return;                  // logged when it was found
+        if (!AtomicFile.WriteAllText(filePath, userInfo, userOnly: true))
+            throw new IOException("the active session could not be written to " + filePath);
     }
 }

@@ -10,8 +10,11 @@ namespace Vorla.Framework.Managers;
 
 /// <summary>
 /// The current player's sessions cache and saved game, each one file of JSON in the data folder,
-/// replaced atomically on every write. A file that does not parse is kept beside it under another
-/// name (and logged), never silently replaced.
+/// replaced atomically on every write, readable by this user only (they carry the player's id).
+/// Each is read within a bound fitted to its content; a file that is too large, cannot be read or
+/// does not parse is moved aside under a name with the time, with one log line, never silently
+/// replaced. When it cannot even be moved aside, it is left alone for the rest of the run: the
+/// records live in memory only (sessions are still reported from there).
 /// </summary>
 public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
 {
@@ -21,7 +24,14 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
     /// <summary>Largest JSON text (in characters) of one report: a long offline cache goes in several requests.</summary>
     public const int REPORT_BATCH_LIMIT = 256 * 1024;
 
-    public const string UNREADABLE_SUFFIX = ".unreadable-";
+    /// <summary>
+    /// Largest sessions cache file read: a cache trimmed to <see cref="CACHE_SIZE_LIMIT"/> holds at most
+    /// 5,242,880 UTF-16 code units of JSON, and no code unit takes more than three bytes in UTF-8.
+    /// </summary>
+    public const long CACHE_FILE_BYTE_LIMIT = CACHE_SIZE_LIMIT / 2 * 3;
+
+    /// <summary>Largest saved game file read or written: the game's progress text is a few kilobytes.</summary>
+    public const long SAVE_FILE_BYTE_LIMIT = 1 << 20;
 
     private const int MAX_FILE_ID_LENGTH = 96;
 
@@ -29,6 +39,9 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
     private static string? sessionsCacheOwner;
     private static GameData? _gameSaveData;
     private static string? gameSaveOwner;
+
+    /// <summary>Bad files that could not be moved aside: not written over nor deleted in this run.</summary>
+    private static readonly HashSet<string> blockedFiles = new(StringComparer.Ordinal);
 
     static BreltSaveCache()
     {
@@ -129,50 +142,41 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
         return VorlaSerialization.ToJson(cache);
     }
 
-    /// <summary>Loads the current player's sessions cache: an empty one when there is no file or it does not parse (then kept aside).</summary>
+    /// <summary>Loads the current player's sessions cache: an empty one when there is no file or it cannot be used (then moved aside).</summary>
     public static void LoadSessionsCache()
     {
         var owner = BreltApp.playerData.id;
         var path = FullPath(CacheFileName(owner));
         sessionsCacheOwner = owner;
-        if (!File.Exists(path))
-        {
-            if (BreltApp.debugEnabled) Log.Info("No cache found, creating a new one.");
-            _sessionsCache = new ReportSessionsData();
-            return;
-        }
-        var parsed = ReadRecord<ReportSessionsData>(path, out var problem);
-        if (parsed != null)
-        {
-            parsed.game_sessions = parsed.game_sessions?.Where(static s => s != null).ToList() ?? [];
-            foreach (var session in parsed.game_sessions) session.game_info ??= [];
-            _sessionsCache = parsed;
-            if (BreltApp.debugEnabled) Log.Info("Sessions cache found with: " + parsed.game_sessions.Count.ToString(CultureInfo.InvariantCulture) + " sessions");
-            return;
-        }
-        if (BreltApp.debugEnabled) Log.Info(problem);
-        KeepAside(path, "sessions cache");
         _sessionsCache = new ReportSessionsData();
+        var text = ReadKept(path, CACHE_FILE_BYTE_LIMIT, "The sessions cache", "starting an empty one", out var state);
+        if (text == null)
+        {
+            if (BreltApp.debugEnabled && state == KeptFileState.Missing) Log.Info("No cache found, creating a new one.");
+            return;
+        }
+        var parsed = Parse<ReportSessionsData>(text, path, "The sessions cache", "starting an empty one");
+        if (parsed == null) return;
+        parsed.game_sessions = parsed.game_sessions?.Where(static s => s != null).ToList() ?? [];
+        foreach (var session in parsed.game_sessions) session.game_info ??= [];
+        _sessionsCache = parsed;
+        if (BreltApp.debugEnabled) Log.Info("Sessions cache found with: " + parsed.game_sessions.Count.ToString(CultureInfo.InvariantCulture) + " sessions");
     }
 
-    /// <summary>Loads the current player's saved game: none when there is no file or it does not parse (then kept aside).</summary>
+    /// <summary>Loads the current player's saved game: none when there is no file or it cannot be used (then moved aside).</summary>
     public static void LoadGameData()
     {
         var owner = BreltApp.playerData.id;
         var path = FullPath(GameSaveFileName(owner));
         gameSaveOwner = owner;
         _gameSaveData = null;
-        if (!File.Exists(path)) return;
-        var parsed = ReadRecord<GameData>(path, out var problem);
-        if (parsed != null)
-        {
-            parsed.game_data ??= "";
-            parsed.date_end ??= "";
-            _gameSaveData = parsed;
-            return;
-        }
-        if (BreltApp.debugEnabled) Log.Info(problem);
-        KeepAside(path, "saved game");
+        var text = ReadKept(path, SAVE_FILE_BYTE_LIMIT, "The saved game", "going on without it");
+        if (text == null) return;
+        var parsed = Parse<GameData>(text, path, "The saved game", "going on without it");
+        if (parsed == null) return;
+        parsed.game_data ??= "";
+        parsed.date_end ??= "";
+        _gameSaveData = parsed;
     }
 
     /// <summary>Makes the record the saved game and writes its file.</summary>
@@ -181,25 +185,30 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
         ArgumentNullException.ThrowIfNull(gameData);
         gameSaveOwner = BreltApp.playerData.id;
         _gameSaveData = gameData;
-        WriteFile(gameSaveFileName, VorlaSerialization.ToJson(gameData));
+        var json = VorlaSerialization.ToJson(gameData);
+        if (AtomicFile.Utf8NoBom.GetByteCount(json) > SAVE_FILE_BYTE_LIMIT)
+        {
+            // Written, it could not be read back: it stays in memory for this run.
+            Log.Error("The saved game is larger than a save file can be; it is kept in memory only");
+            return;
+        }
+        WriteFile(gameSaveFileName, json);
     }
 
     /// <summary>The text of the default player's sessions cache, or none when there is no such file.</summary>
-    public static string? GetCachedDefaultUserSessions()
-    {
-        var path = FullPath(CacheFileName(DEFAULT_PLAYER_ID));
-        return File.Exists(path) ? AtomicFile.ReadAllText(path) : null;
-    }
+    public static string? GetCachedDefaultUserSessions() =>
+        ReadKept(FullPath(CacheFileName(DEFAULT_PLAYER_ID)), CACHE_FILE_BYTE_LIMIT, "The default player's sessions cache", "its sessions are not claimed");
 
     /// <summary>Makes the default player's saved game (when its file parses) the saved game in memory; writes nothing.</summary>
     public static void LoadDefaultUserGameSave()
     {
         var path = FullPath(GameSaveFileName(DEFAULT_PLAYER_ID));
-        if (!File.Exists(path)) return;
-        var parsed = ReadRecord<GameData>(path, out var problem);
+        var text = ReadKept(path, SAVE_FILE_BYTE_LIMIT, "The default player's saved game", "it is not claimed");
+        if (text == null) return;
+        var parsed = string.IsNullOrWhiteSpace(text) ? null : VorlaSerialization.FromJson<GameData>(text);
         if (parsed == null)
         {
-            if (BreltApp.debugEnabled) Log.Info(problem);
+            if (BreltApp.debugEnabled) Log.Info(Path.GetFileName(path) + " is not a valid GameData");
             return;
         }
         gameSaveOwner = BreltApp.playerData.id;
@@ -225,7 +234,7 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
             cache.game_sessions.Add(session);
         }
         if (!WriteFile(cacheFileName, Trim(cache))) return; // the default player's file stays until the sessions are safe
-        if (claimed == null) KeepAside(defaultPath, "default player's sessions cache");
+        if (claimed == null) Reject(defaultPath, "The default player's sessions cache", "is not a valid sessions cache", "its sessions are not claimed");
         else DeleteFile(defaultPath);
         // The player's own saved game wins: a guest's save never replaces it.
         if (gameSaveData == null) LoadDefaultUserGameSave();
@@ -315,39 +324,40 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
 
     internal static string FullPath(string fileName) => Path.Combine(Application.persistentDataPath, fileName.TrimStart('/'));
 
-    private static bool WriteFile(string fileName, string json) => AtomicFile.WriteAllText(FullPath(fileName), json);
-
-    private static T? ReadRecord<T>(string path, out string problem) where T : class
+    /// <summary>Writes a file of the data folder, readable by this user only; never over a bad file that could not be moved aside.</summary>
+    private static bool WriteFile(string fileName, string json)
     {
-        problem = "";
-        var text = AtomicFile.ReadAllText(path);
-        if (text == null)
-        {
-            problem = "could not read " + Path.GetFileName(path);
-            return null;
-        }
+        var path = FullPath(fileName);
+        return !blockedFiles.Contains(path) && AtomicFile.WriteAllText(path, json, userOnly: true);
+    }
+
+    /// <summary>The file's text within its bound; none when it is missing or was set aside (one line), or left in place and blocked.</summary>
+    private static string? ReadKept(string path, long bound, string what, string fallback) => ReadKept(path, bound, what, fallback, out _);
+
+    private static string? ReadKept(string path, long bound, string what, string fallback, out KeptFileState state)
+    {
+        var file = AtomicFile.ReadKept(path, bound, what, fallback);
+        if (file.blocked) blockedFiles.Add(path);
+        state = file.state;
+        return file.text;
+    }
+
+    /// <summary>The record of a file's text; none, with the file moved aside (one line), when it does not parse.</summary>
+    private static T? Parse<T>(string text, string path, string what, string fallback) where T : class
+    {
         var record = string.IsNullOrWhiteSpace(text) ? null : VorlaSerialization.FromJson<T>(text);
-        if (record == null) problem = Path.GetFileName(path) + " is not a valid " + typeof(T).Name;
+        if (record == null) Reject(path, what, "is not a valid " + typeof(T).Name, fallback);
         return record;
     }
 
-    /// <summary>Moves an unreadable file aside under a name of its own, so that the next write does not destroy it.</summary>
-    private static void KeepAside(string path, string what)
+    private static void Reject(string path, string what, string problem, string fallback)
     {
-        var aside = path + UNREADABLE_SUFFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside, overwrite: false);
-            Log.Warning("The " + what + " file " + Path.GetFileName(path) + " could not be read; it is kept as " + Path.GetFileName(aside));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("The " + what + " file " + Path.GetFileName(path) + " could not be read nor kept aside: " + e.Message);
-        }
+        if (!AtomicFile.RejectKept(path, what, problem, fallback)) blockedFiles.Add(path);
     }
 
     private static void DeleteFile(string path)
     {
+        if (blockedFiles.Contains(path)) return;
         try
         {
             if (File.Exists(path)) File.Delete(path);
@@ -364,5 +374,6 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
         sessionsCacheOwner = null;
         _gameSaveData = null;
         gameSaveOwner = null;
+        blockedFiles.Clear();
     }
 }

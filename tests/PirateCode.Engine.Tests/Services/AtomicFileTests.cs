@@ -1,4 +1,5 @@
 using System.Text;
+using PirateCode.Testing;
 
 namespace PirateCode.Engine.Tests.Services;
 
@@ -87,5 +88,104 @@ public class AtomicFileTests
         Assert.False(File.Exists(stale));
         Assert.True(File.Exists(fresh));
         Assert.True(File.Exists(other)); // another file's temporaries are not this write's business
+    }
+
+    [Theory]
+    [InlineData(BadFiles.OVERSIZED, KeptFileState.TooLarge)]
+    [InlineData(BadFiles.FOLDER, KeptFileState.Unreadable)]
+    [InlineData(BadFiles.LINK_LOOP, KeptFileState.Unreadable)]
+    [InlineData(BadFiles.NO_PERMISSION, KeptFileState.Unreadable)]
+    public void ABoundedReadRefusesWhatItCannotUseWithoutLoggingAndMovingAsideKeepsEveryCopy(string kind, KeptFileState expected)
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        var path = dir.File("kept.json");
+        if (!BadFiles.Make(kind, path, 1000)) Assert.Skip("this process reads every file whatever its permissions");
+        try
+        {
+            var before = BadFiles.Describe(path);
+            var read = AtomicFile.ReadBounded(path, 1000);
+            Assert.Equal(expected, read.state);
+            Assert.Null(read.text);
+            Assert.Empty(Log.Entries);
+            Assert.Equal(before, BadFiles.Describe(path));
+
+            var kept = AtomicFile.ReadKept(path, 1000, "The kept file", "using defaults");
+            Assert.Equal(expected, kept.state);
+            Assert.False(kept.blocked);
+            var line = Assert.Single(Log.Entries);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains(path, line.Message, StringComparison.Ordinal);
+            var aside = Assert.Single(BadFiles.Aside(path));
+            Assert.Matches(@"kept\.json\.bad-\d{8}T\d{6}Z$", aside);
+            Assert.Equal(before, BadFiles.Describe(aside));
+            Assert.Equal("nothing", BadFiles.Describe(path));
+
+            // A second bad file in the same second gets a name of its own: the first copy stays.
+            BadFiles.Make(kind, path, 1000);
+            AtomicFile.ReadKept(path, 1000, "The kept file", "using defaults");
+            var copies = BadFiles.Aside(path);
+            Assert.Equal(2, copies.Length);
+            Assert.All(copies, c => Assert.Equal(before, BadFiles.Describe(c)));
+        }
+        finally
+        {
+            BadFiles.Restore(path);
+        }
+    }
+
+    public static TheoryData<int, int, KeptFileState> Bounds => new()
+    {
+        { 0, 0, KeptFileState.Read },
+        { 999, 1000, KeptFileState.Read },
+        { 1000, 1000, KeptFileState.Read },   // exactly at the bound
+        { 1001, 1000, KeptFileState.TooLarge },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void ABoundedReadTakesAFileUpToItsBoundAndSkipsAByteOrderMark(int size, int bound, KeptFileState expected)
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        var text = new string('é', size / 2) + (size % 2 == 1 ? "x" : "");
+        File.WriteAllBytes(dir.File("f"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(text)]);
+        var read = AtomicFile.ReadBounded(dir.File("f"), bound + 3);
+        Assert.Equal(expected, read.state);
+        if (expected == KeptFileState.Read) Assert.Equal(text, read.text);
+        Assert.Equal(KeptFileState.Missing, AtomicFile.ReadBounded(dir.File("none"), bound).state);
+    }
+
+    [Fact]
+    public void ADeviceThatNeverEndsIsCutAtTheBound()
+    {
+        if (!File.Exists("/dev/zero")) Assert.Skip("no /dev/zero here");
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        File.CreateSymbolicLink(dir.File("zero"), "/dev/zero");
+        Assert.Equal(KeptFileState.TooLarge, AtomicFile.ReadBounded(dir.File("zero"), 1 << 16).state);
+    }
+
+    [Fact]
+    public void APrivateWriteIsOnlyForTheUserAndNarrowsItsFolder()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("Unix permissions");
+            return;
+        }
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        var fresh = dir.File("new/deeper/save.db");
+        Assert.True(AtomicFile.WriteAllText(fresh, "id 42", userOnly: true));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(fresh));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir.File("new/deeper")));
+
+        var old = dir.File("old");
+        Directory.CreateDirectory(old);
+        File.SetUnixFileMode(old, (UnixFileMode)0x1ED); // 0755, as an older build made it
+        Assert.True(AtomicFile.WriteAllText(Path.Combine(old, "save.db"), "id 42", userOnly: true));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(old));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(old, "save.db")));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Bad = PirateCode.Testing.BadFiles;
 
 namespace PirateCode.Engine.Tests.Services;
 
@@ -170,7 +171,7 @@ public class SettingsTests
         Assert.Equal(keptKey != null, keptKey != null && Settings.GetInt(keptKey) == 5);
         Assert.Single(Log.Entries);
         Assert.Equal(LogLevel.Warning, Log.Entries[0].Level);
-        Assert.Equal(original, File.ReadAllBytes(path + Settings.BAD_COPY_SUFFIX));
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(Bad.Aside(path))));
 
         Settings.GetInt("again"); // read once: no second warning
         Assert.Single(Log.Entries);
@@ -181,6 +182,75 @@ public class SettingsTests
         Assert.Equal(3, Settings.GetInt("MusicVolume"));
         if (keptKey != null) Assert.Equal(5, Settings.GetInt(keptKey));
         Assert.Single(Log.Entries); // the new file reads cleanly
+    }
+
+    [Theory]
+    [InlineData(Bad.OVERSIZED)]
+    [InlineData(Bad.FOLDER)]
+    [InlineData(Bad.LINK_LOOP)]
+    [InlineData(Bad.NO_PERMISSION)]
+    public void AFileThatIsTooLargeOrCannotBeReadIsMovedAsideWithOneLineAndNeverWrittenOver(string kind)
+    {
+        using var dir = new TempDir();
+        var path = dir.File(Settings.FILE_NAME);
+        if (!Bad.Make(kind, path, Settings.MAX_FILE_BYTES, "{\"version\":1,\"values\":{\"Language\":{\"string\":\"ES\"}}}"))
+            Assert.Skip("this process reads every file whatever its permissions");
+        try
+        {
+            var before = Bad.Describe(path);
+            using (var host = NewHost(dir))
+            {
+                Assert.Equal("EN", Settings.GetString("Language", "EN"));
+                var line = Assert.Single(Log.Entries);
+                Assert.Contains(path, line.Message, StringComparison.Ordinal);
+                Settings.SetString("Language", "FR");
+                Assert.True(Settings.Save());
+            }
+            Assert.Equal(before, Bad.Describe(Assert.Single(Bad.Aside(path))));
+            Restart();
+            Assert.Equal("FR", Settings.GetString("Language"));
+        }
+        finally
+        {
+            Bad.Restore(path);
+        }
+    }
+
+    [Fact]
+    public void ABadFileThatCannotBeMovedAsideIsNotWrittenOverInThatRun()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/usr/bin/chattr")) Assert.Skip("needs a file that cannot be renamed (chattr +i)");
+        using var dir = new TempDir();
+        var path = dir.File(Settings.FILE_NAME);
+        Bad.Make(Bad.OVERSIZED, path, Settings.MAX_FILE_BYTES);
+        if (!Chattr("+i", path)) Assert.Skip("the file system does not keep the immutable flag");
+        try
+        {
+            using var host = NewHost(dir);
+            Assert.Equal(3, Settings.GetInt("MusicVolume", 3));
+            var line = Assert.Single(Log.Entries);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains("not written over", line.Message, StringComparison.Ordinal);
+            // Even once the file could be replaced, this run leaves it alone.
+            Chattr("-i", path);
+            Settings.SetInt("MusicVolume", 9);
+            Assert.False(Settings.Save());
+            Assert.Equal(Settings.MAX_FILE_BYTES + 1, new FileInfo(path).Length);
+            Assert.Empty(Bad.Aside(path)); // the failed move left no copy either
+            Assert.Equal(9, Settings.GetInt("MusicVolume"));
+            Assert.Single(Log.Entries);
+        }
+        finally
+        {
+            Chattr("-i", path);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/chattr", [flag, path]) { RedirectStandardError = true })!;
+        process.WaitForExit();
+        return process.ExitCode == 0;
     }
 
     [Fact]

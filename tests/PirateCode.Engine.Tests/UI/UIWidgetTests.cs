@@ -32,6 +32,53 @@ public class UIWidgetTests
         Assert.Equal(expected.Split('\n').Length * 24f, label.height, 3);      // height follows the lines
     }
 
+    [Theory]
+    [InlineData("aaa bbb ccc", 70f, 1, "aaa bb\u2026")]          // cut: what fits, then the ellipsis
+    [InlineData("aaa bbb ccc", 70f, 2, "aaa bbb\nccc")]          // fits exactly: no ellipsis
+    [InlineData("aaa bbb\n\n  \n", 70f, 1, "aaa bbb")]          // only white space left: nothing is cut
+    [InlineData("one\ntwo\nthree", 200f, 2, "one\ntwo\u2026")]
+    [InlineData("abcdefghijklmnop", 45f, 2, "abcd\nefg\u2026")]  // a long word by letters
+    public void ALabelLimitedInLinesEndsACutTextWithAnEllipsisThatFits(string text, float width, int lines, string expected)
+    {
+        using var host = new HeadlessHost();
+        var label = new GameObject("L").AddComponent<UILabel>(l => { l.text = text; l.fontSize = 20f; l.width = width; l.maxLineCount = lines; });
+        Assert.Equal(expected, label.processedText);
+        Assert.Equal(expected.EndsWith(UILabel.ELLIPSIS, StringComparison.Ordinal), label.isCut);
+        Assert.All(label.Lines, l => Assert.True(l.width <= width + 0.01f, l.text + " is " + l.width));
+    }
+
+    [Fact]
+    public void TheEllipsisTakesTheColourOfTheLastLetterShown()
+    {
+        using var host = new HeadlessHost();
+        var label = new GameObject("L").AddComponent<UILabel>(l => { l.text = "ab [ff0000]cdef ghij[-] klm"; l.fontSize = 20f; l.width = 70f; l.maxLineCount = 1; });
+        var line = Assert.Single(label.Lines);
+        Assert.Equal(UILabel.ELLIPSIS, line.runs[^1].text);
+        Assert.Equal(Color.red, line.runs[^1].color);
+        Assert.Equal(line.width - 10f, line.offsets[^1], 3); // the ellipsis is the line's last 10 units
+    }
+
+    [Theory]
+    [InlineData(UILabelOverflow.ResizeFreely)]
+    [InlineData(UILabelOverflow.ResizeHeight)]
+    [InlineData(UILabelOverflow.ClampContent)]
+    [InlineData(UILabelOverflow.ShrinkContent)]
+    public void AMillionCharacterTextShowsWhatFitsAndEndsWithAnEllipsis(UILabelOverflow overflow)
+    {
+        using var host = new HeadlessHost();
+        var text = string.Concat(Enumerable.Repeat("the pirate ship sails to a golden island ", 25_000));
+        var label = new GameObject("L").AddComponent<UILabel>(l => { l.text = text; l.fontSize = 20f; l.width = 600f; l.height = 120f; l.overflow = overflow; });
+        Assert.True(label.isCut);
+        Assert.EndsWith(UILabel.ELLIPSIS, label.Lines[^1].text, StringComparison.Ordinal);
+        var widest = overflow == UILabelOverflow.ResizeFreely ? UILabel.MAX_LINE_WIDTH : 600f;
+        Assert.All(label.Lines, l => Assert.True(l.width <= widest + 0.01f));
+        Assert.InRange(label.Lines.Count, 1, UILabel.MAX_LINES);
+        if (overflow is UILabelOverflow.ClampContent or UILabelOverflow.ShrinkContent)
+            Assert.True(label.Lines.Count * label.finalFontSize * UILabel.LINE_HEIGHT <= 120.01f);
+        if (overflow == UILabelOverflow.ShrinkContent) Assert.Equal(UILabel.MIN_SHRINK_FONT_SIZE, label.finalFontSize); // smaller would be unreadable
+        Assert.StartsWith("the pirate ship", label.processedText, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ALabelDrawsEachColourRunAtItsPlace()
     {

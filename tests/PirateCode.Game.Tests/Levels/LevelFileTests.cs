@@ -1,5 +1,6 @@
 using PirateCode.Engine;
 using PirateCode.Game;
+using PirateCode.Testing;
 
 namespace PirateCode.Game.Tests.Levels;
 
@@ -115,5 +116,72 @@ public sealed class LevelFileTests
         var banner = GameObject.FindFirstObjectByType<LevelErrorBanner>()!;
         Assert.StartsWith("levels/level01.json(1,", banner.message, StringComparison.Ordinal);
         Assert.Equal(banner.message, LevelScenes.lastError);
+    }
+
+    [Theory]
+    [InlineData("missing", "there is no file")]
+    [InlineData(BadFiles.FOLDER, "a folder is in its place")]
+    [InlineData(BadFiles.OVERSIZED, "is larger")]
+    [InlineData(BadFiles.LINK_LOOP, "could not be read")]
+    [InlineData(BadFiles.NO_PERMISSION, "could not be read (permission denied)")]
+    public void A_first_level_that_cannot_be_opened_says_which_file_and_why_over_an_empty_sea(string damage, string why)
+    {
+        using var host = new HeadlessHost();
+        using var content = new ContentFolder(firstIsGood: true);
+        var file = Path.Combine(content.root, "levels", "level01.json");
+        File.Delete(file);
+        if (damage != "missing" && !BadFiles.Make(damage, file, LevelReader.MAX_FILE_BYTES)) Assert.Skip("this process reads every file whatever its permissions");
+        try
+        {
+            LevelScenes.RegisterAll();
+            LevelScenes.Open(1);
+            host.Step(3);
+            Assert.Equal("Level 01", SceneManager.GetActiveScene().name);
+            Assert.NotNull(GameObject.Find(Sea.OBJECT_NAME));
+            var banner = GameObject.FindFirstObjectByType<LevelErrorBanner>()!;
+            Assert.StartsWith("levels/level01.json: ", banner.message, StringComparison.Ordinal);
+            Assert.Contains(why, banner.message, StringComparison.Ordinal);
+            Assert.Contains(Path.Combine("levels", "level01.json"), banner.message[20..], StringComparison.Ordinal); // where it looked
+            Assert.True(Log.Contains(banner.message, LogLevel.Error));
+        }
+        finally
+        {
+            BadFiles.Restore(file);
+        }
+    }
+
+    [Fact]
+    public void A_level_without_a_file_says_so_over_level_one_for_a_while()
+    {
+        using var host = new HeadlessHost();
+        using var content = new ContentFolder(firstIsGood: true);
+        LevelScenes.RegisterAll();
+        LevelScenes.Open(5);
+        host.Step(3);
+        Assert.Equal("Level 01", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.FindWithTag("Goal"));
+        Assert.True(Log.Contains("Opening Level 01 instead of Level 05.", LogLevel.Warning));
+        var banner = GameObject.FindFirstObjectByType<LevelErrorBanner>()!;
+        Assert.StartsWith("levels/level05.json: the level file could not be opened: there is no file ", banner.message, StringComparison.Ordinal);
+        Assert.EndsWith("\nOpening Level 01 instead.", banner.message, StringComparison.Ordinal);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("opening Level 01 instead", StringComparison.Ordinal) && e.Message.Contains("Level 01:", StringComparison.Ordinal));
+        host.StepSeconds(LevelErrorBanner.NOTICE_SECONDS + 0.5f);
+        Assert.Null(GameObject.FindFirstObjectByType<LevelErrorBanner>());
+    }
+
+    [Fact]
+    public void When_level_one_cannot_open_either_both_problems_show_over_an_empty_sea()
+    {
+        using var host = new HeadlessHost();
+        using var content = new ContentFolder(firstIsGood: true);
+        File.Delete(Path.Combine(content.root, "levels", "level01.json"));
+        LevelScenes.RegisterAll();
+        LevelScenes.Open(5);
+        host.Step(3);
+        Assert.Equal("Level 01", SceneManager.GetActiveScene().name);
+        Assert.Null(GameObject.FindWithTag("Goal"));
+        var message = GameObject.FindFirstObjectByType<LevelErrorBanner>()!.message;
+        Assert.StartsWith("levels/level05.json: ", message, StringComparison.Ordinal);
+        Assert.Contains("\nlevels/level01.json: ", message, StringComparison.Ordinal);
     }
 }

@@ -135,6 +135,21 @@ public class GameTextStoreTests
         Assert.Equal("ES", Settings.GetString(LanguageStore.LAST_LANGUAGE_KEY));
     }
 
+    [Fact]
+    public void WhenTheGamesOnlySheetIsBrokenInEveryLanguageItsTextsShowTheirKeysNotNothing()
+    {
+        using var host = new HeadlessHost();
+        Application.SetSystemLanguage(SystemLanguage.Spanish);
+        using var languages = new Languages();
+        languages.Write("ES_GAME.xml", "<language><entry key=\"HELLO\">Fish & chips</entry></language>");
+        languages.Write("EN_GAME.xml", "");
+
+        Assert.Equal("#!#HELLO#!#", GameLanguage.Get("HELLO"));
+        var lines = Log.Entries.Count;
+        Assert.Equal("#!#LEVEL#!#", GameLanguage.Get("LEVEL"));
+        Assert.Equal(lines, Log.Entries.Count);
+    }
+
     [Theory]
     [InlineData("ES", "LEVEL_NAME_04", "¡Cañones listos!")]
     [InlineData("EN", "LEVEL_NAME_04", "Cannons ready!")]

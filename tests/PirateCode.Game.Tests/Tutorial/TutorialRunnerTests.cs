@@ -47,9 +47,9 @@ public sealed class TutorialRunnerTests
         /// <summary>Creates the tutorial and runs until its dialog begins (4.5 s later).</summary>
         public void Start(params TutorialStep[] steps)
         {
-            World.Current.BeginBuild();
+            PirateCode.Engine.World.Current.BeginBuild();
             tutorial = new GameObject("Tutorial").AddComponent<TutorialBase>(t => { t.tutorialSteps = steps; t.defaultColliderOccluder = blocker; });
-            World.Current.EndBuild();
+            PirateCode.Engine.World.Current.EndBuild();
             host.Step();
             Assert.True(blocker.activeSelf);
             host.StepSeconds(TutorialBase.START_DELAY);
@@ -163,9 +163,9 @@ public sealed class TutorialRunnerTests
         using var f = new Fixture();
         var clip = AudioClip.Create("line", new float[44_100 * 6], 1);
         var step = new TutorialStep { localizationKey = "TUTORIAL_01_00" };
-        World.Current.BeginBuild();
+        PirateCode.Engine.World.Current.BeginBuild();
         var tutorial = new GameObject("Tutorial").AddComponent<TutorialBase>(t => { t.tutorialSteps = [step]; t.defaultColliderOccluder = f.blocker; t.voiceLines = new() { ["TUTORIAL_01_00"] = clip }; });
-        World.Current.EndBuild();
+        PirateCode.Engine.World.Current.EndBuild();
         f.host.StepSeconds(TutorialBase.START_DELAY + 1.5f);
         var source = f.panel.parrot!.GetComponent<AudioSource>()!;
         Assert.Same(clip, source.clip);

@@ -153,13 +153,51 @@ public class VorlaLanguageTests
         Assert.Empty(inactive.received);
     }
 
+    public static TheoryData<string, string> BrokenSheets => new()
+    {
+        { "unescaped ampersand", "<language><entry key=\"LOGIN\">Terms & Conditions</entry></language>" },
+        { "unclosed", "<language><entry key=\"LOGIN\">login EN" },
+        { "empty", "" },
+        { "only white space", " \n\t " },
+        { "no entries", "<language></language>" },
+        { "wrong root, no entries", "<html><body>404 Not Found</body></html>" },
+        { "a document type", "<?xml version=\"1.0\"?><!DOCTYPE language [ <!ENTITY boom \"boom boom\"> ]><language><entry key=\"LOGIN\">&boom;</entry></language>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSheets))]
+    public void ABrokenSheetFailsAloneItsKeysShowTheMarkAndItIsLoggedOnce(string why, string contents)
+    {
+        _ = why;
+        using var host = new HeadlessHost();
+        Application.SetSystemLanguage(SystemLanguage.Spanish);
+        using var folder = Languages(["ES", "EN"]);
+        folder.Raw("EN_LOGIN_PANEL.xml", contents);
+        var listener = new GameObject("root").AddComponent<ChangeListener>();
+        Assert.Equal(LanguageCode.ES, VorlaLanguage.CurrentLanguage());
+        listener.received.Clear();
+        var before = Log.Entries.Count;
+
+        Assert.True(VorlaLanguage.SwitchLanguage("EN"));
+
+        Assert.Equal(LanguageCode.EN, VorlaLanguage.CurrentLanguage());
+        Assert.Equal("hello EN", VorlaLanguage.Get("HELLO"));
+        for (var i = 0; i < 3; i++) Assert.Equal("!LOGIN!", VorlaLanguage.Get("LOGIN", "LOGIN_PANEL"));
+        var line = Assert.Single(Log.Entries.Skip(before));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("\"languages/EN_LOGIN_PANEL\"", line.Message, StringComparison.Ordinal);
+        Assert.Equal([LanguageCode.EN], listener.received);
+        Assert.Equal("EN", Settings.GetString(LanguageStore.LAST_LANGUAGE_KEY));
+    }
+
     [Fact]
-    public void AMalformedFileFailsTheSwitchAndTheStoreKeepsItsLanguage()
+    public void WhenEverySheetIsBrokenTheSwitchFailsAndTheStoreKeepsItsLanguage()
     {
         using var host = new HeadlessHost();
         Application.SetSystemLanguage(SystemLanguage.Spanish);
         using var folder = Languages(["ES", "EN"]);
-        folder.Sheet("EN", "LOGIN_PANEL", ("LOGIN", "Terms & Conditions")); // an unescaped ampersand
+        folder.Raw("EN_GENERAL.xml", "");
+        folder.Raw("EN_LOGIN_PANEL.xml", "<language><entry key=\"LOGIN\">Terms & Conditions</entry></language>");
         var listener = new GameObject("root").AddComponent<ChangeListener>();
         Assert.Equal(LanguageCode.ES, VorlaLanguage.CurrentLanguage());
         listener.received.Clear();
@@ -167,6 +205,7 @@ public class VorlaLanguageTests
         Assert.False(VorlaLanguage.SwitchLanguage("EN"));
 
         Assert.True(Log.Contains("The language file \"languages/EN_LOGIN_PANEL\" is not well-formed XML", LogLevel.Error));
+        Assert.True(Log.Contains("The language file \"languages/EN_GENERAL\" is empty", LogLevel.Error));
         Assert.True(Log.Contains("Could not switch from language ES to EN", LogLevel.Error));
         Assert.Equal(LanguageCode.ES, VorlaLanguage.CurrentLanguage());
         Assert.Equal("hello ES", VorlaLanguage.Get("HELLO"));
@@ -176,12 +215,41 @@ public class VorlaLanguageTests
     }
 
     [Fact]
+    public void WhenNoLanguageReadsEveryTextShowsItsKeyWithOneLine()
+    {
+        using var host = new HeadlessHost();
+        Application.SetSystemLanguage(SystemLanguage.English);
+        using var folder = Languages(["EN"]);
+        folder.Raw("EN_GENERAL.xml", "<language><entry key=\"HELLO\">unclosed</language>");
+        folder.Raw("EN_LOGIN_PANEL.xml", "<language/>");
+
+        Assert.Equal("!HELLO!", VorlaLanguage.Get("HELLO"));
+        var count = Log.Entries.Count;
+        Assert.Equal("!LOGIN!", VorlaLanguage.Get("LOGIN", "LOGIN_PANEL"));
+        Assert.Equal("!HELLO!", VorlaLanguage.Get("HELLO"));
+        Assert.Equal(count, Log.Entries.Count);
+        Assert.True(Log.Contains("No language could be read", LogLevel.Error));
+    }
+
+    [Fact]
+    public void AWrongRootElementIsLoggedAndItsEntriesRead()
+    {
+        using var host = new HeadlessHost();
+        Application.SetSystemLanguage(SystemLanguage.English);
+        using var folder = Languages(["EN"]);
+        folder.Raw("EN_LOGIN_PANEL.xml", "<texts><entry key=\"LOGIN\">login</entry></texts>");
+        Assert.Equal("login", VorlaLanguage.Get("LOGIN", "LOGIN_PANEL"));
+        Assert.True(Log.Contains("\"languages/EN_LOGIN_PANEL\" has the root element <texts> instead of <language>", LogLevel.Error));
+    }
+
+    [Fact]
     public void AMalformedFirstLanguageStartsTheStoreInAnotherOne()
     {
         using var host = new HeadlessHost();
         Application.SetSystemLanguage(SystemLanguage.English);
         using var folder = Languages(["ES", "EN"]);
         folder.Raw("EN_GENERAL.xml", "<language><entry key=\"HELLO\">unclosed</language>");
+        folder.Raw("EN_LOGIN_PANEL.xml", "");
 
         Assert.Equal(LanguageCode.ES, VorlaLanguage.CurrentLanguage());
         Assert.Equal("hello ES", VorlaLanguage.Get("HELLO"));
@@ -214,22 +282,6 @@ public class VorlaLanguageTests
         Assert.Equal("Tom & Jerry <3", VorlaLanguage.Get("ENTITY"));
         Assert.Equal("¿Cuál? ¡Sí! ñ", VorlaLanguage.Get("ACCENTS"));
         Assert.False(VorlaLanguage.Has("COMMENTED"));
-    }
-
-    [Fact]
-    public void RefusesDocumentTypeDefinitions()
-    {
-        using var host = new HeadlessHost();
-        using var folder = Languages(["ES", "EN"]);
-        folder.Raw("EN_GENERAL.xml", """
-            <?xml version="1.0"?>
-            <!DOCTYPE language [ <!ENTITY boom "boom boom boom"> ]>
-            <language><entry key="HELLO">&boom;</entry></language>
-            """);
-        Application.SetSystemLanguage(SystemLanguage.Spanish);
-
-        Assert.False(VorlaLanguage.SwitchLanguage(LanguageCode.EN));
-        Assert.Equal(LanguageCode.ES, VorlaLanguage.CurrentLanguage());
     }
 
     [Fact]

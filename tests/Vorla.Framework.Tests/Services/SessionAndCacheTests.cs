@@ -1,4 +1,5 @@
 using PirateCode.Engine;
+using PirateCode.Testing;
 using Vorla.Framework.Managers;
 using Vorla.Framework.Utils;
 using static Vorla.Framework.Managers.BreltApp;
@@ -190,15 +191,15 @@ public sealed class SessionAndCacheTests
         EngineStateKeepFiles(host);
         Assert.Empty(BreltSaveCache.sessionsCache.game_sessions);
         Assert.Null(BreltSaveCache.gameSaveData);
-        Assert.True(Log.Contains("could not be read", LogLevel.Warning));
-        var aside = Directory.GetFiles(Application.persistentDataPath, "*" + BreltSaveCache.UNREADABLE_SUFFIX + "*");
+        Assert.True(Log.Contains("is not a valid", LogLevel.Warning));
+        var aside = Directory.GetFiles(Application.persistentDataPath, "*" + AtomicFile.ASIDE_MARK + "*");
         Assert.Equal(2, aside.Length);
 
         // The next session starts a fresh cache; the damaged file is still there.
         host.Pause(false);
         host.Pause(true);
         Assert.Single(ReadCache("0").game_sessions);
-        Assert.Equal(2, Directory.GetFiles(Application.persistentDataPath, "*" + BreltSaveCache.UNREADABLE_SUFFIX + "*").Length);
+        Assert.Equal(2, Directory.GetFiles(Application.persistentDataPath, "*" + AtomicFile.ASIDE_MARK + "*").Length);
     }
 
     /// <summary>Forgets the in-memory caches as a new run would, keeping the files.</summary>
@@ -217,5 +218,121 @@ public sealed class SessionAndCacheTests
         SaveGameData("p");
         var files = Directory.GetFiles(Application.persistentDataPath).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(["gameSave__2E_2E_2F_2E_2E_2Fx_2Fy.db", "sessionsCache__2E_2E_2F_2E_2E_2Fx_2Fy.db"], files);
+    }
+
+    public static TheoryData<string, string> KeptFilesAndDamages()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var file in new[] { "sessions cache", "saved game", "active session" })
+            foreach (var kind in BadFiles.Kinds) data.Add(file, kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KeptFilesAndDamages))]
+    public void A_kept_file_too_large_or_unreadable_is_set_aside_with_one_line_and_the_game_goes_on(string file, string kind)
+    {
+        using var host = Kit.NewHost(out _);
+        Initialize(false);
+        var store = (DesktopActiveSessionStore)BreltAppPluginBridge.store;
+        var (path, bound) = file switch
+        {
+            "sessions cache" => (Kit.DataFile(BreltSaveCache.cacheFileName), BreltSaveCache.CACHE_FILE_BYTE_LIMIT),
+            "saved game" => (Kit.DataFile(BreltSaveCache.gameSaveFileName), BreltSaveCache.SAVE_FILE_BYTE_LIMIT),
+            _ => (store.filePath, (long)DesktopActiveSessionStore.MAX_BYTES),
+        };
+        EngineStateKeepFiles(host);
+        if (!BadFiles.Make(kind, path, bound)) Assert.Skip("this process reads every file whatever its permissions");
+        try
+        {
+            var before = BadFiles.Describe(path);
+            var logged = Log.Entries.Count;
+            switch (file)
+            {
+                case "sessions cache":
+                    Assert.Empty(BreltSaveCache.sessionsCache.game_sessions);
+                    BreltSaveCache.SaveGameSession(new GameSessionData { player_id = "0", game_info = ["after"] });
+                    Assert.Equal(["after"], ReadCache("0").game_sessions.Single().game_info);
+                    break;
+                case "saved game":
+                    Assert.Null(BreltSaveCache.gameSaveData);
+                    SaveGameData("after");
+                    Assert.Equal("after", VorlaSerialization.FromJson<GameData>(File.ReadAllText(path))!.game_data);
+                    break;
+                default:
+                    Assert.Equal("", BreltAppPluginBridge.GetLoggedUserInfo());
+                    BreltAppPluginBridge.SetLoggedUserInfo("{\"after\":1}");
+                    Assert.Equal("{\"after\":1}", File.ReadAllText(path));
+                    break;
+            }
+            var line = Assert.Single(Log.Entries.Skip(logged), e => e.Level >= LogLevel.Warning);
+            Assert.Contains(path, line.Message, StringComparison.Ordinal);
+            Assert.Equal(before, BadFiles.Describe(Assert.Single(BadFiles.Aside(path))));
+        }
+        finally
+        {
+            BadFiles.Restore(path);
+        }
+    }
+
+    [Fact]
+    public void The_files_that_carry_the_players_id_are_for_this_user_only()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("Unix permissions");
+            return;
+        }
+        using var host = Kit.NewHost(out _);
+        SetPlayerData(new PlayerData("42", "ana"));
+        BreltSaveCache.SaveGameSession(new GameSessionData { player_id = "42" });
+        SaveGameData("p");
+        const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(file, File.GetUnixFileMode(Kit.DataFile(BreltSaveCache.cacheFileName)));
+        Assert.Equal(file, File.GetUnixFileMode(Kit.DataFile(BreltSaveCache.gameSaveFileName)));
+        Assert.Equal(file | UnixFileMode.UserExecute, File.GetUnixFileMode(Application.persistentDataPath));
+    }
+
+    [Fact]
+    public void A_bad_cache_and_save_that_cannot_be_moved_aside_are_left_alone_for_the_run()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/usr/bin/chattr")) Assert.Skip("needs a file that cannot be renamed (chattr +i)");
+        using var host = Kit.NewHost(out _);
+        Initialize(false);
+        var cache = Kit.DataFile(BreltSaveCache.cacheFileName);
+        var save = Kit.DataFile(BreltSaveCache.gameSaveFileName);
+        EngineStateKeepFiles(host);
+        BadFiles.Make(BadFiles.OVERSIZED, cache, BreltSaveCache.CACHE_FILE_BYTE_LIMIT);
+        File.WriteAllText(save, "{ torn");
+        if (!Chattr("+i", cache) || !Chattr("+i", save)) Assert.Skip("the file system does not keep the immutable flag");
+        try
+        {
+            var logged = Log.Entries.Count;
+            Assert.Empty(BreltSaveCache.sessionsCache.game_sessions);
+            Assert.Null(BreltSaveCache.gameSaveData);
+            Assert.Equal(2, Log.Entries.Skip(logged).Count(e => e.Level == LogLevel.Error && e.Message.Contains("not written over", StringComparison.Ordinal)));
+            // Even once they could be replaced, this run keeps its records in memory only.
+            Chattr("-i", cache);
+            Chattr("-i", save);
+            BreltSaveCache.SaveGameSession(new GameSessionData { player_id = "0", game_info = ["kept in memory"] });
+            SaveGameData("progress in memory");
+            BreltSaveCache.RemoveReported(BreltSaveCache.sessionsCache.game_sessions.ToList());
+            Assert.Equal(BreltSaveCache.CACHE_FILE_BYTE_LIMIT + 1, new FileInfo(cache).Length);
+            Assert.Equal("{ torn", File.ReadAllText(save));
+            Assert.Equal("progress in memory", BreltSaveCache.gameSaveData!.game_data);
+            Assert.Empty(BadFiles.Aside(cache)); // not even a copy
+        }
+        finally
+        {
+            Chattr("-i", cache);
+            Chattr("-i", save);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/chattr", [flag, path]) { RedirectStandardError = true })!;
+        process.WaitForExit();
+        return process.ExitCode == 0;
     }
 }

@@ -4,8 +4,8 @@ using PirateCode.Engine;
 namespace PirateCode.Game;
 
 /// <summary>
-/// The open sea: a vertex-coloured grid, fine near its centre and in rings ever coarser toward the horizon,
-/// raised into waves by the "sea" shader. Its material carries the wave settings and the time that
+/// The open sea: a grid, fine near its centre and in rings ever coarser toward the horizon
+/// (a <see cref="PlanePrimitive"/>), raised into waves and coloured by the "sea" shader. Its material carries the wave settings and the time that
 /// drives them. The grid stays centred under what the main camera looks at, moved in steps of whole
 /// cells so that the vertices that carry waves always sit on the same world points; the fog hides its far edge.
 /// </summary>
@@ -128,9 +128,13 @@ public sealed class Sea : Component
 
     /// <summary>
     /// The sea object under <paramref name="parent"/> (or at the scene's root), and the scene's sky
-    /// colour and fog to go with it. The level camera sets the fog's end distance from its height.
+    /// colour and fog to go with it: a <see cref="PlanePrimitive"/> turned to lie flat (the fine
+    /// patch, <see cref="FINE_CELLS"/> cells of <see cref="CELL_SIZE"/> to each side, and
+    /// <see cref="RING_COUNT"/> rings), an <see cref="Ocean"/> that tells the material where
+    /// <paramref name="player"/> is, and this component for the waves and the view. The level
+    /// camera sets the fog's end distance from its height.
     /// </summary>
-    public static GameObject Create(Transform? parent = null)
+    public static GameObject Create(Transform? parent = null, Transform? player = null, float seaHeight = 0f)
     {
         RenderSettings.skyColor = SKY_COLOR;
         RenderSettings.fog = true;
@@ -139,39 +143,35 @@ public sealed class Sea : Component
 
         var go = new GameObject(OBJECT_NAME);
         if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.position = new Vector3(0f, seaHeight, 0f);
         var material = new Material(SHADER) { name = "Sea" };
-        go.AddComponent<MeshRenderer>(r =>
-        {
-            r.mesh = BuildMesh();
-            r.material = material;
-        });
+        go.AddComponent<MeshRenderer>(r => r.material = material);
+        go.AddComponent<PlanePrimitive>(p => Configure(p));
+        go.AddComponent<Ocean>(o => o.player = player);
         go.AddComponent<Sea>(s => s.material = material);
         return go;
+    }
+
+    /// <summary>Sets a plane up as the sea's grid: lying flat, facing up, with its rings.</summary>
+    public static PlanePrimitive Configure(PlanePrimitive plane, int fineCells = FINE_CELLS, int ringRows = RING_ROWS, int ringCount = RING_COUNT, float reach = REACH)
+    {
+        plane.columns = plane.rows = 2 * fineCells;
+        plane.width = plane.height = 2f * fineCells * CELL_SIZE;
+        // The plane's local y becomes +z, and its −z face looks up.
+        plane.orientation = new Vector3(90f, 0f, 0f);
+        plane.rings = ringCount;
+        plane.ringRows = ringRows;
+        plane.ringReach = reach;
+        return plane;
     }
 
     /// <summary>
     /// The squares the grid is made of, from the centre out: the fine patch first (its half width
     /// and <see cref="CELL_SIZE"/>), then each ring's outer half width and the width of its cells,
-    /// twice the cell of the ring inside it. Every half width is a whole number of the next ring's
-    /// cells, so each ring's inner edge falls on grid lines of both.
+    /// twice the cell of the ring inside it.
     /// </summary>
     public static (float halfWidth, float cell)[] Rings(int fineCells = FINE_CELLS, int ringRows = RING_ROWS, int ringCount = RING_COUNT, float reach = REACH)
-    {
-        if (fineCells < 2 || fineCells % 2 != 0) throw new ArgumentOutOfRangeException(nameof(fineCells), "The fine patch needs an even number of cells to each side.");
-        if (ringRows < 1) throw new ArgumentOutOfRangeException(nameof(ringRows));
-        if (ringCount < 0) throw new ArgumentOutOfRangeException(nameof(ringCount));
-        var rings = new (float halfWidth, float cell)[ringCount + 1];
-        rings[0] = (fineCells * CELL_SIZE, CELL_SIZE);
-        for (var k = 1; k <= ringCount; k++)
-        {
-            var cell = rings[k - 1].cell * 2f;
-            var wanted = rings[k - 1].halfWidth + ringRows * cell;
-            if (k == ringCount) wanted = MathF.Max(wanted, reach);
-            // Rounded up to whole cells of the next ring, so that ring can be stitched on.
-            rings[k] = (MathF.Ceiling(wanted / (2f * cell)) * 2f * cell, cell);
-        }
-        return rings;
-    }
+        => PlanePrimitive.RingLayout(fineCells, CELL_SIZE, ringRows, ringCount, reach);
 
     /// <summary>The strength of the waves at a point of the grid (the shader scales them by it): full near the centre, calm far out. The sea's shader works out the same from the view's focus.</summary>
     public static float WaveStrength(float x, float z) =>
@@ -191,91 +191,11 @@ public sealed class Sea : Component
         return c;
     }
 
-    /// <summary>
-    /// The grid: a fine square patch in the middle and square rings of ever wider cells around
-    /// it (see <see cref="Rings"/>). Along each ring's inner edge its cells take the inner
-    /// ring's vertices too (three triangles instead of two), so every edge of the seam is an
-    /// edge of both sides: no vertex sits in the middle of the other side's edge, and as the
-    /// shader moves both sides' vertices alike, no crack opens. Vertex colours carry
-    /// <see cref="ColorAt"/> around the grid's centre; the sea's shader works the same out
-    /// around the view's focus instead while the component tells it where that is.
-    /// </summary>
+    /// <summary>The sea's grid as <see cref="Create"/> makes it.</summary>
     public static Mesh BuildMesh(int fineCells = FINE_CELLS, int ringRows = RING_ROWS, int ringCount = RING_COUNT, float reach = REACH)
     {
-        var rings = Rings(fineCells, ringRows, ringCount, reach);
-        var outer = rings[^1].halfWidth;
-        var b = new MeshBuilder();
-        var colors = new List<Color>();
-        var index = new Dictionary<(long, long), int>();
-        int vertex(float x, float z)
-        {
-            // Every grid point lies on a quarter of the fine cell: exact keys.
-            var key = ((long)MathF.Round(x * 4f / CELL_SIZE), (long)MathF.Round(z * 4f / CELL_SIZE));
-            if (index.TryGetValue(key, out var i)) return i;
-            i = b.AddVertex(new Vector3(x, 0f, z), Vector3.UnitY, new Vector2((x + outer) / (2f * outer), (z + outer) / (2f * outer)));
-            colors.Add(ColorAt(x, z));
-            index.Add(key, i);
-            return i;
-        }
-
-        for (var k = 0; k < rings.Length; k++)
-        {
-            var (half, cell) = rings[k];
-            var inner = k == 0 ? 0f : rings[k - 1].halfWidth;
-            var n = (int)MathF.Round(half / cell);
-            var m = (int)MathF.Round(inner / cell);
-            for (var j = -n; j < n; j++)
-            {
-                for (var i = -n; i < n; i++)
-                {
-                    if (i >= -m && i < m && j >= -m && j < m) continue;
-                    var x0 = i * cell;
-                    var x1 = x0 + cell;
-                    var z0 = j * cell;
-                    var z1 = z0 + cell;
-                    var a = vertex(x0, z0);
-                    var bl = vertex(x0, z1);
-                    var c = vertex(x1, z1);
-                    var d = vertex(x1, z0);
-                    // Corners clockwise seen from above: (x0,z0) (x0,z1) (x1,z1) (x1,z0).
-                    var side = m == 0 ? -1 : InnerSide(i, j, m);
-                    if (side < 0)
-                    {
-                        b.AddQuad(a, bl, c, d);
-                        continue;
-                    }
-                    // The edge on the inner ring has a vertex in its middle: a fan of three from it.
-                    int[] corners = [a, bl, c, d];
-                    var h = cell * 0.5f;
-                    var mid = side switch
-                    {
-                        0 => vertex(x0, z0 + h),
-                        1 => vertex(x0 + h, z1),
-                        2 => vertex(x1, z0 + h),
-                        _ => vertex(x0 + h, z0),
-                    };
-                    // Side s runs from corner s to corner s+1; the fan goes round the other three edges.
-                    for (var e = 1; e <= 3; e++) b.AddTriangle(mid, corners[(side + e) % 4], corners[(side + e + 1) % 4]);
-                }
-            }
-        }
-        var mesh = b.ToMesh("Sea");
-        mesh.colors = [.. colors];
-        return mesh;
-    }
-
-    /// <summary>
-    /// Which edge of the coarse cell (i, j) lies on the inner square of half width m cells:
-    /// 0 its low-x edge, 1 its high-z edge, 2 its high-x edge, 3 its low-z edge; -1 none.
-    /// </summary>
-    private static int InnerSide(int i, int j, int m)
-    {
-        var alongZ = j >= -m && j < m;
-        var alongX = i >= -m && i < m;
-        if (i == m && alongZ) return 0;
-        if (j == -m - 1 && alongX) return 1;
-        if (i == -m - 1 && alongZ) return 2;
-        if (j == m && alongX) return 3;
-        return -1;
+        Rings(fineCells, ringRows, ringCount, reach);
+        return PlanePrimitive.Fill(new Mesh(OBJECT_NAME), 2 * fineCells, 2 * fineCells, 2f * fineCells * CELL_SIZE, 2f * fineCells * CELL_SIZE,
+            Vector3.Zero, new Vector3(90f, 0f, 0f), ringCount, ringRows, reach, out var refusal) ?? throw new ArgumentException(refusal);
     }
 }

@@ -1,0 +1,75 @@
+namespace PirateCode.Testing;
+
+/// <summary>
+/// Ways a kept file can be bad that have nothing to do with its content: too large, a folder in
+/// its place, a link that loops, no permission to read. Self-contained, like <see cref="TestSandbox"/>.
+/// </summary>
+internal static class BadFiles
+{
+    public const string OVERSIZED = "oversized";
+    public const string FOLDER = "folder in its place";
+    public const string LINK_LOOP = "link loop";
+    public const string NO_PERMISSION = "no permission";
+
+    public static readonly string[] Kinds = [OVERSIZED, FOLDER, LINK_LOOP, NO_PERMISSION];
+
+    /// <summary>Whether this process reads files whatever their permissions say (root on Unix).</summary>
+    public static bool ReadsEverything => !OperatingSystem.IsWindows() && Environment.UserName == "root";
+
+    /// <summary>
+    /// Puts a bad file of that kind at <paramref name="path"/> (an oversized one is one byte over
+    /// <paramref name="bound"/>, sparse, starting with <paramref name="content"/>); returns false
+    /// when this kind cannot be made here (no permission, as root).
+    /// </summary>
+    public static bool Make(string kind, string path, long bound, string content = "{}")
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case OVERSIZED:
+                using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write))
+                {
+                    stream.Write(System.Text.Encoding.UTF8.GetBytes(content));
+                    stream.SetLength(bound + 1);
+                }
+                return true;
+            case FOLDER:
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside.txt"), "a child's drawing");
+                return true;
+            case LINK_LOOP:
+                if (OperatingSystem.IsWindows()) return false;
+                File.CreateSymbolicLink(path, path);
+                return true;
+            default:
+                if (OperatingSystem.IsWindows() || ReadsEverything) return false;
+                File.WriteAllText(path, content);
+                File.SetUnixFileMode(path, UnixFileMode.None);
+                return true;
+        }
+    }
+
+    /// <summary>What is at the path now, to compare before and after: kind, size and, for a folder, its file.</summary>
+    public static string Describe(string path)
+    {
+        var link = new FileInfo(path).LinkTarget;
+        if (link != null) return "link to " + link;
+        if (Directory.Exists(path)) return "folder with " + string.Join(",", Directory.GetFiles(path).Select(f => Path.GetFileName(f) + "=" + File.ReadAllText(f)));
+        if (File.Exists(path)) return "file of " + new FileInfo(path).Length + " bytes";
+        return "nothing";
+    }
+
+    /// <summary>The copies moved aside from <paramref name="path"/>, by name.</summary>
+    public static string[] Aside(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        return !Directory.Exists(folder) ? [] : Directory.EnumerateFileSystemEntries(folder, Path.GetFileName(path) + ".bad-*").Order(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>Makes the file readable again so that the test's folder can be removed.</summary>
+    public static void Restore(string path)
+    {
+        foreach (var p in Aside(path).Append(path))
+            if (!OperatingSystem.IsWindows() && File.Exists(p) && new FileInfo(p).LinkTarget == null) File.SetUnixFileMode(p, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+}
