@@ -10,7 +10,7 @@ public static class TutorialControls
     public static readonly string[] offered = ["TrashCan", "Forward", "TurnLeft", "TurnRight", "Fire", "Repeat", "ViewMode", "Execute", "Orbit"];
 
     /// <summary>What a ring or a hand can point at besides the offered controls.</summary>
-    public static readonly string[] pointable = ["Program", "FirstCard", "FirstCardValue", "SecondCard", "Stop", "Next", "Speaker"];
+    public static readonly string[] pointable = ["Program", "FirstCard", "FirstCardValue", "SecondCard", "SecondCardValue", "Stop", "Next", "Speaker"];
 
     public static bool IsOffered(string name) => Array.IndexOf(offered, name) >= 0;
 
@@ -30,6 +30,7 @@ public static class TutorialControls
             case "FirstCard": return Card(gui, 0)?.gameObject;
             case "SecondCard": return Card(gui, 1)?.gameObject;
             case "FirstCardValue": return Card(gui, 0)?.valueInput?.gameObject;
+            case "SecondCardValue": return Card(gui, 1)?.valueInput?.gameObject;
             case "Stop": return gui.stopButton;
             case "Next": return gui.tutorialPanel?.nextButtonTransform?.gameObject;
             case "Speaker": return FindNamed("Speaker Button");

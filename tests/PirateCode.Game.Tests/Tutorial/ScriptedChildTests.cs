@@ -5,27 +5,30 @@ namespace PirateCode.Game.Tests.Tutorial;
 /// <summary>Tutorials 1 and 2 played to their end by a child, in each language, headless.</summary>
 public sealed class ScriptedChildTests
 {
-    public static TheoryData<int, string> Plays => new() { { 1, "ES" }, { 1, "EN" }, { 2, "ES" }, { 2, "EN" } };
+    /// <summary>Level, language, and whether the child types the distance the parrot asks for at the end (else the ship stops short).</summary>
+    public static TheoryData<int, string, bool> Plays => new() { { 1, "ES", true }, { 1, "EN", true }, { 2, "ES", true }, { 2, "EN", true }, { 2, "ES", false } };
 
     [Theory]
     [MemberData(nameof(Plays))]
-    public void A_child_completes_the_tutorial_and_the_level_ends_two_seconds_later_once(int level, string language)
+    public void A_child_completes_the_tutorial_and_the_level_ends_two_seconds_later_once(int level, string language, bool typesTheDistance)
     {
         using var child = new ScriptedChild(level, language);
         Assert.False(GameManager.tutorialShowm);
         if (level == 1) PlayTutorial01(child);
-        else PlayTutorial02(child);
+        else PlayTutorial02(child, typesTheDistance);
 
         // The last step ended when the program started; the dialog slides away.
         Assert.True(child.host.StepUntil(() => GameManager.tutorialShowm, 200), "the tutorial did not finish");
+        // The level ends 2 s after the tutorial, or after the run when it is still going then.
+        Assert.True(child.host.StepUntil(() => !GameManager.executingCommands || child.manager.isEnding, 60 * 20), "the run did not end");
         var finishedAt = Time.time;
         Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 5), "the level did not end after the tutorial");
         var endedAfter = Time.time - finishedAt;
         child.host.StepSeconds(12f);
-        // In level 1 the ship reaches the chest first and the goal ends the level; the tutorial's
-        // end 2 s after it finished then finds the end under way. In level 2 the tutorial ends it.
-        var byGoal = GameManager.player!.currentStateName == "Goal Found";
-        Assert.Equal(level == 1, byGoal);
+        // With the distance typed the ship reaches the chest and the goal ends the level (the goal
+        // pays); the tutorial's end then finds the end under way. Otherwise the tutorial ends it.
+        var byGoal = child.log.Any(e => e.Message.StartsWith("The goal pays", StringComparison.Ordinal));
+        Assert.Equal(typesTheDistance, byGoal);
         Assert.InRange(endedAfter, byGoal ? 0f : 1.95f, 2.05f);
         Assert.True(GameManager.levelCompleted);
         Assert.Single(child.log, e => e.Message.Contains("ended: the score panel", StringComparison.Ordinal));
@@ -49,7 +52,7 @@ public sealed class ScriptedChildTests
         child.PressPlay();
     }
 
-    private static void PlayTutorial02(ScriptedChild child)
+    private static void PlayTutorial02(ScriptedChild child, bool typesTheDistance)
     {
         child.WaitForStep(0);
         child.PressNext();
@@ -67,6 +70,11 @@ public sealed class ScriptedChildTests
         child.DragCard(ECommandType.Forward);
         child.WaitForStep(5);
         Assert.Equal("TurnLeft 90,Forward 10", string.Join(",", child.column.GetCommandList()));
+        if (typesTheDistance)
+        {
+            child.TypeValue(1, "30");
+            Assert.Equal("TurnLeft 90,Forward 30", string.Join(",", child.column.GetCommandList()));
+        }
         child.PressPlay();
     }
 }

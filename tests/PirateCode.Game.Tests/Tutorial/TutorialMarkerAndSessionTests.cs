@@ -133,6 +133,23 @@ public sealed class TutorialMarkerAndSessionTests
     }
 
     [Fact]
+    public void A_tutorial_that_finishes_while_the_program_runs_ends_the_level_2_s_after_the_run()
+    {
+        using var host = new HeadlessHost();
+        Level("Level 02", new Loader(new FakeTutorial { tutorialEndsGame = true }));
+        host.Step(2);
+        GameManager.executingCommands = true;
+        TutorialPanel.tutorialFinishedDelegate!();
+        host.StepSeconds(5f);
+        Assert.False(GameManager.Instance.isEnding, "the ship is still on its way");
+        GameManager.executingCommands = false;
+        host.StepSeconds(1.8f);
+        Assert.False(GameManager.Instance.isEnding);
+        host.StepSeconds(0.4f);
+        Assert.True(GameManager.Instance.isEnding);
+    }
+
+    [Fact]
     public void A_scene_that_brings_its_own_tutorial_loads_no_second_one()
     {
         using var host = new HeadlessHost();
