@@ -10,7 +10,7 @@ public static class TutorialControls
     public static readonly string[] offered = ["TrashCan", "Forward", "TurnLeft", "TurnRight", "Fire", "Repeat", "ViewMode", "Execute", "Orbit"];
 
     /// <summary>What a ring or a hand can point at besides the offered controls.</summary>
-    public static readonly string[] pointable = ["Program", "FirstCard", "FirstCardValue", "SecondCard", "SecondCardValue", "Stop", "Next", "Speaker"];
+    public static readonly string[] pointable = ["Program", "FirstCard", "FirstCardValue", "SecondCard", "SecondCardValue", "Stop", "Next", "Speaker", "Pause"];
 
     public static bool IsOffered(string name) => Array.IndexOf(offered, name) >= 0;
 
@@ -34,6 +34,7 @@ public static class TutorialControls
             case "Stop": return gui.stopButton;
             case "Next": return gui.tutorialPanel?.nextButtonTransform?.gameObject;
             case "Speaker": return FindNamed("Speaker Button");
+            case "Pause": return FindNamed("Pause Button");
         }
         if (!Enum.TryParse<ECommandType>(name, out var kind) || gui.commandButtonsGrid is null) return null;
         foreach (var child in gui.commandButtonsGrid.transform.Children)

@@ -101,6 +101,9 @@ public sealed class TutorialLoader : ITutorialLoader
                 if (s.onStart is not null && tutorial.namedActions.TryGetValue(s.onStart, out var begin)) steps[i].initializationDelegate ??= begin;
                 if (s.onDone is not null && tutorial.namedActions.TryGetValue(s.onDone, out var done)) steps[i].doneDelegate ??= done;
             }
+            // The pause button stays within reach above the blocker: a child can always stop and leave.
+            var pause = TutorialControls.Find("Pause");
+            if (pause != null && pause!.GetComponent<UIPanel>() is null) pause.AddComponent<UIPanel>(p => p.depth = DEPTH + 1);
             var panel = GUIManager.existing?.tutorialPanel;
             if (panel?.parrot is { } parrot)
                 parrot.audioClips = [.. TutorialVoice.Load(TutorialVoice.callKeys, TutorialVoice.CurrentLanguage()).Values];

@@ -1,4 +1,5 @@
 using PirateCode.Engine;
+using GameObject = PirateCode.Engine.GameObject;
 
 namespace PirateCode.Game.Tests.Tutorial;
 
@@ -38,6 +39,10 @@ public sealed class ScriptedChildTests
     private static void PlayTutorial01(ScriptedChild child)
     {
         child.WaitForStep(0);
+        // Under the blocker only the dialog and the pause button take touches.
+        Assert.True(child.panel.tutorial!.defaultColliderOccluder!.activeSelf);
+        child.Reachable(GameObject.Find("Pause Button")!);
+        Assert.Equal("Touch Blocker", PirateCode.Engine.UI.UICamera.Raycast(new System.Numerics.Vector2(640f, 300f))!.name);
         child.PressNext();
         child.WaitForStep(1);
         child.PressNext();
