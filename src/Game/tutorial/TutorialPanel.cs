@@ -178,6 +178,30 @@ public sealed class TutorialPanel : Panel
         if (currentTutorialStep is { } s) SpeakLine(s);
     }
 
+    /// <summary>
+    /// The language was switched (the pause menu's flag): the lines of the new language are loaded,
+    /// and the current message is shown in it, typed again from its start (and said) while it was
+    /// being typed, whole once it had been.
+    /// </summary>
+    public void ChangedLanguage(Vorla.Framework.Localization.LanguageCode code)
+    {
+        var tutorial = currentTutorial;
+        if (tutorial is null) return;
+        var language = code.ToString();
+        tutorial.voiceLines = TutorialVoice.Load(tutorial.tutorialSteps.Select(t => t.localizationKey), language);
+        if (parrot is not null) parrot.audioClips = [.. TutorialVoice.Load(TutorialVoice.callKeys, language).Values];
+        if (currentTutorialStep is not { } s || messageLabel is null || typewriterEffect is null) return;
+        messageLabel.text = GameLanguage.Get(s.localizationKey, TutorialLoader.SHEET);
+        if (typewriterEffect.isFinished)
+        {
+            messageLabel.text = TypewriterEffect.Wrap(messageLabel);
+            return;
+        }
+        typewriterEffect.StopAllSequences();
+        SpeakLine(s);
+        typewriterEffect.Reset();
+    }
+
     private void SpeakLine(TutorialStep s)
     {
         if (parrot == null || currentTutorial is null) return;

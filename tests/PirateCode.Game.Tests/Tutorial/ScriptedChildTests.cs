@@ -82,4 +82,32 @@ public sealed class ScriptedChildTests
         }
         child.PressPlay();
     }
+
+    [Fact]
+    public void A_language_switch_while_the_parrot_talks_types_and_says_the_message_again_in_the_new_language()
+    {
+        using var child = new ScriptedChild(1, "ES");
+        Assert.True(child.host.StepUntil(() => child.panel.messageLabel!.text.Length > 10, 60 * 10));
+        Assert.StartsWith("¡Ahoy, grum", child.panel.messageLabel!.text, StringComparison.Ordinal);
+        var source = child.panel.parrot!.GetComponent<AudioSource>()!;
+        Assert.EndsWith("TUTORIAL_01_00", source.clip!.name, StringComparison.Ordinal);
+        var spanish = source.clip;
+        Assert.True(GameLanguage.SwitchLanguage("EN"));
+        child.host.Step();
+        Assert.StartsWith("A", child.panel.messageLabel.text, StringComparison.Ordinal);
+        Assert.True(child.panel.messageLabel.text.Length < 10, "typed again from its start");
+        Assert.NotSame(spanish, source.clip);
+        Assert.InRange(source.time, 0f, 0.05f);
+        child.WaitForStep(0);
+        Assert.StartsWith("Ahoy, matey!", child.panel.messageLabel.text, StringComparison.Ordinal);
+        Assert.Equal(1, child.trace.Count(t => t == "typed"));
+        // Once typed, a switch shows the whole message at once.
+        Assert.True(GameLanguage.SwitchLanguage("ES"));
+        child.host.Step();
+        Assert.StartsWith("¡Ahoy, grumete!", child.panel.messageLabel.text, StringComparison.Ordinal);
+        Assert.EndsWith("órdenes!", child.panel.messageLabel.text, StringComparison.Ordinal);
+        child.PressNext();
+        child.WaitForStep(1);
+        Assert.Contains("¿Ves ese cofre?", child.panel.messageLabel.text, StringComparison.Ordinal);
+    }
 }
