@@ -94,6 +94,7 @@ public sealed class TutorialLoader : ITutorialLoader
                 t.startControls = start;
                 t.voiceLines = voice;
             });
+            if (tutorial is Tutorial04 t4 && data.animatedCard is { } card) t4.rightCommandWidget = AnimatedCard(go.transform, card);
             // Named actions of the file, where the script left the step free.
             for (var i = 0; i < steps.Length; i++)
             {
@@ -170,6 +171,25 @@ public sealed class TutorialLoader : ITutorialLoader
                 break;
             }
         }
+    }
+
+    /// <summary>A card of the kind the hint starts from, gliding from its palette button to the hint's object or control, inactive.</summary>
+    private static GameObject AnimatedCard(Transform parent, TutorialHintData hint)
+    {
+        var go = Child(parent, "Animated Card");
+        HintPicture(go, hint);
+        if (Enum.TryParse<ECommandType>(hint.control, out var kind) && go.GetComponentInChildren<TutorialHintFollow>() is { } home)
+        {
+            var hand = home.transform.Children.FirstOrDefault();
+            if (hand is not null)
+            {
+                var picture = Child(hand, "Card", new Vector3(-20f, 14f, 0f));
+                picture.AddComponent<UISprite>(s => { s.atlas = GameSprites.atlas; s.spriteName = GameSprites.CARD; s.type = UISpriteType.Sliced; s.size = new Vector2(80f, 76f); s.color = GameSprites.CardColor(kind); s.depth = 10; s.alpha = 0.85f; });
+                Child(picture.transform, "Icon").AddComponent<UISprite>(s => { s.atlas = GameSprites.atlas; s.spriteName = GameSprites.Icon(kind, 0); s.size = new Vector2(60f, 60f); s.depth = 11; });
+            }
+        }
+        go.SetActive(false);
+        return go;
     }
 
     private static GameObject Child(Transform parent, string name, Vector3 localPosition = default)

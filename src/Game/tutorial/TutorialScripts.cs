@@ -18,6 +18,7 @@ public static class TutorialScripts
     [
         Make<Tutorial01>(6),
         Make<Tutorial02>(6, nameof(Tutorial02.GameEnd)),
+        Make<Tutorial04>(9),
         Make<Tutorial06>(0),
     ];
 

@@ -78,3 +78,52 @@ public sealed class TutorialConditionTests
         Assert.True(t.CheckExecuteButtonPressedTutorial());
     }
 }
+
+/// <summary>Level 4's conditions on the world: the ship turning, the enemy sunk, the loot collected.</summary>
+public sealed class Tutorial04ConditionTests
+{
+    [Fact]
+    public void The_drop_on_the_ship_is_seen_as_its_turn_and_the_demonstration_card_goes_with_the_step()
+    {
+        using var host = new HeadlessHost();
+        AudioManager.CreateDefault();
+        var ship = PlayerPrefabs.CreatePirateShip();
+        host.Step();
+        var t = new GameObject("Tutorial 04").AddComponent<Tutorial04>();
+        t.rightCommandWidget = new GameObject("Animated Card");
+        Assert.False(t.DropRightCommandOverShipTutorial());
+        ship.ExecuteCommand(new Command(ECommandType.TurnRight, 90));
+        host.Step(2);
+        Assert.True(t.DropRightCommandOverShipTutorial());
+        t.RemoveAnimatedRightCommandWidget();
+        host.Step();
+        Assert.True(t.rightCommandWidget == null);
+    }
+
+    [Fact]
+    public void The_enemy_counts_as_sunk_once_gone_or_when_there_was_none_and_the_loot_once_none_is_left()
+    {
+        using var host = new HeadlessHost();
+        TemplateManager.CreateDefault();
+        var enemy = new GameObject("Enemy Ship") { tag = "Enemy" };
+        var t = new GameObject("Tutorial 04").AddComponent<Tutorial04>();
+        Assert.Same(enemy, t.enemyShip);
+        Assert.False(t.EnemyShipDestroyedTutorial());
+        GameObject.Destroy(enemy);
+        host.Step();
+        Assert.True(t.EnemyShipDestroyedTutorial());
+        var none = new GameObject("Tutorial 04 Again").AddComponent<Tutorial04>();
+        Assert.True(none.EnemyShipDestroyedTutorial());
+
+        Assert.True(t.GemsCollectedTutorial());
+        var gem = TemplateManager.GetInstance(ETemplates.SmallGem, System.Numerics.Vector3.Zero)!;
+        var coin = TemplateManager.GetInstance(ETemplates.Coin, new System.Numerics.Vector3(3f, 0f, 0f))!;
+        host.Step();
+        Assert.False(t.GemsCollectedTutorial());
+        Assert.Equal(2, t.loot.Count);
+        GameObject.Destroy(gem);
+        coin.SetActive(false);
+        host.Step();
+        Assert.True(t.GemsCollectedTutorial());
+    }
+}
