@@ -28,6 +28,10 @@ public sealed class TutorialConditionTests
         ["CheckForwardCommandAfterLeftTutorial"] = p => new Tutorial02 { program = p }.CheckForwardCommandAfterLeftTutorial(),
         ["FireAfterRight"] = TutorialConditions.FireAfterRight,
         ["RepeatForwardLeft 3 50 120"] = p => TutorialConditions.Exactly(p, (ECommandType.Repeat, 2, 3), (ECommandType.Forward, null, 50), (ECommandType.TurnLeft, null, 120)),
+        ["GetToBarrel"] = p => new Tutorial03 { program = p, uiHintDisabled = true }.GetToBarrel(),
+        ["CheckRepeatForwardLeftTutorial"] = p => new Tutorial05 { program = p }.CheckRepeatForwardLeftTutorial(),
+        ["CheckRepeatRangeExtendedTutorial"] = p => new Tutorial05 { program = p }.CheckRepeatRangeExtendedTutorial(),
+        ["CorrectValuesTutorial"] = p => new Tutorial05 { program = p }.CorrectValuesTutorial(),
     };
 
     public static TheoryData<string, string, bool, string, bool> Cases => new()
@@ -55,6 +59,20 @@ public sealed class TutorialConditionTests
         { "RepeatForwardLeft 3 50 120", "Repeat 3 (Forward 50, TurnLeft 120)", true, "Repeat 3 (Forward 50, TurnLeft 120)", true },
         { "RepeatForwardLeft 3 50 120", "Repeat 4 (Forward 50, TurnLeft 120)", false, "Repeat 4 (Forward 50, TurnLeft 120)", false },
         { "RepeatForwardLeft 3 50 120", "Repeat 3 (Forward 50), TurnLeft 120", false, "Repeat 3 (Forward 50), TurnLeft 120", false },
+        // Level 3: one wrong card a frame goes away, and a right card is never taken for it.
+        { "GetToBarrel", "TurnLeft 45, Forward 14", true, "TurnLeft 45, Forward 14", true },
+        { "GetToBarrel", "TurnLeft 45, Forward 15", false, "TurnLeft 45, Forward 15", false },
+        { "GetToBarrel", "TurnLeft 45, Forward 14, Fire 10", false, "TurnLeft 45, Forward 14", true },
+        { "GetToBarrel", "Fire 10, TurnLeft 45, Forward 14", false, "TurnLeft 45, Forward 14", true },
+        { "GetToBarrel", "TurnLeft 45, Fire 10, Forward 14", false, "TurnLeft 45, Forward 14", true },
+        { "GetToBarrel", "Forward 14", false, "", false },
+        // Level 5.
+        { "CheckRepeatForwardLeftTutorial", "Repeat 2 (Forward 10), TurnLeft 90", true, "Repeat 2 (Forward 10), TurnLeft 90", true },
+        { "CheckRepeatForwardLeftTutorial", "Forward 10, Repeat 2, TurnLeft 90", false, "Forward 10, Repeat 2, TurnLeft 90", false },
+        { "CheckRepeatRangeExtendedTutorial", "Repeat 2 (Forward 10), TurnLeft 90", true, "Repeat 2 (Forward 10), TurnLeft 90", true },
+        { "CheckRepeatRangeExtendedTutorial", "Repeat 2 (Forward 10, TurnLeft 90)", false, "Repeat 2 (Forward 10, TurnLeft 90)", false },
+        { "CorrectValuesTutorial", "Repeat 3 (Forward 50, TurnLeft 120)", true, "Repeat 3 (Forward 50, TurnLeft 120)", true },
+        { "CorrectValuesTutorial", "Repeat 4 (Forward 50, TurnLeft 120)", false, "Repeat 4 (Forward 50, TurnLeft 120)", false },
     };
 
     [Theory]
@@ -125,5 +143,43 @@ public sealed class Tutorial04ConditionTests
         coin.SetActive(false);
         host.Step();
         Assert.True(t.GemsCollectedTutorial());
+    }
+}
+
+/// <summary>Level 3's barrel sequence in the level itself.</summary>
+public sealed class Tutorial03BarrelTests
+{
+    [Fact]
+    public void The_barrel_rises_under_the_camera_which_draws_back_over_the_level_and_then_follows_the_ship_again()
+    {
+        using var host = new HeadlessHost();
+        LevelScenes.RegisterAll();
+        LevelScenes.tutorialLoader = null;
+        host.LoadScene(LevelScenes.SceneName(3));
+        host.StepSeconds(1f);
+        var camera = GameManager.gameCamera!;
+        PirateCode.Engine.World.Current.BeginBuild();
+        var tutorial = new GameObject("Tutorial 03").AddComponent<Tutorial03>(t => t.tutorialSteps = [.. Enumerable.Range(0, 7).Select(_ => new TutorialStep())]);
+        PirateCode.Engine.World.Current.EndBuild();
+        host.Step();
+        var barrel = tutorial.barrel!;
+        var target = tutorial.topViewTarget!;
+        Assert.False(barrel.activeSelf);
+        Assert.NotNull(tutorial.tutorialSteps[4].initializationDelegate);
+
+        tutorial.tutorialSteps[4].initializationDelegate!();
+        Assert.True(barrel.activeSelf);
+        Assert.Same(target.transform, camera.targetTransform);
+        Assert.Equal(new System.Numerics.Vector3(-10f, 0f, 10f), target.transform.position);
+        Assert.True(barrel.transform.position.Y < 0f, "it starts below the water");
+        host.StepSeconds(1.9f);
+        Assert.Equal(-10f, target.transform.position.X, 2);
+        Assert.Equal(0f, barrel.transform.position.Y, 2);
+        host.StepSeconds(1.7f);
+        Assert.Equal(0f, target.transform.position.X, 1);
+        Assert.Equal(0f, target.transform.position.Z, 1);
+        Assert.Same(target.transform, camera.targetTransform);
+        host.StepSeconds(1.5f);
+        Assert.Same(GameManager.player!.transform, camera.targetTransform);
     }
 }
