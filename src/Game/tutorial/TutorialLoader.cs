@@ -45,9 +45,17 @@ public sealed class TutorialLoader : ITutorialLoader
         return last = Build(result.tutorial!, name, parent);
     }
 
-    /// <summary>Keys are looked up in the tutorials sheet of the current language; objects in the scene ("Player" is the level's player).</summary>
+    /// <summary>Keys are looked up in the tutorials sheet of the current language; objects in the scene ("Player" is the level's player, "Enemy" its first enemy ship).</summary>
     public static TutorialLint.Context RuntimeContext()
-        => new(key => GameLanguage.Has(key, SHEET), name => name == "Player" ? GameManager.player != null : GameObject.Find(name) != null);
+        => new(key => GameLanguage.Has(key, SHEET), name => WorldObject(name) != null);
+
+    /// <summary>A world object a hint names: "Player" (the level's player), "Enemy" (the first object tagged so) or any object by its name.</summary>
+    public static GameObject? WorldObject(string name) => name switch
+    {
+        "Player" => GameManager.player?.gameObject,
+        "Enemy" => GameObject.FindWithTag("Enemy"),
+        _ => GameObject.Find(name),
+    };
 
     /// <summary>Builds the tutorial object under <paramref name="parent"/> (the HUD's UI camera).</summary>
     public static TutorialBase Build(TutorialData data, string name, Transform parent)
@@ -144,11 +152,7 @@ public sealed class TutorialLoader : ITutorialLoader
             case "Marker":
             {
                 var follow = Child(go.transform, "Marker");
-                follow.AddComponent<WorldPositionToScreen>(w =>
-                {
-                    if (hint.@object == "Player") w.sourceTransform = GameManager.player?.transform;
-                    else w.sourceObjectName = hint.@object!;
-                });
+                follow.AddComponent<WorldPositionToScreen>(w => w.sourceTransform = WorldObject(hint.@object!)?.transform);
                 var arrowGo = Child(follow.transform, "Arrow", new Vector3(0f, 34f, 0f));
                 arrowGo.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = TutorialSprites.MARKER; s.size = new Vector2(46f, 58f); s.depth = 10; s.pivot = UIPivot.Bottom; });
                 arrowGo.AddComponent<TutorialBob>(b => { b.height = 14f; b.speed = 4f; });
@@ -162,7 +166,7 @@ public sealed class TutorialLoader : ITutorialLoader
                 var hand = Child(home.transform, "Hand");
                 if (hint.@object is not null)
                 {
-                    hand.AddComponent<TweenUIToWorldPosition>(t => t.worldObjectName = hint.@object == "Player" ? GameManager.player?.gameObject.name ?? "Player" : hint.@object);
+                    hand.AddComponent<TweenUIToWorldPosition>(t => t.worldObjectName = WorldObject(hint.@object)?.name ?? hint.@object);
                 }
                 else hand.AddComponent<TutorialHandGlide>(g => g.to = hint.to!);
                 // The fingertip is the picture's top-left corner, on the point.

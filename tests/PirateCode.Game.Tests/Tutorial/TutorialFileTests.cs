@@ -11,6 +11,7 @@ public sealed class TutorialFileTests
         var keys = TutorialContent.languages.Select(l => TutorialContent.Texts(l).Keys.ToHashSet()).ToList();
         var data = LevelReader.Parse(File.ReadAllText(Path.Combine(TutorialContent.Content, LevelReader.FileOf(level))), "level").level!;
         var names = new HashSet<string> { "Player", data.goal?.name ?? "Goal" };
+        if (File.ReadAllText(Path.Combine(TutorialContent.Content, LevelReader.FileOf(level))).Contains("\"enemyRings\"", StringComparison.Ordinal)) names.Add("Enemy");
         foreach (var i in data.islands ?? []) if (i.name is not null) names.Add(i.name);
         foreach (var o in data.obstacles ?? []) if (o.name is not null) names.Add(o.name);
         return new TutorialLint.Context(k => keys.All(s => s.Contains(k)), names.Contains);
