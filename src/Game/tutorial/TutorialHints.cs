@@ -73,6 +73,7 @@ public sealed class TutorialHandGlide : Component
     private float startTime;
     private Vector3 home;
     private bool homeTaken;
+    private GameObject? target;
 
     protected override void OnEnable() => startTime = Time.time;
 
@@ -85,7 +86,8 @@ public sealed class TutorialHandGlide : Component
     protected override void LateUpdate()
     {
         if (!homeTaken) return;
-        var target = TutorialControls.Find(to);
+        // Looked up again only when the control it had has gone (the cards come and go).
+        if (target == null || !target!.activeInHierarchy) target = TutorialControls.Find(to);
         if (target == null || transform.parent is null) return;
         var widget = target!.GetComponent<UIWidget>();
         var world = widget is null ? target.transform.position : target.transform.TransformPoint(new Vector3(widget.localCenter, 0f));
