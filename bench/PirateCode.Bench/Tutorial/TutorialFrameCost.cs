@@ -10,6 +10,16 @@ public static class TutorialFrameCost
 {
     public static int Run(string[] args)
     {
+        for (var i = 0; i < 3; i++)
+        {
+            using var h = new HeadlessHost();
+            var c = Stopwatch.StartNew();
+            _ = TutorialSprites.atlas.GetSprite(TutorialSprites.SCROLL);
+            var tutorialAtlas = c.Elapsed.TotalMilliseconds;
+            c.Restart();
+            _ = GameSprites.atlas.GetSprite(GameSprites.CARD);
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  drawing the atlases: tutorial {tutorialAtlas:0.0} ms, game {c.Elapsed.TotalMilliseconds:0.0} ms"));
+        }
         foreach (var withTutorial in new[] { false, true, false, true })
         {
             using var host = new HeadlessHost();
