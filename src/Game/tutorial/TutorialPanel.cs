@@ -79,6 +79,8 @@ public sealed class TutorialPanel : Panel
         Log.Info($"Tutorial '{currentTutorial?.name}' finished.");
         GameManager.tutorialShowm = true;
         tutorialFinishedDelegate?.Invoke();
+        // Off the stage: the level sees no tutorial running any more.
+        if (currentTutorial != null) currentTutorial!.gameObject.SetActive(false);
     }
 
     private IEnumerator StepSequence(TutorialStep s)

@@ -19,7 +19,9 @@ public sealed class ScriptedChildTests
         else PlayTutorial02(child, typesTheDistance);
 
         // The last step ended when the program started; the dialog slides away.
+        Assert.True(child.manager.isTutorialRunning);
         Assert.True(child.host.StepUntil(() => GameManager.tutorialShowm, 200), "the tutorial did not finish");
+        Assert.False(child.manager.isTutorialRunning);
         // The level ends 2 s after the tutorial, or after the run when it is still going then.
         Assert.True(child.host.StepUntil(() => !GameManager.executingCommands || child.manager.isEnding, 60 * 20), "the run did not end");
         var finishedAt = Time.time;
