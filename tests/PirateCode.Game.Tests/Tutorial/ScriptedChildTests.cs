@@ -15,11 +15,11 @@ public sealed class ScriptedChildTests
     {
         using var child = new ScriptedChild(level, language);
         Assert.False(GameManager.tutorialShowm);
+        Assert.True(child.manager.isTutorialRunning);
         if (level == 1) PlayTutorial01(child);
         else PlayTutorial02(child, typesTheDistance);
 
         // The last step ended when the program started; the dialog slides away.
-        Assert.True(child.manager.isTutorialRunning);
         Assert.True(child.host.StepUntil(() => GameManager.tutorialShowm, 200), "the tutorial did not finish");
         Assert.False(child.manager.isTutorialRunning);
         // The level ends 2 s after the tutorial, or after the run when it is still going then.
