@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 namespace PirateCode.Bench;
 
 /// <summary>
+/// <c>-- startup</c> times the game's start to its first drawn frame and its peak memory against a bare window;
+/// <c>-- menus</c> measures the main menu, the level select and the loader against a bare loop;
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
 /// <c>-- update</c> splits the busiest level's update headless; <c>-- files</c> and <c>-- text</c> time oversized
 /// files at start-up and a very long label; <c>-- tutorial-window</c>, <c>-- tutorial-child</c> and <c>-- tutorial-frame</c>
@@ -13,6 +15,9 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup") return Menus.StartupBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "bare-window") return Menus.StartupBenchmark.BareWindow(args[1..]);
+        if (args.Length > 0 && args[0] == "menus") return Menus.MenuFrameBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "update") return Gameplay.LevelUpdateProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "tutorial-window") return Tutorial.TutorialWindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "tutorial-child") return Tutorial.TutorialChildBenchmark.Run(args[1..]);

@@ -152,8 +152,13 @@ public sealed partial class GUIManager
             p.languageFlag = language.GetComponent<UISprite>();
         });
 
+        // The end of a won level: the parchment score panel, over everything but the pause menu.
+        var scorePanel = ScorePanel.Build(rootGo.transform);
+
         var gui = rootGo.AddComponent<GUIManager>(g =>
         {
+            g.scorePanel = scorePanel;
+            g.bestTimeLabel = scorePanel.bestTimeLabel;
             g.uiCamera = cam;
             g.commandListMainPanel = mainPanel;
             g.commandWidgetListPanel = listPanel;
