@@ -35,10 +35,12 @@ public static class Program
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
+        var checkLevel = new Option<string?>("--check-level") { Description = "Check a level file: every problem, with its line and what to write instead; then play its solution headless. Exit 0 when it is clean and the solution wins." };
+        var levelFile = new Option<string?>("--level-file") { Description = "Play a level file from disk in place of the level its name gives (level07.json: level 7; any other name: level 1)." };
         var noTutorial = new Option<bool>("--no-tutorial") { Description = "Open the levels without their tutorials (the bare HUD)." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, noTutorial,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile, noTutorial,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -50,6 +52,8 @@ public static class Program
             level = result.GetValue(level),
             serviceHost = result.GetValue(serviceHost),
             language = result.GetValue(language),
+            checkLevel = result.GetValue(checkLevel),
+            levelFile = result.GetValue(levelFile),
             noTutorial = result.GetValue(noTutorial),
         }));
         return root.Parse(args).Invoke();
