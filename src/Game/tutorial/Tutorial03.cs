@@ -5,10 +5,9 @@ using PirateCode.Engine;
 namespace PirateCode.Game;
 
 /// <summary>
-/// Level 3's script, without its compass steps yet: the barrel that rises out of the sea with the
-/// camera looking at it, and the program that sails there (TurnLeft 45, then Forward 14), with
-/// wrong cards taken away. The steps that ask the child to use the compass (1 and 4) wait for the
-/// compass tool; until then this script is not in the table a tutorial file can name.
+/// Level 3: the compass used three times, the barrel that rises out of the sea with the camera
+/// looking at it, measured, and the program that sails there (TurnLeft 45, then Forward 14), with
+/// wrong cards taken away.
 /// </summary>
 public sealed class Tutorial03 : TutorialBase
 {
@@ -28,10 +27,34 @@ public sealed class Tutorial03 : TutorialBase
         barrel = GameObject.Find(BARREL_NAME);
         topViewTarget = GameObject.Find(TOP_VIEW_TARGET_NAME);
         barrel?.SetActive(false);
-        StartAction(4, ShowBarrel);
+        Condition(1, UseCompassThreeTimes);
+        // The measuring exercise begins with nothing found yet, whatever was measured before.
+        StartAction(4, () => { ClearCompassFound(); ShowBarrel(); });
+        Condition(4, MeasureDistanceAndAngleToBarrel);
         Condition(5, GetToBarrel);
         Condition(6, () => TutorialConditions.ProgramRunning());
     }
+
+    public static UICompass? compass => GUIManager.existing?.compass;
+
+    /// <summary>Clears the compass's found flag and count (nothing measured to a point yet).</summary>
+    public static void ClearCompassFound()
+    {
+        var c = compass;
+        if (c == null) return;
+        c!.pointOfInterestFound = false;
+        c.pointsOfInterestFoundCount = 0;
+    }
+
+    /// <summary>Three uses of the compass; what it snaps to meanwhile is not remembered.</summary>
+    public bool UseCompassThreeTimes()
+    {
+        ClearCompassFound();
+        return compass is { } c && c.timesUsed > 2;
+    }
+
+    /// <summary>The child has measured to the barrel (a point of interest was found).</summary>
+    public bool MeasureDistanceAndAngleToBarrel() => compass is { } c && c.pointOfInterestFound;
 
     public void ShowBarrel() => StartSequence(BarrelSequence());
 
@@ -55,6 +78,8 @@ public sealed class Tutorial03 : TutorialBase
         if (target is not null)
             Tween.MoveTo(target.gameObject, Tween.Hash("x", 0f, "z", 0f, "time", 1.5f, "easetype", "easeInOutQuad"));
         camera?.MoveTo(new PolarVector3(20f, 20f, 0f), 1f, float.PositiveInfinity);
+        // The barrel becomes one of the points the compass snaps to.
+        compass?.FindPointsOfInteres();
         yield return new WaitForSeconds(3f);
         camera?.MoveTo(new PolarVector3(20f, 20f, 0f), 0.25f, float.PositiveInfinity);
         // The view goes back to the ship, so that the chase views film from behind it again.

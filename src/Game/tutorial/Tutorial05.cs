@@ -3,10 +3,8 @@ using PirateCode.Engine;
 namespace PirateCode.Game;
 
 /// <summary>
-/// Level 5's script, without its compass step yet: a Repeat over Forward and TurnLeft, its range
-/// widened twice, the right numbers (3, 50, 120) and play. Step 9 asks the child to measure a side
-/// of the island with the compass and waits for the compass tool; until then this script is not in
-/// the table a tutorial file can name.
+/// Level 5: a Repeat over Forward and TurnLeft, its range widened twice, a side of the island
+/// measured with the compass, the right numbers (3, 50, 120) and play.
 /// </summary>
 public sealed class Tutorial05 : TutorialBase
 {
@@ -22,6 +20,9 @@ public sealed class Tutorial05 : TutorialBase
         Condition(3, CheckRepeatForwardLeftTutorial);
         Condition(5, CheckRepeatRangeExtendedTutorial);
         Condition(7, CheckRepeatRangeExtendedAgainTutorial);
+        // The measuring exercise begins with nothing found yet.
+        StartAction(9, Tutorial03.ClearCompassFound);
+        Condition(9, MeasureIslandSideTutorial);
         Condition(12, CorrectValuesTutorial);
         Condition(13, () => TutorialConditions.ProgramRunning());
     }
@@ -38,6 +39,9 @@ public sealed class Tutorial05 : TutorialBase
 
     public bool CheckRepeatRangeExtendedAgainTutorial()
         => TutorialConditions.Exactly(program, (ECommandType.Repeat, 2, null), (ECommandType.Forward, null, null), (ECommandType.TurnLeft, null, null));
+
+    /// <summary>The child has measured a side of the island (a point of interest was found).</summary>
+    public bool MeasureIslandSideTutorial() => Tutorial03.compass is { } c && c.pointOfInterestFound;
 
     public bool CorrectValuesTutorial()
         => TutorialConditions.Exactly(program, (ECommandType.Repeat, 2, 3), (ECommandType.Forward, null, 50), (ECommandType.TurnLeft, null, 120));

@@ -103,6 +103,12 @@ public sealed class TutorialLoader : ITutorialLoader
                 t.voiceLines = voice;
             });
             if (tutorial is Tutorial04 t4 && data.animatedCard is { } card) t4.rightCommandWidget = AnimatedCard(go.transform, card);
+            if (tutorial is Tutorial05 t5 && data.highlight is { } highlight)
+            {
+                var shown = Child(go.transform, "Scroll Highlight");
+                HintPicture(shown, highlight);
+                t5.scrollHighlight = shown;
+            }
             // Named actions of the file, where the script left the step free.
             for (var i = 0; i < steps.Length; i++)
             {

@@ -18,7 +18,9 @@ public static class TutorialScripts
     [
         Make<Tutorial01>(6),
         Make<Tutorial02>(6, nameof(Tutorial02.GameEnd)),
+        Make<Tutorial03>(7),
         Make<Tutorial04>(9),
+        Make<Tutorial05>(14),
         Make<Tutorial06>(0),
     ];
 

@@ -112,4 +112,19 @@ public sealed class ScriptedChildTests
         child.WaitForStep(1);
         Assert.Contains("¿Ves ese cofre?", child.panel.messageLabel.text, StringComparison.Ordinal);
     }
+
+    public static TheoryData<int, string> Openings => new() { { 3, "ES" }, { 3, "EN" }, { 4, "ES" }, { 4, "EN" }, { 5, "ES" }, { 5, "EN" } };
+
+    [Theory]
+    [MemberData(nameof(Openings))]
+    public void Levels_three_to_five_open_with_their_tutorial_the_parrot_saying_its_first_messages(int level, string language)
+    {
+        using var child = new ScriptedChild(level, language);
+        child.WaitForStep(0);
+        child.PressNext();
+        child.WaitForStep(1);
+        Assert.Equal("Tutorial" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture), TutorialLoader.last!.GetType().Name);
+        Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
+        if (level == 3) Assert.False(GameObject.Find(Tutorial03.BARREL_NAME) != null, "the barrel waits under the sea");
+    }
 }

@@ -183,3 +183,41 @@ public sealed class Tutorial03BarrelTests
         Assert.Same(GameManager.player!.transform, camera.targetTransform);
     }
 }
+
+/// <summary>The compass steps of levels 3 and 5: three uses, a point measured, and a fresh start when the exercise begins.</summary>
+public sealed class TutorialCompassConditionTests
+{
+    [Fact]
+    public void The_compass_conditions_read_its_uses_and_finds_and_each_exercise_begins_with_nothing_found()
+    {
+        using var host = new HeadlessHost();
+        AudioManager.CreateDefault();
+        var gui = GUIManager.CreateDefault([ECommandType.Forward]);
+        host.Step();
+        var compass = gui.compass!;
+        var t3 = new Tutorial03();
+        var t5 = new Tutorial05();
+
+        // Three uses wanted; a snap made meanwhile is forgotten at every evaluation.
+        compass.timesUsed = 2;
+        compass.pointOfInterestFound = true;
+        compass.pointsOfInterestFoundCount = 4;
+        Assert.False(t3.UseCompassThreeTimes());
+        Assert.False(compass.pointOfInterestFound);
+        Assert.Equal(0, compass.pointsOfInterestFoundCount);
+        compass.timesUsed = 3;
+        Assert.True(t3.UseCompassThreeTimes());
+
+        // A find made before the measuring step does not count for it.
+        foreach (var (begin, measured) in new (Action, Func<bool>)[] { (Tutorial03.ClearCompassFound, t3.MeasureDistanceAndAngleToBarrel), (Tutorial03.ClearCompassFound, t5.MeasureIslandSideTutorial) })
+        {
+            compass.pointOfInterestFound = true;
+            compass.pointsOfInterestFoundCount = 1;
+            begin();
+            Assert.False(measured());
+            Assert.Equal(0, compass.pointsOfInterestFoundCount);
+            compass.pointOfInterestFound = true;
+            Assert.True(measured());
+        }
+    }
+}
