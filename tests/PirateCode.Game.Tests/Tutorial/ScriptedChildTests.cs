@@ -113,11 +113,11 @@ public sealed class ScriptedChildTests
         Assert.Contains("¿Ves ese cofre?", child.panel.messageLabel.text, StringComparison.Ordinal);
     }
 
-    public static TheoryData<int, string> Openings => new() { { 3, "ES" }, { 3, "EN" }, { 4, "ES" }, { 4, "EN" }, { 5, "ES" }, { 5, "EN" } };
+    public static TheoryData<int, string> Openings => new() { { 3, "ES" }, { 3, "EN" }, { 4, "ES" }, { 4, "EN" }, { 5, "ES" }, { 5, "EN" }, { 6, "ES" }, { 6, "EN" } };
 
     [Theory]
     [MemberData(nameof(Openings))]
-    public void Levels_three_to_five_open_with_their_tutorial_the_parrot_saying_its_first_messages(int level, string language)
+    public void Levels_three_to_six_open_with_their_tutorial_the_parrot_saying_its_first_messages(int level, string language)
     {
         using var child = new ScriptedChild(level, language);
         child.WaitForStep(0);
@@ -126,5 +126,21 @@ public sealed class ScriptedChildTests
         Assert.Equal("Tutorial" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture), TutorialLoader.last!.GetType().Name);
         Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
         if (level == 3) Assert.False(GameObject.Find(Tutorial03.BARREL_NAME) != null, "the barrel waits under the sea");
+    }
+
+    [Fact]
+    public void Level_six_is_played_after_its_tutorial_of_four_messages_and_does_not_end_with_it()
+    {
+        using var child = new ScriptedChild(6, "EN");
+        for (var i = 0; i < 4; i++)
+        {
+            child.WaitForStep(i);
+            child.PressNext();
+        }
+        Assert.True(child.host.StepUntil(() => GameManager.tutorialShowm, 200));
+        child.host.StepSeconds(4f);
+        Assert.False(child.manager.isEnding);
+        Assert.False(child.manager.isTutorialRunning);
+        child.Reachable(GameObject.Find("Play Button")!);
     }
 }
