@@ -8,7 +8,8 @@ namespace PirateCode.Bench;
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
 /// <c>-- panels</c> compares the platform's panels (alert, drop-down, terms) with a bare loop;
 /// <c>-- update</c> splits the busiest level's update headless; <c>-- levels</c> plays the 18 reference solutions headless; <c>-- files</c> and <c>-- text</c> time oversized
-/// files at start-up and a very long label; anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
+/// files at start-up and a very long label; <c>-- tutorial-window</c>, <c>-- tutorial-child</c> and <c>-- tutorial-frame</c>
+/// measure the tutorials (in the window, played headless, a frame's cost); anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "menus") return Menus.MenuFrameBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "update") return Gameplay.LevelUpdateProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "levels") return Gameplay.CurriculumRuns.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "tutorial-window") return Tutorial.TutorialWindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "tutorial-child") return Tutorial.TutorialChildBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "tutorial-frame") return Tutorial.TutorialFrameCost.Run(args[1..]);
         if (args.Length > 0 && args[0] == "files") return Files.GameFilesProfile.RunFiles(args[1..]);
         if (args.Length > 0 && args[0] == "text") return Files.GameFilesProfile.RunText(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -33,11 +33,15 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
 
     /// <summary>A level file played in place of one of the game's levels.</summary>
     public string? levelFile { get; init; }
+
     /// <summary>When set, the platform layer's diagnostic lines are remembered as on.</summary>
     public bool platformDebug { get; init; }
 
     /// <summary>With the platform scene: the panel opened at start.</summary>
     public string? panel { get; init; }
+
+    /// <summary>The levels open without their tutorials.</summary>
+    public bool noTutorial { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -143,6 +147,7 @@ public static class Launcher
         }
         SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
         GameScenes.RegisterAll();
+        if (options.noTutorial) LevelScenes.tutorialLoader = null;
         int? replaced = options.levelFile is not null ? LevelScenes.ReplaceLevel(options.levelFile) : null;
         var mode = options.view switch
         {

@@ -20,6 +20,8 @@ public sealed class LevelBenchScene : Component
     public static void Open(bool fill, int level = 1)
     {
         LevelScenes.RegisterAll();
+        // The level's HUD as it was measured before the level had a tutorial.
+        LevelScenes.tutorialLoader = null;
         SceneManager.LoadScene(LevelScenes.SceneName(level));
         var filler = new GameObject("Level Bench Filler");
         GameObject.DontDestroyOnLoad(filler);

@@ -194,6 +194,8 @@ public sealed partial class GUIManager
             g.levelNameLabel = name;
             g.levelGoalLabel = goal;
         });
+        // The tutorial dialog and its parrot, hidden until a tutorial begins.
+        gui.parrotPanel = TutorialDialog.Build(gui, rootGo.transform);
         OnClick(play, gui.ExecuteCommands);
         OnClick(stop, gui.Stop);
         OnClick(pauseButton, gui.Pause);
