@@ -15,6 +15,7 @@ namespace PirateCode.Bench.Window;
 /// Arguments: [--frames N] [--warmup N] [--scene demo|level] (level: level 1, or --level N, with 100 cards in the
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds)
+/// [--cards N] (cards in the column, 100 unless told) [--capped] (both loops at the 60 fps cap)
 /// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|render-scale:S] (one feature switched on and off every 10 frames).
 /// </summary>
 public static class WindowBenchmark
@@ -73,14 +74,14 @@ public static class WindowBenchmark
         var compareOn = new List<double>();
         var compareOff = new List<double>();
         static double? lastFrameTime(WindowHost h) => h.frameTimes.Count > 0 ? h.frameTimes[^1] : null;
-        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = true, title = "Pirate Code benchmark", renderScale = renderScale })
+        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = !args.Contains("--capped"), title = "Pirate Code benchmark", renderScale = renderScale })
         {
             recordFrameTimes = true,
         };
         var code = host.Run(_ =>
         {
             // The bare loop runs first, in the same window, before the scene exists.
-            SetTargetFPS(0);
+            SetTargetFPS(args.Contains("--capped") ? 60 : 0);
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             for (var i = 0; i < warmup + frames; i++)
@@ -92,7 +93,7 @@ public static class WindowBenchmark
                 if (i >= warmup) bare.Add(now - last);
                 last = now;
             }
-            if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1));
+            if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1), IntArg(args, "--cards", LevelBenchScene.CARD_COUNT));
             else DemoScene.Build();
             host.services.Add(new FrameProbe(h =>
             {
@@ -148,7 +149,7 @@ public static class WindowBenchmark
             return code;
         }
         var demo = host.frameTimes.Skip(warmup).ToList();
-        Report(bare, demo, frames, warmup, scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, 100 cards, loot");
+        Report(bare, demo, frames, warmup, scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, {IntArg(args, "--cards", LevelBenchScene.CARD_COUNT)} cards, loot", args.Contains("--capped"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene split (median):       render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -163,14 +164,14 @@ public static class WindowBenchmark
 
     private const int COMPARE_STRETCH = 10;
 
-    private static void Report(List<double> bare, List<double> demo, int frames, int warmup, string name)
+    private static void Report(List<double> bare, List<double> demo, int frames, int warmup, string name, bool capped)
     {
         var inv = CultureInfo.InvariantCulture;
         var bareMedian = Percentile(bare, 0.5);
         var bareP95 = Percentile(bare, 0.95);
         var demoMedian = Percentile(demo, 0.5);
         var demoP95 = Percentile(demo, 0.95);
-        Console.Out.WriteLine(string.Create(inv, $"Window benchmark, {WIDTH}x{HEIGHT}, uncapped, {frames} frames each after {warmup} warm-up frames"));
+        Console.Out.WriteLine(string.Create(inv, $"Window benchmark, {WIDTH}x{HEIGHT}, {(capped ? "at the 60 fps cap" : "uncapped")}, {frames} frames each after {warmup} warm-up frames"));
         Console.Out.WriteLine(string.Create(inv, $"  bare clear-and-present:     median {bareMedian * 1000:0.00} ms, p95 {bareP95 * 1000:0.00} ms"));
         Console.Out.WriteLine(string.Create(inv, $"  {name + ":",-28}median {demoMedian * 1000:0.00} ms, p95 {demoP95 * 1000:0.00} ms"));
         Console.Out.WriteLine(string.Create(inv, $"  ratio scene / bare:         median {demoMedian / bareMedian:0.00}x, p95 {demoP95 / bareP95:0.00}x"));

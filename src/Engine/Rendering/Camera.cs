@@ -93,9 +93,14 @@ public class Camera : Component
     /// <summary>Pixel size of what the camera draws into: its target, or the screen.</summary>
     public Vector2 targetSize => targetTexture is not null ? new Vector2(targetTexture.width, targetTexture.height) : new Vector2(Screen.width, Screen.height);
 
-    /// <summary>The camera's rectangle in pixels of its target, origin top-left.</summary>
+    /// <summary>The camera's rectangle in pixels of its target, origin top-left; setting it sets <see cref="rect"/> for the target's present size.</summary>
     public Rect pixelRect
     {
+        set
+        {
+            var s = targetSize;
+            rect = s.X <= 0f || s.Y <= 0f ? new Rect(0f, 0f, 1f, 1f) : new Rect(value.x / s.X, value.y / s.Y, value.width / s.X, value.height / s.Y);
+        }
         get
         {
             var s = targetSize;

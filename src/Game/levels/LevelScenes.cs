@@ -86,6 +86,7 @@ public static class LevelScenes
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
             // Touches on no widget: a tap collects the loot under it, a drag orbits the camera.
             objects.camera.gameObject.AddComponent<LevelTouchReceiver>();
+            LevelLook.Add(data, objects.player.transform, objects.camera, objects.goal.transform.position);
             return;
         }
         lastError = result.message;
