@@ -81,6 +81,7 @@ public static class LevelReader
         if (level is null) return new LevelLoadResult(file, null, [$"{file}(1,1): the file holds no level"]);
         var errors = new List<string>();
         LevelLint.Check(level, file, errors);
+        AmbientLint.Check(level.ambient, text, file, errors);
         return new LevelLoadResult(file, level, errors);
     }
 

@@ -26,6 +26,7 @@ public static class LevelLook
         for (var i = 0; i < (data.islands?.Count ?? 0); i++) layouts.Add(IslandLayout.From(data.islands![i], i, data.seaHeight, data.seed));
         LevelMap.Build(layouts, ship, goal);
         AddSun(camera.gameObject);
+        AmbientPlacer.Build(data.ambient);
     }
 
     /// <summary>The sun high in front of the opening view, and the flares the level camera draws of it.</summary>
