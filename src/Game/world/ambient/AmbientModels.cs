@@ -30,6 +30,10 @@ public static class AmbientModels
     public static GameObject Gull(string name = "Gull Model")
     {
         var model = new GameObject(name);
+        // The animations move the body (a bob on each beat) and the wings, never the model itself,
+        // which its owner places.
+        var body = new GameObject("Body");
+        body.transform.SetParent(model.transform, false);
         var b = new MeshBuilder { color = WHITE };
         b.AddBox(new Vector3(0f, 0f, 0f), new Vector3(0.34f, 0.3f, 1f));
         b.AddBox(new Vector3(0f, 0.12f, 0.56f), new Vector3(0.26f, 0.24f, 0.26f));
@@ -37,9 +41,9 @@ public static class AmbientModels
         b.AddBox(new Vector3(0f, 0.09f, 0.76f), new Vector3(0.07f, 0.06f, 0.18f));
         b.color = GREY;
         b.AddBox(new Vector3(0f, 0.02f, -0.6f), new Vector3(0.3f, 0.06f, 0.28f));
-        model.AddComponent<MeshRenderer>(r => { r.mesh = b.ToMesh("Gull Body"); r.material = new Material(Shader.LIT) { name = "Gull" }; });
-        Wing(model, "Wing L", -1f);
-        Wing(model, "Wing R", 1f);
+        body.AddComponent<MeshRenderer>(r => { r.mesh = b.ToMesh("Gull Body"); r.material = new Material(Shader.LIT) { name = "Gull" }; });
+        Wing(body, "Wing L", -1f);
+        Wing(body, "Wing R", 1f);
         var anim = model.AddComponent<Animation>(a => a.playAutomatically = false);
         anim.AddClip(FlyClip());
         anim.AddClip(GlideClip());
@@ -86,12 +90,12 @@ public static class AmbientModels
         float[] angles = [38f, 5f, -32f, 5f, 38f];
         for (var i = 0; i < times.Length; i++)
         {
-            clip.AddKey("Wing L", AnimatedProperty.LocalEulerAngles, times[i], new Vector3(0f, 0f, -angles[i]));
-            clip.AddKey("Wing R", AnimatedProperty.LocalEulerAngles, times[i], new Vector3(0f, 0f, angles[i]));
+            clip.AddKey("Body/Wing L", AnimatedProperty.LocalEulerAngles, times[i], new Vector3(0f, 0f, -angles[i]));
+            clip.AddKey("Body/Wing R", AnimatedProperty.LocalEulerAngles, times[i], new Vector3(0f, 0f, angles[i]));
         }
-        clip.AddKey("", AnimatedProperty.LocalPosition, 0f, new Vector3(0f, 0f, 0f));
-        clip.AddKey("", AnimatedProperty.LocalPosition, 0.25f, new Vector3(0f, 0.12f, 0f));
-        clip.AddKey("", AnimatedProperty.LocalPosition, 0.5f, new Vector3(0f, 0f, 0f));
+        clip.AddKey("Body", AnimatedProperty.LocalPosition, 0f, new Vector3(0f, 0f, 0f));
+        clip.AddKey("Body", AnimatedProperty.LocalPosition, 0.25f, new Vector3(0f, 0.12f, 0f));
+        clip.AddKey("Body", AnimatedProperty.LocalPosition, 0.5f, new Vector3(0f, 0f, 0f));
         return clip;
     }
 
@@ -103,12 +107,12 @@ public static class AmbientModels
         float[] angles = [-6f, -11f, -6f];
         for (var i = 0; i < times.Length; i++)
         {
-            clip.AddKey("Wing L", AnimatedProperty.LocalEulerAngles, times[i], new Vector3(0f, 0f, -angles[i]));
-            clip.AddKey("Wing R", AnimatedProperty.LocalEulerAngles, times[i], new Vector3(0f, 0f, angles[i]));
+            clip.AddKey("Body/Wing L", AnimatedProperty.LocalEulerAngles, times[i], new Vector3(0f, 0f, -angles[i]));
+            clip.AddKey("Body/Wing R", AnimatedProperty.LocalEulerAngles, times[i], new Vector3(0f, 0f, angles[i]));
         }
-        clip.AddKey("", AnimatedProperty.LocalPosition, 0f, Vector3.Zero);
-        clip.AddKey("", AnimatedProperty.LocalPosition, 1.5f, new Vector3(0f, 0.05f, 0f));
-        clip.AddKey("", AnimatedProperty.LocalPosition, 3f, Vector3.Zero);
+        clip.AddKey("Body", AnimatedProperty.LocalPosition, 0f, Vector3.Zero);
+        clip.AddKey("Body", AnimatedProperty.LocalPosition, 1.5f, new Vector3(0f, 0.05f, 0f));
+        clip.AddKey("Body", AnimatedProperty.LocalPosition, 3f, Vector3.Zero);
         return clip;
     }
 
