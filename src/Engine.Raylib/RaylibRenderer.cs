@@ -11,7 +11,7 @@ namespace PirateCode.Engine.Raylib;
 /// then the UI pass (<see cref="UiPass"/>); then the cameras' late overlays. The GPU copies they draw
 /// with are kept by <see cref="GpuResources"/>. Needs an open window.
 /// </summary>
-public sealed class RaylibRenderer : IRenderBackend, IDisposable
+public sealed class RaylibRenderer : IRenderBackend, IImmediateRenderer, IDisposable
 {
     private readonly List<Camera> cameras = [];
     private readonly TextRenderer text;
@@ -132,6 +132,48 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             EndDrawing();
             var ended = System.Diagnostics.Stopwatch.GetTimestamp();
             lastFrameSeconds = ((submitted - started) / (double)System.Diagnostics.Stopwatch.Frequency, (ended - submitted) / (double)System.Diagnostics.Stopwatch.Frequency);
+        }
+    }
+
+    /// <summary>
+    /// One camera drawn at once into its target (outside the frame's pass, e.g. while a level is
+    /// built): its clear, its 3D pass and its overlay, then the batch flushed. A camera without a
+    /// target is not drawn here (the screen is drawn only by the frame).
+    /// </summary>
+    public void RenderNow(Camera camera)
+    {
+        if (camera.targetTexture is null)
+        {
+            Log.Warning($"Camera '{camera.name}' has no target texture: it is drawn with the frame, not at once.");
+            return;
+        }
+        var world = camera.gameObject.world;
+        scene.RenderCamera(world, camera, false);
+        Rlgl.DrawRenderBatchActive();
+        scene.ResetViewport(null);
+    }
+
+    /// <summary>A render target's pixels read back, turned right way up (GL keeps the bottom row first).</summary>
+    public unsafe Texture2D ReadPixels(RenderTexture target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromTexture(gpu.Target(target).Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            var result = new Texture2D(target.width, target.height) { name = target.name + " Pixels" };
+            var pixels = new Engine.Color[target.width * target.height];
+            var data = (byte*)image.Data;
+            for (var i = 0; i < pixels.Length; i++)
+                pixels[i] = Engine.Color.FromBytes(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
+            result.SetPixels(pixels);
+            result.Apply();
+            return result;
+        }
+        finally
+        {
+            UnloadImage(image);
         }
     }
 

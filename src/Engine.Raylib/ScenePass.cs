@@ -201,7 +201,7 @@ internal sealed unsafe class ScenePass : IDisposable
             if (r.mesh is null || r.mesh.vertexCount == 0 || !r.isActiveAndEnabled || !cam.SeesLayer(r.gameObject.layer)) continue;
             var b = r.worldBounds;
             if (!InFrustum(clip, b)) continue;
-            var m = r.material ?? fallbackMaterial;
+            var m = cam.replacementMaterial ?? r.material ?? fallbackMaterial;
             if (m.renderQueue >= 3000 || m.shader.transparent) transparent.Add((r, Vector3.Dot(b.center - camPos, forward)));
             else opaque.Add((r, OpaqueReach(b, camPos)));
         }
@@ -278,7 +278,7 @@ internal sealed unsafe class ScenePass : IDisposable
         var mesh = r.mesh!;
         var gm = gpu.Mesh(mesh);
         if (gm is null) return;
-        var material = r.material ?? fallbackMaterial;
+        var material = cam.replacementMaterial ?? r.material ?? fallbackMaterial;
         var gs = gpu.ShaderOf(material.shader);
         if (gs.stamp != cameraStamp)
         {

@@ -68,6 +68,12 @@ public class Camera : Component
     /// <summary>Where the camera draws; none = the screen.</summary>
     public RenderTexture? targetTexture;
 
+    /// <summary>When set, every object this camera draws is drawn with this material instead of its own.</summary>
+    public Material? replacementMaterial;
+
+    /// <summary>Renders the camera at once, into its target (see <see cref="Graphics.Render"/>).</summary>
+    public void Render() => Graphics.Render(this);
+
     /// <summary>When set, replaces the projection computed from the fields above (e.g. an off-centre view).</summary>
     public Matrix4x4? projectionMatrixOverride;
 

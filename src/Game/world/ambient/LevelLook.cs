@@ -14,8 +14,13 @@ public static class LevelLook
     public const float SUN_BEARING = 22f;
     public const float SUN_DISTANCE = 600f;
 
-    /// <summary>Whether the costliest effects are off (the reduced-effects setting).</summary>
-    public static bool reducedEffects;
+    /// <summary>Whether islands get their soft shadows.</summary>
+    public static bool shadowsEnabled = true;
+
+    /// <summary>How far beyond an island's radius its shadow map reaches.</summary>
+    public const float SHADOW_MARGIN = 3f;
+
+    static LevelLook() => EngineState.RegisterReset(static () => shadowsEnabled = true);
 
     public static void Add(LevelData data, Transform ship, GameCamera camera, Vector3 goal)
     {
@@ -26,7 +31,29 @@ public static class LevelLook
         for (var i = 0; i < (data.islands?.Count ?? 0); i++) layouts.Add(IslandLayout.From(data.islands![i], i, data.seaHeight, data.seed));
         LevelMap.Build(layouts, ship, goal);
         AddSun(camera.gameObject);
-        AmbientPlacer.Build(data.ambient);
+        var ambient = AmbientPlacer.Build(data.ambient);
+        AddShadows(layouts, ambient);
+    }
+
+    /// <summary>
+    /// Each island's shadow map, made on its first frame: the huts standing on an island join its
+    /// props first, so that they throw their shadows too.
+    /// </summary>
+    public static void AddShadows(IReadOnlyList<IslandLayout> layouts, IReadOnlyList<GameObject> ambient)
+    {
+        foreach (var l in layouts)
+        {
+            var root = GameObject.Find(l.name);
+            var ground = root?.transform.Find("Ground");
+            if (root == null || ground is null) continue;
+            foreach (var a in ambient)
+            {
+                if (!a.name.StartsWith("Hut", StringComparison.Ordinal) || a.transform.parent != null) continue;
+                var p = a.transform.position;
+                if (new Vector2(p.X - l.centre.X, p.Z - l.centre.Z).Length() <= l.radius) a.transform.SetParent(root!.transform, true);
+            }
+            root!.AddComponent<Island>(i => { i.islandMeshObject = ground.gameObject; i.size = l.radius + SHADOW_MARGIN; });
+        }
     }
 
     /// <summary>The sun high in front of the opening view, and the flares the level camera draws of it.</summary>
