@@ -130,6 +130,7 @@ public static class Launcher
         SandboxScene.Register(1, options.program, mode);
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
+        else if (options.scene == "shadows" && options.level is null) ShadowCheckScene.Build();
         else LevelScenes.Open(options.level ?? 1);
     }
 }

@@ -120,6 +120,7 @@ public sealed class MapCamera : CachedComponent
             }
             if (size != rectsTakenAt) (_, end) = Resized(start, end);
             if (cam != null) cam!.pixelRect = end;
+            Log.Info(end.width >= maximizedViewportRect.width ? "Map window: full screen." : "Map window: small.");
         }
         finally
         {
