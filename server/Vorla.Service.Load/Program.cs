@@ -7,9 +7,14 @@ namespace Vorla.Service.Load;
 
 /// <summary>
 /// Load on loopback: starts the service (Release build beside this tool) with a fresh SQLite
-/// store, then drives its hello endpoint and the session report with the same number of
-/// concurrent clients, each sending one request after another, and prints requests per second
-/// and latency percentiles of both. Usage: [clients] [seconds].
+/// store and measures it. Usage: [mode] [clients] [seconds].
+/// - compare (the default): its hello endpoint and the session report with the same number of
+///   concurrent clients, each sending one request after another: requests per second and
+///   latency percentiles of both.
+/// - flood: session reports alone, then while 60 logins a second with new names arrive, each from
+///   an address of its own (so that no address limit stops them: every one is hashed).
+/// - big: sixteen session reports at the largest size a client may send, all at once: the
+///   service's peak resident memory and how long they take.
 /// </summary>
 public static partial class Program
 {
@@ -17,8 +22,10 @@ public static partial class Program
 
     public static async Task<int> Main(string[] args)
     {
-        var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
-        var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        var mode = args.Length > 0 && !char.IsAsciiDigit(args[0][0]) ? args[0] : "compare";
+        var numbers = args.SkipWhile(a => !char.IsAsciiDigit(a[0])).ToArray();
+        var clients = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 200;
+        var seconds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 10;
         var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(20));
         var data = Path.Combine(Path.GetTempPath(), "vorla-load-" + Guid.NewGuid().ToString("N"));
 
@@ -26,6 +33,9 @@ public static partial class Program
         var serviceDll = Path.GetFullPath(Path.Combine(here.FullName, "..", "..", "..", "..", "Vorla.Service", "bin", here.Parent!.Name, here.Name, "Vorla.Service.dll"));
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { serviceDll, "--urls", "http://127.0.0.1:0", "--Storage:DataDirectory=" + data, "--Service:AppToken=" + token, "--Service:BenchEndpoints=true" })
+            start.ArgumentList.Add(a);
+        // Further settings for the service: VORLA_LOAD_SETTINGS="--Section:Key=value ...".
+        foreach (var a in (Environment.GetEnvironmentVariable("VORLA_LOAD_SETTINGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
             start.ArgumentList.Add(a);
         using var service = Process.Start(start)!;
         var listening = new TaskCompletionSource<string>();
@@ -66,8 +76,14 @@ public static partial class Program
                 },
             });
 
+            Func<HttpRequestMessage> reportRequest = () => Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", report)]);
+            if (mode == "flood")
+                return await FloodAsync(http, new Uri(address), token, clients, seconds, reportRequest);
+            if (mode == "big")
+                return await BigAsync(http, token, playerId, service.Id, numbers.Length > 0 ? clients : 16);
+
             var hello = await RunAsync(http, clients, seconds, () => Request(HttpMethod.Get, "bench/hello", null, null));
-            var reports = await RunAsync(http, clients, seconds, () => Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", report)]));
+            var reports = await RunAsync(http, clients, seconds, reportRequest);
 
             var output = Console.Out;
             output.WriteLine($"clients {clients}, {seconds} s each, loopback, SQLite WAL synchronous=FULL, group commit");
@@ -89,6 +105,145 @@ public static partial class Program
             {
             }
         }
+    }
+
+    private static async Task<int> FloodAsync(HttpClient http, Uri address, string token, int clients, int seconds, Func<HttpRequestMessage> report)
+    {
+        var output = Console.Out;
+        var alone = await RunAsync(http, clients, seconds, report);
+        output.WriteLine(alone.Describe("reports alone         "));
+
+        using var stop = new CancellationTokenSource();
+        long sent = 0, answered = 0, busy = 0, failed = 0;
+        var flood = Task.Run(async () =>
+        {
+            var logins = new List<Task>();
+            var started = Stopwatch.GetTimestamp();
+            var counter = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                // 60 a second, open loop: each login leaves from a loopback address of its own.
+                var due = started + (long)(counter / 60.0 * Stopwatch.Frequency);
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait).ConfigureAwait(false);
+                var n = counter++;
+                Interlocked.Increment(ref sent);
+                logins.Add(Task.Run(async () =>
+                {
+                    using var client = ClientFrom(address, $"127.{1 + n / 62500 % 250}.{1 + n / 250 % 250}.{2 + n % 250}");
+                    using var request = Request(HttpMethod.Post, "wsmobile/v1/user/session", token, [("us", "flood_" + n.ToString(CultureInfo.InvariantCulture)), ("ps", "guess")]);
+                    try
+                    {
+                        using var response = await client.SendAsync(request).ConfigureAwait(false);
+                        if ((int)response.StatusCode == 503)
+                            Interlocked.Increment(ref busy);
+                        else
+                            Interlocked.Increment(ref answered);
+                    }
+                    catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
+                    {
+                        Interlocked.Increment(ref failed);
+                    }
+                }));
+            }
+            await Task.WhenAll(logins).ConfigureAwait(false);
+        });
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var flooded = await RunAsync(http, clients, seconds, report);
+        await stop.CancelAsync();
+        await flood;
+        output.WriteLine(flooded.Describe("reports, 60 logins/s   "));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"logins sent {sent}, answered {answered}, busy (503) {busy}, failed {failed}; reports during the flood: {flooded.Rate / alone.Rate:P0} of alone, p99 {flooded.P99 / alone.P99:0.00}x"));
+        return 0;
+    }
+
+    private static HttpClient ClientFrom(Uri address, string local)
+    {
+        var from = System.Net.IPAddress.Parse(local);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken).ConfigureAwait(false);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    /// <summary>The largest report a client may send: its whole cache (5,242,880 UTF-16 code units), every character three UTF-8 bytes.</summary>
+    private static string MaximalReport(string playerId, int index)
+    {
+        var head = "{\"game_sessions\":[{\"player_id\":\"" + playerId + "\",\"game_id\":1,\"game_info\":[\"big " + index.ToString(CultureInfo.InvariantCulture)
+            + "\"],\"date_start\":\"2024-05-01 10:00:00\",\"date_end\":\"2024-05-01 10:01:00\",\"user_agent\":\"load\",\"game_data\":\"";
+        const string TAIL = "\"}]}";
+        return head + new string('€', 10 * 1024 * 1024 / 2 - head.Length - TAIL.Length) + TAIL;
+    }
+
+    private static long Kilobytes(int pid, string field)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith(field + ":", StringComparison.Ordinal))
+                return long.Parse(line[(field.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        return -1;
+    }
+
+    private static async Task<int> BigAsync(HttpClient http, string token, string playerId, int pid, int REPORTS)
+    {
+        var output = Console.Out;
+        // Warm the paths once with one small report, then measure from the resident size at rest.
+        using (var warm = Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", "{\"game_sessions\":[]}")]))
+            (await http.SendAsync(warm)).Dispose();
+        var rest = Kilobytes(pid, "VmRSS");
+        var bodies = Enumerable.Range(0, REPORTS).Select(i =>
+        {
+            var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("game_sessions", MaximalReport(playerId, i))]);
+            return content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        }).ToArray();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{REPORTS} reports of {bodies[0].Length / 1048576.0:0.0} MiB each (form-encoded), resident at rest {rest / 1024.0:0} MiB"));
+
+        var peakSeen = 0L;
+        using var stop = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                peakSeen = Math.Max(peakSeen, Kilobytes(pid, "VmRSS"));
+                await Task.Delay(20).ConfigureAwait(false);
+            }
+        });
+        var watch = Stopwatch.StartNew();
+        var results = await Task.WhenAll(bodies.Select(async body =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "wsmobile/v1/game/reportsessions") { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = new("application/x-www-form-urlencoded");
+            request.Headers.Add(TOKEN_HEADER, token);
+            var started = Stopwatch.GetTimestamp();
+            using var response = await http.SendAsync(request);
+            var text = await response.Content.ReadAsStringAsync();
+            return (Ok: text.Contains("\"processed\":1", StringComparison.Ordinal), Seconds: Stopwatch.GetElapsedTime(started).TotalSeconds);
+        }));
+        var elapsed = watch.Elapsed.TotalSeconds;
+        await stop.CancelAsync();
+        await sampler;
+        var peak = Kilobytes(pid, "VmHWM");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stored {results.Count(r => r.Ok)} of {REPORTS} in {elapsed:0.0} s (slowest {results.Max(r => r.Seconds):0.0} s); peak resident {peak / 1024.0:0} MiB (sampled {peakSeen / 1024.0:0} MiB)"));
+        return 0;
     }
 
     private static HttpRequestMessage Request(HttpMethod method, string path, string? token, (string, string)[]? form)

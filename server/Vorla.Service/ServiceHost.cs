@@ -1,11 +1,18 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http.Features;
 using Vorla.Service.Security;
 using Vorla.Service.Services;
 using Vorla.Service.Storage;
 using Vorla.Service.Wire;
 
 namespace Vorla.Service;
+
+/// <summary>A start that cannot go on: its message is the one line the service writes before it stops.</summary>
+public sealed class ServiceStartException(string message) : Exception(message);
+
+/// <summary>Marks the endpoints that answer only with the application token.</summary>
+public sealed class AppTokenRequired;
 
 /// <summary>Builds the web application: settings, store, services, limits, the token check and the requests.</summary>
 public static class ServiceHost
@@ -16,14 +23,20 @@ public static class ServiceHost
     /// <summary>Largest request body of every request but the session report.</summary>
     public const long MAX_BODY = 64 * 1024;
 
-    /// <summary>Largest session report: the client's cache is bounded at 10 MiB of UTF-16 text, sent URL-encoded.</summary>
-    public const long MAX_REPORT_BODY = 48L * 1024 * 1024;
+    /// <summary>
+    /// Largest session report: the client's cache is bounded at 10 MiB of UTF-16 text (5,242,880
+    /// code units), and URL-encoding turns one code unit into at most nine bytes (a character
+    /// of three UTF-8 bytes, each written as %XX), plus the field name.
+    /// </summary>
+    public const long MAX_REPORT_BODY = 9L * SessionReportParser.MAX_REPORT_CODE_UNITS + 1024;
 
     private const int MAX_FIELD_VALUE = 4096;
-    private const int MAX_REPORT_VALUE = 16 * 1024 * 1024;
+    private const int KEY_FILE_MAX = 1024;
+    private const UnixFileMode OWNER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public static WebApplication Build(string[] args)
     {
+        NativeHeap.MapLargeBlocks();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 
@@ -32,7 +45,9 @@ public static class ServiceHost
         var security = builder.Configuration.GetSection("Security").Get<SecuritySettings>() ?? new SecuritySettings();
         var recovery = builder.Configuration.GetSection("Recovery").Get<RecoverySettings>() ?? new RecoverySettings();
         if (string.IsNullOrEmpty(service.AppToken))
-            throw new InvalidOperationException("The setting Service:AppToken is empty.");
+            throw new ServiceStartException("The setting Service:AppToken is empty.");
+        if (!UserNames.NormalizationWorks())
+            throw new ServiceStartException("Unicode composition does not work in this process (invariant globalization is on): user names cannot be compared. Install ICU (libicu) and unset DOTNET_SYSTEM_GLOBALIZATION_INVARIANT.");
 
         builder.WebHost.ConfigureKestrel(options =>
         {
@@ -53,9 +68,12 @@ public static class ServiceHost
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new CatalogSeed(seedDirectory));
         builder.Services.AddSingleton(new Catalog(service.CatalogLanguage));
-        builder.Services.AddSingleton(new PasswordHasher(security.PasswordIterations));
-        builder.Services.AddSingleton(new AnswerProtector(AnswerKey(security, storage, database, dataDirectory)));
+        builder.Services.AddSingleton(new PasswordHasher(security.PasswordIterations, security.HashingSlots, security.HashingWaitSeconds));
+        builder.Services.AddSingleton(new AnswerProtector(AnswerKey(security, database, dataDirectory)));
+        builder.Services.AddSingleton(new ClientAddresses(service));
         builder.Services.AddSingleton<AttemptLimiter>();
+        builder.Services.AddHostedService<ExpiredRowsPurge>();
+        builder.Services.AddSingleton<ReportGate>();
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<RecoveryService>();
@@ -65,7 +83,9 @@ public static class ServiceHost
         builder.Services.AddSingleton<SessionReportService>();
 
         var app = builder.Build();
-        UseLimitsAndToken(app, Encoding.UTF8.GetBytes(service.AppToken));
+        UseLimits(app);
+        app.UseRouting();
+        UseToken(app, Encoding.UTF8.GetBytes(service.AppToken));
         MapRequests(app, service);
         return app;
     }
@@ -101,62 +121,97 @@ public static class ServiceHost
             || string.Equals(storage.Provider, "postgresql", StringComparison.OrdinalIgnoreCase))
         {
             if (string.IsNullOrEmpty(storage.ConnectionString))
-                throw new InvalidOperationException("Storage:Provider is postgres but Storage:ConnectionString is empty.");
+                throw new ServiceStartException("Storage:Provider is postgres but Storage:ConnectionString is empty.");
             return Database.ForPostgres(storage.ConnectionString);
         }
         if (!string.Equals(storage.Provider, "sqlite", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException("Storage:Provider must be sqlite or postgres.");
-        return Database.ForSqlite(Path.Combine(DataDirectory(storage), "vorla-service.db"));
+            throw new ServiceStartException("Storage:Provider must be sqlite or postgres.");
+        var path = Path.Combine(DataDirectory(storage), "vorla-service.db");
+        // Created empty and owner-only before SQLite opens it: its write-ahead log and shared
+        // memory files take the database file's permissions. Files of an older start are narrowed too.
+        if (!File.Exists(path))
+            CreateOwnerOnly(path, []);
+        foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+            OwnerOnly(file, "Storage:DataDirectory");
+        return Database.ForSqlite(path);
+    }
+
+    private static void CreateOwnerOnly(string path, byte[] content)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = OWNER_ONLY;
+        using var stream = new FileStream(path, options);
+        stream.Write(content);
+        stream.Flush(true);
+    }
+
+    /// <summary>Narrows an existing file to its owner; a file that cannot be narrowed stops the start.</summary>
+    private static void OwnerOnly(string path, string setting)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+            return;
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OWNER_ONLY) != 0)
+                File.SetUnixFileMode(path, OWNER_ONLY);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new ServiceStartException($"The file {path} cannot be made readable by its owner only ({error.Message}); check {setting}.");
+        }
     }
 
     /// <summary>
     /// The key of the stored security answers: from the settings, or, for a store on this machine
-    /// only, generated once into a file of the data directory that only this user can read.
+    /// only, generated once into a file of the data directory that only this user can read. A
+    /// key that is not the base64 text of 32 bytes stops the start with a line that names it.
     /// </summary>
-    private static byte[] AnswerKey(SecuritySettings security, StorageSettings storage, Database database, string dataDirectory)
+    private static byte[] AnswerKey(SecuritySettings security, Database database, string dataDirectory)
     {
         if (!string.IsNullOrEmpty(security.AnswerKey))
-        {
-            var key = Convert.FromBase64String(security.AnswerKey);
-            if (key.Length != 32)
-                throw new InvalidOperationException("Security:AnswerKey must be the base64 text of 32 bytes.");
-            return key;
-        }
+            return DecodeKey(security.AnswerKey) ?? throw new ServiceStartException("The setting Security:AnswerKey is not the base64 text of 32 bytes.");
         if (database.Provider != StorageProvider.Sqlite)
-            throw new InvalidOperationException("Security:AnswerKey must be set when the store is shared (PostgreSQL).");
+            throw new ServiceStartException("Security:AnswerKey must be set when the store is shared (PostgreSQL).");
         var path = Path.Combine(dataDirectory, "answer-key");
         if (File.Exists(path))
-            return Convert.FromBase64String(File.ReadAllText(path).Trim());
+        {
+            OwnerOnly(path, "Security:AnswerKey");
+            string text;
+            try
+            {
+                using var stream = File.OpenRead(path);
+                var buffer = new byte[KEY_FILE_MAX + 1];
+                var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                text = length > KEY_FILE_MAX ? "" : Encoding.ASCII.GetString(buffer, 0, length);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                throw new ServiceStartException($"The answer key file {path} cannot be read ({error.Message}); give the service access to it, or set Security:AnswerKey to the key (base64 of 32 bytes).");
+            }
+            return DecodeKey(text) ?? throw new ServiceStartException(
+                $"The answer key file {path} does not hold the base64 text of 32 bytes; restore it from a backup, or set Security:AnswerKey to the key (base64 of 32 bytes). Without the right key no security answer opens.");
+        }
         var fresh = RandomNumberGenerator.GetBytes(32);
         var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temporary, options))
-        {
-            stream.Write(Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
-            stream.Flush(true);
-        }
+        File.Delete(temporary);
+        CreateOwnerOnly(temporary, Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh)));
         File.Move(temporary, path, overwrite: false);
-        _ = storage;
         return fresh;
     }
 
-    private static void UseLimitsAndToken(WebApplication app, byte[] token)
+    private static byte[]? DecodeKey(string text)
+    {
+        var key = new byte[33];
+        return Convert.TryFromBase64String(text.Trim(), key, out var written) && written == 32 ? key[..32] : null;
+    }
+
+    private static void UseLimits(WebApplication app)
     {
         app.Use(async (context, next) =>
         {
             try
             {
-                if (context.Request.Path.StartsWithSegments(BASE_PATH, StringComparison.Ordinal))
-                {
-                    var sent = context.Request.Headers[TOKEN_HEADER];
-                    if (sent.Count != 1 || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(sent[0] ?? ""), token))
-                    {
-                        await Refuse(context, StatusCodes.Status401Unauthorized, "missing or wrong application token").ConfigureAwait(false);
-                        return;
-                    }
-                }
                 await next(context).ConfigureAwait(false);
             }
             catch (BadHttpRequestException error) when (!context.Response.HasStarted)
@@ -168,6 +223,32 @@ public static class ServiceHost
                 // A form value or field count beyond the limits of its request.
                 await Refuse(context, StatusCodes.Status413PayloadTooLarge, "form value too large").ConfigureAwait(false);
             }
+            catch (ServiceBusyException) when (!context.Response.HasStarted)
+            {
+                context.Response.Headers.RetryAfter = "5";
+                await Refuse(context, StatusCodes.Status503ServiceUnavailable, "busy, try again later").ConfigureAwait(false);
+            }
+        });
+    }
+
+    /// <summary>
+    /// The token check, after routing: every endpoint of the service's group carries the marker,
+    /// so whatever spelling of a path the router matches, its endpoint asks for the token.
+    /// </summary>
+    private static void UseToken(WebApplication app, byte[] token)
+    {
+        app.Use(async (context, next) =>
+        {
+            if (context.GetEndpoint()?.Metadata.GetMetadata<AppTokenRequired>() is not null)
+            {
+                var sent = context.Request.Headers[TOKEN_HEADER];
+                if (sent.Count != 1 || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(sent[0] ?? ""), token))
+                {
+                    await Refuse(context, StatusCodes.Status401Unauthorized, "missing or wrong application token").ConfigureAwait(false);
+                    return;
+                }
+            }
+            await next(context).ConfigureAwait(false);
         });
     }
 
@@ -184,14 +265,14 @@ public static class ServiceHost
         if (settings.BenchEndpoints)
             app.MapGet("/bench/hello", () => TypedResults.Text("Hello World!"));
 
-        var api = app.MapGroup(BASE_PATH);
+        var api = app.MapGroup(BASE_PATH).WithMetadata(new AppTokenRequired());
 
-        api.MapPost("/user/session", async (HttpRequest request, AccountService accounts) =>
-            TypedResults.Json(await accounts.LoginAsync(await Form(request)), WireJson.Default.UserLoginData));
+        api.MapPost("/user/session", async (HttpRequest request, AccountService accounts, ClientAddresses clients) =>
+            TypedResults.Json(await accounts.LoginAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.UserLoginData));
         api.MapPost("/user/register", async (HttpRequest request, AccountService accounts) =>
             TypedResults.Json(await accounts.RegisterAsync(await Form(request)), WireJson.Default.UserRegistrationData));
-        api.MapPost("/user/recover/begin", async (HttpRequest request, RecoveryService recovery) =>
-            TypedResults.Json(await recovery.BeginAsync(await Form(request)), WireJson.Default.RecoverProcessBeginData));
+        api.MapPost("/user/recover/begin", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>
+            TypedResults.Json(await recovery.BeginAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.RecoverProcessBeginData));
         api.MapPost("/user/recover/end", async (HttpRequest request, RecoveryService recovery) =>
             TypedResults.Json(await recovery.EndAsync(await Form(request)), WireJson.Default.RecoverProcessEndData));
         api.MapPost("/user/reset", async (HttpRequest request, RecoveryService recovery) =>
@@ -229,7 +310,11 @@ public static class ServiceHost
         api.MapPost("/game/loadgame", async (HttpRequest request, GameService games) =>
             TypedResults.Json(await games.LoadGameAsync(await Form(request)), WireJson.Default.GameData));
         api.MapPost("/game/reportsessions", async (HttpRequest request, SessionReportService reports) =>
-            TypedResults.Json(await reports.ReportAsync(await FormInput.ReadAsync(request, MAX_REPORT_VALUE, MAX_REPORT_BODY)), WireJson.Default.ReportSessionsResultData));
+        {
+            if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                size.MaxRequestBodySize = MAX_REPORT_BODY;
+            return TypedResults.Json(await reports.ReportAsync(request, MAX_REPORT_BODY), WireJson.Default.ReportSessionsResultData);
+        });
 
         api.MapGet("/appinfo/{appId}/summary", IResult (string appId, GameService games) =>
         {

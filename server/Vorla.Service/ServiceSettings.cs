@@ -14,6 +14,15 @@ public sealed class ServiceSettings
 
     /// <summary>Adds the plain hello endpoint that the load tool measures the report request against.</summary>
     public bool BenchEndpoints { get; set; }
+
+    /// <summary>
+    /// Addresses of reverse proxies whose X-Forwarded-For header names the client. Empty (the
+    /// default): the client is the connection's remote address and the header is ignored.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
+    /// <summary>Session reports in flight, counted in bytes of their bodies; more wait their turn.</summary>
+    public long ReportBytesInFlight { get; set; } = 64L * 1024 * 1024;
 }
 
 public sealed class StorageSettings
@@ -35,9 +44,34 @@ public sealed class SecuritySettings
 
     public int PasswordIterations { get; set; } = PasswordHasherDefaults.ITERATIONS;
 
+    /// <summary>Failed logins of one account from all addresses together, within the window: the outer bound.</summary>
     public int MaxFailedLoginsPerHour { get; set; } = 100;
 
+    /// <summary>Failed logins of one account from one address, within the window.</summary>
+    public int MaxFailedLoginsPerAccountAndAddress { get; set; } = 10;
+
+    /// <summary>Failed logins from one address, all names together, within the window.</summary>
+    public int MaxFailedLoginsPerAddress { get; set; } = 200;
+
     public int MaxFailedRecoveriesPerHour { get; set; } = 5;
+
+    /// <summary>Recovery starts of one account within the window.</summary>
+    public int MaxRecoveryStartsPerAccount { get; set; } = 20;
+
+    /// <summary>Recovery starts from one address within the window.</summary>
+    public int MaxRecoveryStartsPerAddress { get; set; } = 60;
+
+    /// <summary>The window of every attempt limit; rows older than it are purged.</summary>
+    public int AttemptWindowSeconds { get; set; } = 3600;
+
+    /// <summary>How often expired attempt rows, recovery challenges and reset grants are purged.</summary>
+    public int PurgeIntervalSeconds { get; set; } = 300;
+
+    /// <summary>Password derivations at once; 0 sizes it from the cores (a quarter of them, at least one).</summary>
+    public int HashingSlots { get; set; }
+
+    /// <summary>How long a login or registration waits for a hashing slot before it is answered "busy".</summary>
+    public int HashingWaitSeconds { get; set; } = 3;
 }
 
 public sealed class RecoverySettings

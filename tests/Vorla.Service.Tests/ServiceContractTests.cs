@@ -295,22 +295,6 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
     }
 
     [Fact]
-    public async Task Failed_logins_are_limited_to_100_an_hour_per_name_alike_for_unknown_names()
-    {
-        var child = await RegisterAsync(A);
-        var unknown = NewName();
-        var attempts = Enumerable.Range(0, 100).Select(_ => LoginAsync(A, child.Name, "wrong"))
-            .Concat(Enumerable.Range(0, 100).Select(_ => LoginAsync(B, unknown, "wrong")));
-        var replies = await Task.WhenAll(attempts);
-        Assert.All(replies, r => Assert.Equal(201, r.S));
-
-        var locked = await LoginAsync(A, child.Name, child.Password);
-        Assert.Equal(201, locked.S);
-        Assert.Equal((await LoginAsync(A, unknown, "wrong")).Body, locked.Body);
-        Assert.Equal(200, (await LoginAsync(A, (await RegisterAsync(A)).Name, "Contraseña 1")).S);
-    }
-
-    [Fact]
     public async Task Oversized_bodies_and_values_are_refused()
     {
         var big = new string('x', 100_000);

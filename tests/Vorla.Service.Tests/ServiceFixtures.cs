@@ -17,12 +17,22 @@ public abstract class ServiceFixture : IAsyncLifetime
     /// <summary>The settings that choose the store.</summary>
     protected abstract Task<string[]?> StoreSettingsAsync();
 
+    private string[] _store = [];
+
+    /// <summary>One more instance on the same store, with settings of its own; the caller disposes it.</summary>
+    public Task<ServiceProcess> StartAnotherAsync(params string[] settings) =>
+        ServiceProcess.StartAsync(DataDirectory, Token, [.. _store, "--Recovery:Method=1", .. settings]);
+
+    /// <summary>A value read straight from the store.</summary>
+    public abstract Task<long> CountAsync(string sql);
+
     public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(DataDirectory);
         var store = await StoreSettingsAsync().ConfigureAwait(false);
         if (store is null)
             return;
+        _store = store;
         Method1 = await ServiceProcess.StartAsync(DataDirectory, Token, [.. store, "--Recovery:Method=1"]).ConfigureAwait(false);
         Method2 = await ServiceProcess.StartAsync(DataDirectory, Token, [.. store, "--Recovery:Method=2"]).ConfigureAwait(false);
     }
@@ -48,11 +58,34 @@ public sealed class SqliteServiceFixture : ServiceFixture
 {
     // No answer key given: the service makes one in its data directory.
     protected override Task<string[]?> StoreSettingsAsync() => Task.FromResult<string[]?>([]);
+
+    public override async Task<long> CountAsync(string sql)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(DataDirectory, "vorla-service.db"),
+            Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
 }
 
 public sealed class PostgresServiceFixture : ServiceFixture
 {
     private PostgresServer? _server;
+    private string _connectionString = "";
+
+    public override async Task<long> CountAsync(string sql)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(_connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+        return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     protected override async Task<string[]?> StoreSettingsAsync()
     {
@@ -63,6 +96,7 @@ public sealed class PostgresServiceFixture : ServiceFixture
             return null;
         }
         var connectionString = await _server.CreateDatabaseAsync().ConfigureAwait(false);
+        _connectionString = connectionString;
         return
         [
             "--Storage:Provider=postgres",

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -9,15 +11,16 @@ namespace Vorla.Service.Tests;
 public sealed partial class ServiceProcess : IAsyncDisposable
 {
     private readonly Process _process;
-    private readonly List<string> _output = [];
+    private readonly List<string> _output;
 
     public Uri BaseAddress { get; }
     public string Token { get; }
     public HttpClient Http { get; }
 
-    private ServiceProcess(Process process, Uri baseAddress, string token)
+    private ServiceProcess(Process process, Uri baseAddress, string token, List<string> output)
     {
         _process = process;
+        _output = output;
         BaseAddress = baseAddress;
         Token = token;
         Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
@@ -44,6 +47,77 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     }
 
     public static string NewToken() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(20));
+
+    /// <summary>A loopback address of its own (127.x.y.z): requests sent from it reach the service from another client address.</summary>
+    public static string NewClientAddress()
+    {
+        var bytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(3);
+        return $"127.{1 + bytes[0] % 250}.{1 + bytes[1] % 250}.{2 + bytes[2] % 250}";
+    }
+
+    private readonly Dictionary<string, HttpClient> _clients = [];
+
+    /// <summary>A client whose connections leave from <paramref name="address"/>, a loopback address.</summary>
+    public HttpClient From(string address)
+    {
+        lock (_clients)
+        {
+            if (_clients.TryGetValue(address, out var known))
+                return known;
+            var local = IPAddress.Parse(address);
+            var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancellationToken) =>
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    try
+                    {
+                        socket.Bind(new IPEndPoint(local, 0));
+                        await socket.ConnectAsync(context.DnsEndPoint, cancellationToken).ConfigureAwait(false);
+                        return new NetworkStream(socket, ownsSocket: true);
+                    }
+                    catch
+                    {
+                        socket.Dispose();
+                        throw;
+                    }
+                },
+            };
+            var client = new HttpClient(handler) { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(120) };
+            _clients[address] = client;
+            return client;
+        }
+    }
+
+    /// <summary>Runs the service until it exits by itself (a start that must fail); its exit code and output lines.</summary>
+    public static async Task<(int ExitCode, IReadOnlyList<string> Output)> RunToExitAsync(string dataDirectory, string token, params string[] settings)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { ServiceAssembly, "--urls", "http://127.0.0.1:0", "--Storage:DataDirectory=" + dataDirectory, "--Service:AppToken=" + token })
+            start.ArgumentList.Add(argument);
+        foreach (var setting in settings)
+            start.ArgumentList.Add(setting);
+        start.Environment["DOTNET_NOLOGO"] = "1";
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+        var output = new List<string>();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("The service kept running although its start should fail");
+        }
+        process.WaitForExit();
+        lock (output)
+            return (process.ExitCode, [.. output]);
+    }
 
     public static async Task<ServiceProcess> StartAsync(string dataDirectory, string token, params string[] settings)
     {
@@ -88,10 +162,8 @@ public sealed partial class ServiceProcess : IAsyncDisposable
                 text = string.Join('\n', output);
             throw new InvalidOperationException("The service did not start:\n" + text);
         }
-        var service = new ServiceProcess(process, await listening.Task.ConfigureAwait(false), token);
-        lock (output)
-            service._output.AddRange(output);
-        return service;
+        // The same list goes on collecting what the process writes later.
+        return new ServiceProcess(process, await listening.Task.ConfigureAwait(false), token, output);
     }
 
     [GeneratedRegex(@"Now listening on: (http://\S+)")]
@@ -108,24 +180,36 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        lock (_clients)
+        {
+            foreach (var client in _clients.Values)
+                client.Dispose();
+            _clients.Clear();
+        }
         await KillAsync().ConfigureAwait(false);
         _process.Dispose();
     }
 
     /// <summary>A request of the contract: path under the base URL, form fields in order (none for a GET).</summary>
-    public async Task<Reply> SendAsync(string path, (string Name, string Value)[]? form, bool withToken = true, string? token = null)
+    public async Task<Reply> SendAsync(string path, (string Name, string Value)[]? form, bool withToken = true, string? token = null,
+        string? from = null, string basePath = "wsmobile/v1", (string Name, string Value)[]? headers = null)
     {
-        using var request = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, "wsmobile/v1" + path);
+        using var request = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, basePath + path);
         if (withToken)
             request.Headers.Add("X-quellin-app-token", token ?? Token);
+        foreach (var (name, value) in headers ?? [])
+            request.Headers.TryAddWithoutValidation(name, value);
         if (form is not null)
             request.Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        using var response = await Http.SendAsync(request).ConfigureAwait(false);
+        using var response = await (from is null ? Http : From(from)).SendAsync(request).ConfigureAwait(false);
         var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         return new Reply((int)response.StatusCode, body, response.Content.Headers.ContentType);
     }
 
     public Task<Reply> PostAsync(string path, params (string Name, string Value)[] form) => SendAsync(path, form);
+
+    /// <summary>A POST sent from another client address.</summary>
+    public Task<Reply> PostFromAsync(string from, string path, params (string Name, string Value)[] form) => SendAsync(path, form, from: from);
 
     public Task<Reply> GetAsync(string path) => SendAsync(path, null);
 }

@@ -46,7 +46,7 @@ public sealed class StoreTests
 
             using (var connection = OpenFile(directory))
             {
-                Assert.Equal(2L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(4L, Scalar(connection, "SELECT version FROM schema_version"));
                 Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
                 var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
                 Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
@@ -65,6 +65,14 @@ public sealed class StoreTests
                 Assert.Equal(800, begin.S);
                 Assert.Contains("Perla Negra", begin.Body, StringComparison.Ordinal);
             }
+            using (var connection = OpenFile(directory))
+            {
+                // What the recovery start shows is kept, encrypted like the answer.
+                var shown = (string)Scalar(connection, $"SELECT recovery_shown FROM accounts WHERE id = '{id}'")!;
+                Assert.NotEmpty(shown);
+                Assert.DoesNotContain("Perla", shown, StringComparison.Ordinal);
+            }
+            SqliteConnection.ClearAllPools();
         }
         finally
         {
@@ -143,6 +151,144 @@ public sealed class StoreTests
             }
             var lost = acknowledged.Where(m => !stored.Contains(m)).ToList();
             Assert.True(lost.Count == 0, $"{lost.Count} of {acknowledged.Count} acknowledged reports were lost, e.g. {string.Join(", ", lost.Take(5))}");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("garbage", "not base64 at all")]
+    [InlineData("short", "AAECAwQFBgcICQoLDA0ODxAREhMUFRYXGBkaGxwdHg==")]
+    [InlineData("empty", "")]
+    [InlineData("huge", null)]
+    public async Task A_bad_answer_key_file_stops_the_start_with_one_line_naming_the_file_and_the_setting(string kind, string? content)
+    {
+        var directory = NewDirectory();
+        Directory.CreateDirectory(directory);
+        var keyFile = Path.Combine(directory, "answer-key");
+        try
+        {
+            await File.WriteAllBytesAsync(keyFile, content is null ? new byte[2 << 20] : System.Text.Encoding.ASCII.GetBytes(content), TestContext.Current.CancellationToken);
+            var (exitCode, output) = await ServiceProcess.RunToExitAsync(directory, ServiceProcess.NewToken());
+            Assert.NotEqual(0, exitCode);
+            var line = Assert.Single(output, l => l.Length > 0);
+            Assert.Contains(keyFile, line, StringComparison.Ordinal);
+            Assert.Contains("Security:AnswerKey", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", line, StringComparison.Ordinal);
+            // The key file is left as it was: it may be the only copy of a good key, damaged.
+            Assert.Equal(content is null ? 2 << 20 : content.Length, new FileInfo(keyFile).Length);
+            _ = kind;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_bad_answer_key_setting_stops_the_start_with_one_line_naming_the_setting()
+    {
+        var directory = NewDirectory();
+        try
+        {
+            var (exitCode, output) = await ServiceProcess.RunToExitAsync(directory, ServiceProcess.NewToken(), "--Security:AnswerKey=c2hvcnQ=");
+            Assert.NotEqual(0, exitCode);
+            var line = Assert.Single(output, l => l.Length > 0);
+            Assert.Contains("Security:AnswerKey", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("c2hvcnQ", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (Directory.Exists(directory))
+                Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Store_and_key_files_are_readable_by_their_owner_only_in_an_existing_directory()
+    {
+        var directory = NewDirectory();
+        Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var token = ServiceProcess.NewToken();
+        const UnixFileMode OWNER = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            void AllOwnerOnly()
+            {
+                var files = Directory.GetFiles(directory);
+                Assert.Contains(files, f => f.EndsWith("vorla-service.db", StringComparison.Ordinal));
+                Assert.Contains(files, f => f.EndsWith("answer-key", StringComparison.Ordinal));
+                Assert.All(files, f => Assert.True(File.GetUnixFileMode(f) == OWNER, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}"));
+            }
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+            {
+                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Vigía"), ("psa", "x1"), ("psb", "x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"))).S);
+                Assert.Contains(Directory.GetFiles(directory), f => f.EndsWith("-wal", StringComparison.Ordinal));
+                AllOwnerOnly();
+            }
+            SqliteConnection.ClearAllPools();
+
+            // Files left readable by others (a copy, a restore) are narrowed at the next start.
+            foreach (var file in Directory.GetFiles(directory))
+                File.SetUnixFileMode(file, OWNER | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+            {
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "Vigía"), ("ps", "x1"))).S);
+                AllOwnerOnly();
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_store_of_the_previous_schema_is_upgraded_with_its_accounts()
+    {
+        var directory = NewDirectory();
+        var token = ServiceProcess.NewToken();
+        try
+        {
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Jose\u0301 Viejo"), ("psa", "x1"), ("psb", "x1"), ("qs", "2"), ("aw", "Juan"), ("ed", "9"), ("pp", "True"))).S);
+            SqliteConnection.ClearAllPools();
+
+            // Back to the previous schema: no stored recovery lists, name keys as they were written
+            // while composition did nothing (decomposed).
+            using (var connection = new SqliteConnection($"Data Source={Path.Combine(directory, "vorla-service.db")};Pooling=False"))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = """
+                    DROP INDEX attempt_failures_at;
+                    ALTER TABLE accounts DROP COLUMN recovery_shown;
+                    UPDATE accounts SET name_key = 'jose' || char(769) || ' viejo';
+                    UPDATE schema_version SET version = 2;
+                    """;
+                command.ExecuteNonQuery();
+            }
+
+            await using (var service = await ServiceProcess.StartAsync(directory, token))
+            {
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "jos\u00e9 viejo"), ("ps", "x1"))).S);
+                var first = await service.PostAsync("/user/recover/begin", ("us", "José Viejo"));
+                Assert.Equal(800, first.S);
+                var second = await service.PostAsync("/user/recover/begin", ("us", "José Viejo"));
+                string Lists(Reply r) => string.Join("|", r.Json.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.Array)
+                    .SelectMany(p => p.Value.EnumerateArray().Select(c => c.TryGetProperty("answer", out var a) ? a.GetString() : c.GetProperty("question").GetString())));
+                Assert.Equal(Lists(first), Lists(second));
+            }
+            using (var connection = OpenFile(directory))
+                Assert.Equal(4L, Scalar(connection, "SELECT version FROM schema_version"));
         }
         finally
         {

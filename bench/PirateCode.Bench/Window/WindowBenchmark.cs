@@ -16,7 +16,8 @@ namespace PirateCode.Bench.Window;
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds)
 /// [--cards N] (cards in the column, 100 unless told) [--capped] (both loops at the 60 fps cap)
-/// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|render-scale:S] (one feature switched on and off every 10 frames).
+/// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|islands|plants|render-scale:S] (one feature switched on and off every 10 frames;
+/// islands: every island with its plants, plants: the merged plant meshes).
 /// </summary>
 public static class WindowBenchmark
 {
@@ -62,15 +63,17 @@ public static class WindowBenchmark
             compareScale = float.Parse(compare["render-scale:".Length..], CultureInfo.InvariantCulture);
             compare = "render-scale";
         }
-        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph" or "sea-mesh" or "draw-order"))
+        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph" or "sea-mesh" or "draw-order" or "islands" or "plants"))
         {
-            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph, sea-mesh, draw-order or render-scale:S.");
+            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph, sea-mesh, draw-order, islands, plants or render-scale:S.");
             return 2;
         }
         var withoutDone = false;
         MeshRenderer? seaRenderer = null;
         Mesh? seaRings = null;
         Mesh? seaPlain = null;
+        List<GameObject>? islands = null;
+        List<MeshRenderer>? plants = null;
         var compareOn = new List<double>();
         var compareOff = new List<double>();
         static double? lastFrameTime(WindowHost h) => h.frameTimes.Count > 0 ? h.frameTimes[^1] : null;
@@ -117,6 +120,13 @@ public static class WindowBenchmark
                     seaRings = sr.mesh;
                     seaPlain = PlainSeaGrid.Build();
                 }
+                if (compare is "islands" or "plants" && islands is null && Time.frameCount >= 3)
+                {
+                    var generators = GameObject.FindObjectsByType<VegetationGenerator>();
+                    islands = [.. generators.Select(g => g.transform.parent!.gameObject)];
+                    plants = [.. generators.SelectMany(g => g.GetComponentsInChildren<MeshRenderer>()).Where(r => r.gameObject != r.GetComponent<VegetationGenerator>()?.gameObject)];
+                    Console.Out.WriteLine($"  compared: {islands.Count} islands, {plants.Count} merged plant meshes");
+                }
                 if (compare is not null)
                 {
                     // The host's last recorded time is the previous frame's; the first frame of a
@@ -130,6 +140,8 @@ public static class WindowBenchmark
                     else if (compare == "ui-graph") Engine.UI.UIGraph.keepBetweenCalls = next;
                     else if (compare == "sea-mesh") { if (seaRenderer != null) seaRenderer.mesh = next ? seaRings : seaPlain; }
                     else if (compare == "draw-order") h.renderer.sortByDistance = next;
+                    else if (compare == "islands") islands?.ForEach(i => i.SetActive(next));
+                    else if (compare == "plants") plants?.ForEach(r => r.enabled = next);
                     else h.renderer.renderScale = next ? compareScale : 1f;
                 }
                 if (Time.frameCount <= warmup) return;

@@ -7,7 +7,9 @@ namespace Vorla.Service.Security;
 /// <summary>
 /// Passwords as PBKDF2-SHA256 digests with a random 16-byte salt per account, stored as
 /// "pbkdf2-sha256$iterations$salt$digest" (base64), compared in constant time. The derivations
-/// run on a bounded number of threads, so a burst of logins cannot starve the other requests.
+/// run on a few threads only (a quarter of the cores unless set), so a burst of logins queues
+/// instead of starving the other requests; a login that finds no slot within the wait is
+/// answered "busy" rather than held until the client gives up.
 /// </summary>
 public sealed class PasswordHasher
 {
@@ -17,18 +19,33 @@ public sealed class PasswordHasher
     public const int MINIMUM_ITERATIONS = 600_000;
 
     private readonly int _iterations;
-    private readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount));
+    private readonly SemaphoreSlim _slots;
+    private readonly TimeSpan _wait;
     private readonly Lazy<string> _dummy;
 
-    public PasswordHasher(int iterations)
+    public PasswordHasher(int iterations, int slots = 0, int waitSeconds = 3)
     {
         _iterations = Math.Max(MINIMUM_ITERATIONS, iterations);
+        Slots = slots > 0 ? slots : DefaultSlots(Environment.ProcessorCount);
+        _slots = new SemaphoreSlim(Slots);
+        _wait = TimeSpan.FromSeconds(Math.Max(1, waitSeconds));
         _dummy = new Lazy<string>(() => HashCore(Convert.ToBase64String(RandomNumberGenerator.GetBytes(18))));
+    }
+
+    /// <summary>Derivations allowed at once.</summary>
+    public int Slots { get; }
+
+    public static int DefaultSlots(int cores) => Math.Max(1, cores / 4);
+
+    private async Task EnterAsync()
+    {
+        if (!await _slots.WaitAsync(_wait).ConfigureAwait(false))
+            throw new ServiceBusyException();
     }
 
     public async Task<string> HashAsync(string password)
     {
-        await _slots.WaitAsync().ConfigureAwait(false);
+        await EnterAsync().ConfigureAwait(false);
         try
         {
             return await Task.Run(() => HashCore(password)).ConfigureAwait(false);
@@ -42,7 +59,7 @@ public sealed class PasswordHasher
     /// <summary>Checks a password; with no stored digest it still spends the same work and answers false.</summary>
     public async Task<bool> VerifyAsync(string password, string? stored)
     {
-        await _slots.WaitAsync().ConfigureAwait(false);
+        await EnterAsync().ConfigureAwait(false);
         try
         {
             return await Task.Run(() =>
@@ -88,3 +105,6 @@ public sealed class PasswordHasher
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 }
+
+/// <summary>A request that found no room (a hashing slot, a report's turn) in time: answered 503.</summary>
+public sealed class ServiceBusyException() : Exception("The service is busy.");

@@ -16,7 +16,7 @@ public static class Secrets
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 
     /// <summary>The uniqueness key of a user name: trimmed, composed and lower-cased.</summary>
-    public static string NameKey(string userName) => userName.Trim().Normalize(NormalizationForm.FormC).ToLowerInvariant();
+    public static string NameKey(string userName) => userName.Trim().Normalize(NormalizationForm.FormC).ToLowerInvariant().Normalize(NormalizationForm.FormC);
 
     /// <summary>A uniform random index below <paramref name="count"/>.</summary>
     public static int NextIndex(int count) => RandomNumberGenerator.GetInt32(count);

@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Globalization;
+using System.Text;
 using Vorla.Service.Security;
 using Vorla.Service.Storage;
 using Vorla.Service.Wire;
@@ -8,7 +10,7 @@ namespace Vorla.Service.Services;
 /// <summary>One stored account, as the service reads it.</summary>
 public sealed record Account(
     string Id, string UserName, string NameKey, string PasswordHash, string QuestionId, string AnswerProtected,
-    string Age, string Avatar, string Status, int RecoveryMethod)
+    string Age, string Avatar, string Status, int RecoveryMethod, string RecoveryShown = "")
 {
     public const string ACTIVE = "1";
 
@@ -19,7 +21,7 @@ public sealed record Account(
 /// <summary>Reading accounts from the store.</summary>
 public sealed class AccountStore(Database database)
 {
-    private const string COLUMNS = "id, username, name_key, password_hash, question_id, answer_enc, age, avatar, status, recovery_method";
+    private const string COLUMNS = "id, username, name_key, password_hash, question_id, answer_enc, age, avatar, status, recovery_method, recovery_shown";
 
     public async Task<Account?> FindByNameAsync(string userName)
     {
@@ -40,8 +42,48 @@ public sealed class AccountStore(Database database)
         if (!await reader.ReadAsync().ConfigureAwait(false))
             return null;
         return new Account(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
-            reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8), (int)Sql.ToLong(reader.GetValue(9)));
+            reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8), (int)Sql.ToLong(reader.GetValue(9)), reader.GetString(10));
     }
+}
+
+/// <summary>
+/// User names as stored and looked up: trimmed and composed (NFC), so that the two spellings of
+/// "josé" are one name. Names with control, format (zero-width, bidirectional controls), line
+/// separator, private-use, unassigned or broken surrogate characters are refused.
+/// </summary>
+public static class UserNames
+{
+    public static string Normalize(string name) => name.Trim().Normalize(NormalizationForm.FormC);
+
+    public static bool IsAcceptable(string name)
+    {
+        if (name.Length == 0)
+            return false;
+        for (var i = 0; i < name.Length;)
+        {
+            if (Rune.DecodeFromUtf16(name.AsSpan(i), out var rune, out var used) != System.Buffers.OperationStatus.Done)
+                return false;
+            switch (Rune.GetUnicodeCategory(rune))
+            {
+                case UnicodeCategory.Control:
+                case UnicodeCategory.Format:
+                case UnicodeCategory.LineSeparator:
+                case UnicodeCategory.ParagraphSeparator:
+                case UnicodeCategory.PrivateUse:
+                case UnicodeCategory.OtherNotAssigned:
+                case UnicodeCategory.Surrogate:
+                    return false;
+            }
+            i += used;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether composition works in this process: with invariant globalization it silently does
+    /// nothing, and two spellings of one name would make two accounts.
+    /// </summary>
+    public static bool NormalizationWorks() => "jose\u0301".Normalize(NormalizationForm.FormC) == "jos\u00e9";
 }
 
 /// <summary>Login and registration.</summary>
@@ -53,17 +95,32 @@ public sealed class AccountService(
     public const int MAX_PASSWORD = 128;
     public const int MAX_ANSWER = 128;
     public const int MAX_AGE = 16;
+    public const int MIN_AGE_YEARS = 1;
+    public const int MAX_AGE_YEARS = 120;
 
-    public async Task<UserLoginData> LoginAsync(FormInput form)
+    /// <summary>
+    /// Checks a login. Failures count against the client's address, against the account from that
+    /// address and against the account from everywhere, in that order; an attempt past any bound
+    /// is refused before its password is hashed and does not count further. So one address can
+    /// add only a few failures to an account, the owner logs in from another address, and the
+    /// account-wide bound still stops guesses spread over many addresses.
+    /// </summary>
+    public async Task<UserLoginData> LoginAsync(FormInput form, string clientAddress)
     {
-        var userName = form.GetBounded("us", MAX_NAME);
+        var typed = form.GetBounded("us", MAX_NAME);
         var password = form.GetBounded("ps", MAX_PASSWORD);
-        if (userName is null || password is null)
+        if (typed is null || password is null)
             return new UserLoginData { s = ResultCodes.LOGIN_NOT_ENOUGH_DATA, m = ResultCodes.Key(ResultCodes.LOGIN_NOT_ENOUGH_DATA, false) };
+        var userName = UserNames.Normalize(typed);
 
         // Unknown user, wrong password, blocked account and too many failures all get this reply.
         var refused = new UserLoginData { s = ResultCodes.LOGIN_BLOCKED_USER, m = ResultCodes.Key(ResultCodes.LOGIN_BLOCKED_USER, false) };
-        var reservation = await limiter.ReserveAsync(AttemptLimiter.LOGIN, Secrets.NameKey(userName), security.MaxFailedLoginsPerHour).ConfigureAwait(false);
+        var nameKey = Secrets.NameKey(userName);
+        var pair = nameKey + "\n" + clientAddress;
+        var reservation = await limiter.ReserveAsync(
+            new AttemptLimit(AttemptLimiter.LOGIN_ADDRESS, clientAddress, security.MaxFailedLoginsPerAddress),
+            new AttemptLimit(AttemptLimiter.LOGIN_PAIR, pair, security.MaxFailedLoginsPerAccountAndAddress),
+            new AttemptLimit(AttemptLimiter.LOGIN_ACCOUNT, nameKey, security.MaxFailedLoginsPerHour)).ConfigureAwait(false);
         if (reservation is null)
             return refused;
 
@@ -72,22 +129,36 @@ public sealed class AccountService(
         if (account is null || !matches || account.Status != Account.ACTIVE)
             return refused;
 
-        await limiter.ReleaseAsync(reservation.Value).ConfigureAwait(false);
+        // The owner is in: earlier failures on the account are no longer consecutive.
+        await limiter.ReleaseAsync(reservation).ConfigureAwait(false);
+        await limiter.ForgetAsync(AttemptLimiter.LOGIN_ACCOUNT, nameKey).ConfigureAwait(false);
+        await limiter.ForgetAsync(AttemptLimiter.LOGIN_PAIR, pair).ConfigureAwait(false);
         return new UserLoginData { s = ResultCodes.LOGIN_OK, m = ResultCodes.Key(ResultCodes.LOGIN_OK, true), player_data = account.ToPlayerData() };
+    }
+
+    /// <summary>The age as stored ("7" for " 07 "), or null when it is not a whole number of years from 1 to 120.</summary>
+    public static string? NormalizeAge(string? text)
+    {
+        var trimmed = text?.Trim();
+        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > 3 || !trimmed.All(char.IsAsciiDigit))
+            return null;
+        var years = int.Parse(trimmed, NumberStyles.None, CultureInfo.InvariantCulture);
+        return years is >= MIN_AGE_YEARS and <= MAX_AGE_YEARS ? years.ToString(CultureInfo.InvariantCulture) : null;
     }
 
     public async Task<UserRegistrationData> RegisterAsync(FormInput form)
     {
         static UserRegistrationData Refuse(int code) => new() { s = code, m = ResultCodes.Key(code, false) };
 
-        var userName = form.GetBounded("us", MAX_NAME);
+        var typed = form.GetBounded("us", MAX_NAME);
+        var userName = typed is null ? null : UserNames.Normalize(typed);
         var passwordA = form.GetBounded("psa", MAX_PASSWORD);
         var passwordB = form.GetBounded("psb", MAX_PASSWORD);
         var question = form.Get("qs");
         var answer = form.GetBounded("aw", MAX_ANSWER);
-        var age = form.GetBounded("ed", MAX_AGE);
+        var age = NormalizeAge(form.GetBounded("ed", MAX_AGE));
         var privacy = form.Get("pp");
-        if (userName is null || userName.Trim().Length == 0 || userName.Any(char.IsControl)
+        if (userName is null || !UserNames.IsAcceptable(userName)
             || passwordA is null || passwordB is null || answer is null || answer.Trim().Length == 0 || age is null)
             return Refuse(ResultCodes.REGISTER_NOT_ENOUGH_DATA);
         if (!string.Equals(passwordA, passwordB, StringComparison.Ordinal))

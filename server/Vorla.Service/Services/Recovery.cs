@@ -10,6 +10,10 @@ namespace Vorla.Service.Services;
 /// Password recovery in three steps. The start stores a challenge for the account (the questions
 /// shown, the right choices); the end checks the answers against it, at most a few failures an
 /// hour, and on success grants one password reset for a few minutes; the reset consumes the grant.
+/// What a start shows (the questions, the decoy answers and ages around the true ones, and their
+/// order) is drawn once per account and stored encrypted like the answer, so that every start
+/// shows the same lists and comparing starts singles nothing out. Only the choices' ids are new
+/// at each start. Starts are limited per account and per client address.
 /// </summary>
 public sealed partial class RecoveryService(
     Database database, AccountStore accounts, PasswordHasher hasher, AnswerProtector answers, AttemptLimiter limiter,
@@ -17,6 +21,7 @@ public sealed partial class RecoveryService(
 {
     private const int CHOICES_PER_LIST = 4;
     private const int METHOD1_QUESTIONS = 4;
+    private const int AGE_WINDOW = 9;
 
     private sealed class Challenge
     {
@@ -26,15 +31,39 @@ public sealed partial class RecoveryService(
         public string a3 { get; set; } = "";
     }
 
+    /// <summary>What a start shows for an account, fixed once drawn.</summary>
+    private sealed class Shown
+    {
+        public int method { get; set; }
+        public string question { get; set; } = "";
+        /// <summary>Method 1: the questions shown, in order. Method 2: the questions of the first list, in order.</summary>
+        public List<string> questions { get; set; } = [];
+        /// <summary>Method 1: the answer texts of each shown question. Method 2: one list, the answers of the account's question.</summary>
+        public List<List<string>> answers { get; set; } = [];
+        /// <summary>Method 2: the ages of the third list.</summary>
+        public List<string> ages { get; set; } = [];
+    }
+
     private static RecoverProcessBeginData RefuseBegin(int code) => new() { s = code, m = ResultCodes.Key(code, false) };
 
     private static RecoverProcessEndData RefuseEnd(int code) => new() { s = code, m = ResultCodes.Key(code, false) };
 
-    public async Task<RecoverProcessBeginData> BeginAsync(FormInput form)
+    private static string ShownContext(string accountId) => accountId + "/recovery-shown";
+
+    public async Task<RecoverProcessBeginData> BeginAsync(FormInput form, string clientAddress)
     {
-        var userName = form.GetBounded("us", AccountService.MAX_NAME);
-        if (userName is null)
+        var typed = form.GetBounded("us", AccountService.MAX_NAME);
+        if (typed is null)
             return RefuseBegin(ResultCodes.RECOVER_MISSING_USER);
+        var userName = UserNames.Normalize(typed);
+
+        // Past either bound a start is refused like one that lacks data; nothing is shown.
+        var counted = await limiter.ReserveAsync(
+            new AttemptLimit(AttemptLimiter.RECOVERY_START_ADDRESS, clientAddress, security.MaxRecoveryStartsPerAddress),
+            new AttemptLimit(AttemptLimiter.RECOVERY_START_ACCOUNT, Secrets.NameKey(userName), security.MaxRecoveryStartsPerAccount)).ConfigureAwait(false);
+        if (counted is null)
+            return RefuseBegin(ResultCodes.RECOVER_NOT_ENOUGH_DATA);
+
         var account = await accounts.FindByNameAsync(userName).ConfigureAwait(false);
         if (account is null || account.Status != Account.ACTIVE)
             return RefuseBegin(ResultCodes.RECOVER_NON_EXISTING_USER);
@@ -43,31 +72,26 @@ public sealed partial class RecoveryService(
         if (answer is null || ownQuestion is null)
             return RefuseBegin(ResultCodes.RECOVER_NOT_ENOUGH_DATA);
 
+        var shown = await ShownAsync(account, ownQuestion, answer).ConfigureAwait(false);
         var reply = new RecoverProcessBeginData { s = ResultCodes.RECOVER_OK, m = ResultCodes.Key(ResultCodes.RECOVER_OK, true), tq = account.RecoveryMethod };
         var challenge = new Challenge();
         if (account.RecoveryMethod == 1)
         {
-            // The questions shown: the active ones in catalogue order, the account's own among them.
-            var shown = catalog.ActiveQuestions.Take(METHOD1_QUESTIONS).ToList();
-            if (!shown.Contains(ownQuestion))
-            {
-                if (shown.Count == METHOD1_QUESTIONS)
-                    shown.RemoveAt(shown.Count - 1);
-                shown.Insert(Secrets.NextIndex(shown.Count + 1), ownQuestion);
-            }
-            reply.qs = shown.Select(q => new QuestionData { id = q.Id, question = catalog.QuestionText(q), status = "1" }).ToList();
-            var lists = shown.Select(q => ChoiceList(q, q == ownQuestion ? answer : null, answer, out _)).ToList();
+            var questions = shown.questions.Select(id => catalog.Questions.First(q => q.Id == id)).ToList();
+            reply.qs = questions.Select(q => new QuestionData { id = q.Id, question = catalog.QuestionText(q), status = "1" }).ToList();
+            var lists = shown.answers.Select(texts => ToChoices(texts, null, out _)).ToList();
             reply.n1 = lists.ElementAtOrDefault(0) ?? [];
             reply.n2 = lists.ElementAtOrDefault(1) ?? [];
             reply.n3 = lists.ElementAtOrDefault(2) ?? [];
             reply.n4 = lists.ElementAtOrDefault(3) ?? [];
-            challenge.questions = shown.Select(q => q.Id).ToList();
+            challenge.questions = shown.questions;
         }
         else
         {
-            reply.a1 = QuestionChoices(ownQuestion, out var questionChoice);
-            reply.a2 = ChoiceList(ownQuestion, answer, answer, out var answerChoice);
-            reply.a3 = AgeChoices(account.Age, out var ageChoice);
+            var questionTexts = shown.questions.Select(id => catalog.QuestionText(catalog.Questions.First(q => q.Id == id))).ToList();
+            reply.a1 = ToChoices(questionTexts, catalog.QuestionText(ownQuestion), out var questionChoice);
+            reply.a2 = ToChoices(shown.answers[0], answer, out var answerChoice);
+            reply.a3 = ToChoices(shown.ages, account.Age, out var ageChoice);
             challenge.a1 = questionChoice;
             challenge.a2 = answerChoice;
             challenge.a3 = ageChoice;
@@ -84,11 +108,95 @@ public sealed partial class RecoveryService(
         return reply;
     }
 
+    /// <summary>
+    /// The account's stored lists, or new ones drawn and stored when it has none yet (an account
+    /// of an older store) or when they no longer fit it (its method, its question or the
+    /// catalogue changed). Of two starts that draw at once, the first to store wins and both show its lists.
+    /// </summary>
+    private async Task<Shown> ShownAsync(Account account, Catalog.Question ownQuestion, string answer)
+    {
+        var stored = Open(account);
+        if (stored is not null && Fits(stored, account, ownQuestion, answer))
+            return stored;
+
+        var fresh = Draw(account, ownQuestion, answer);
+        var text = answers.Protect(ShownContext(account.Id), JsonSerializer.Serialize(fresh, ChallengeJson.Default.Shown));
+        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        var updated = await Sql.ExecuteAsync(connection, null,
+            "UPDATE accounts SET recovery_shown = @shown WHERE id = @id AND recovery_shown = @old",
+            ("@shown", text), ("@id", account.Id), ("@old", account.RecoveryShown)).ConfigureAwait(false);
+        if (updated == 1)
+            return fresh;
+        var winner = await accounts.FindByIdAsync(account.Id).ConfigureAwait(false);
+        var theirs = winner is null ? null : Open(winner);
+        return theirs is not null && Fits(theirs, account, ownQuestion, answer) ? theirs : fresh;
+    }
+
+    private Shown? Open(Account account)
+    {
+        if (string.IsNullOrEmpty(account.RecoveryShown))
+            return null;
+        var json = answers.Unprotect(ShownContext(account.Id), account.RecoveryShown);
+        if (json is null)
+            return null;
+        try
+        {
+            return JsonSerializer.Deserialize(json, ChallengeJson.Default.Shown);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private bool Fits(Shown shown, Account account, Catalog.Question ownQuestion, string answer)
+    {
+        var active = catalog.ActiveQuestions.Select(q => q.Id).ToHashSet(StringComparer.Ordinal);
+        if (shown.method != account.RecoveryMethod || shown.question != ownQuestion.Id
+            || shown.questions.Count == 0 || !shown.questions.All(active.Contains) || !shown.questions.Contains(ownQuestion.Id))
+            return false;
+        if (shown.method == 1)
+        {
+            var own = shown.questions.IndexOf(ownQuestion.Id);
+            return shown.answers.Count == shown.questions.Count && shown.answers[own].Contains(answer, StringComparer.Ordinal);
+        }
+        return shown.answers.Count == 1 && shown.answers[0].Contains(answer, StringComparer.Ordinal) && shown.ages.Contains(account.Age, StringComparer.Ordinal);
+    }
+
+    private Shown Draw(Account account, Catalog.Question ownQuestion, string answer)
+    {
+        var shown = new Shown { method = account.RecoveryMethod, question = ownQuestion.Id };
+        if (account.RecoveryMethod == 1)
+        {
+            // The questions shown: the active ones in catalogue order, the account's own among them.
+            var questions = catalog.ActiveQuestions.Take(METHOD1_QUESTIONS).ToList();
+            if (!questions.Contains(ownQuestion))
+            {
+                if (questions.Count == METHOD1_QUESTIONS)
+                    questions.RemoveAt(questions.Count - 1);
+                questions.Insert(Secrets.NextIndex(questions.Count + 1), ownQuestion);
+            }
+            shown.questions = questions.Select(q => q.Id).ToList();
+            shown.answers = questions.Select(q => ChoiceTexts(q, q == ownQuestion ? answer : null, answer)).ToList();
+        }
+        else
+        {
+            var others = catalog.ActiveQuestions.Where(q => q != ownQuestion).ToList();
+            Secrets.Shuffle(others);
+            var questions = others.Take(CHOICES_PER_LIST - 1).Append(ownQuestion).ToList();
+            Secrets.Shuffle(questions);
+            shown.questions = questions.Select(q => q.Id).ToList();
+            shown.answers = [ChoiceTexts(ownQuestion, answer, answer)];
+            shown.ages = AgeTexts(account.Age);
+        }
+        return shown;
+    }
     public async Task<RecoverProcessEndData> EndAsync(FormInput form)
     {
-        var userName = form.GetBounded("us", AccountService.MAX_NAME);
-        if (userName is null)
+        var typed = form.GetBounded("us", AccountService.MAX_NAME);
+        if (typed is null)
             return RefuseEnd(ResultCodes.RECOVER_MISSING_USER);
+        var userName = UserNames.Normalize(typed);
         var method = form.Get("tq") switch { "1" => 1, "2" => 2, _ => 0 };
         if (method == 0)
             return RefuseEnd(ResultCodes.RECOVER_NO_TYPE_QUESTION);
@@ -115,7 +223,7 @@ public sealed partial class RecoveryService(
                 return RefuseEnd(ResultCodes.RECOVER_MISSING_PARAMETERS);
         }
 
-        // Every answer uses up the challenge: the next try starts again with new choices.
+        // Every answer uses up the challenge: the next try starts again, with the same lists under new ids.
         Challenge? challenge = null;
         await using (var connection = await database.OpenAsync().ConfigureAwait(false))
         {
@@ -128,7 +236,7 @@ public sealed partial class RecoveryService(
         if (challenge is null)
             return RefuseEnd(ResultCodes.RECOVER_MISSING_DATA);
 
-        var reservation = await limiter.ReserveAsync(AttemptLimiter.RECOVERY, account.Id, security.MaxFailedRecoveriesPerHour).ConfigureAwait(false);
+        var reservation = await limiter.ReserveAsync(new AttemptLimit(AttemptLimiter.RECOVERY, account.Id, security.MaxFailedRecoveriesPerHour)).ConfigureAwait(false);
         if (reservation is null)
             return RefuseEnd(ResultCodes.RECOVER_WRONG_ANSWER);
 
@@ -150,7 +258,7 @@ public sealed partial class RecoveryService(
         if (!right)
             return RefuseEnd(ResultCodes.RECOVER_WRONG_ANSWER);
 
-        await limiter.ReleaseAsync(reservation.Value).ConfigureAwait(false);
+        await limiter.ReleaseAsync(reservation).ConfigureAwait(false);
         await using (var connection = await database.OpenAsync().ConfigureAwait(false))
         {
             await Sql.ExecuteAsync(connection, null,
@@ -205,60 +313,61 @@ public sealed partial class RecoveryService(
     }
 
     /// <summary>
-    /// Choices for one question: catalogue answers of that question, with the true answer among
-    /// them when <paramref name="include"/> is given; no decoy equal to the account's answer.
+    /// Texts for one question's list: catalogue answers of that question, with the true answer
+    /// among them when <paramref name="include"/> is given, in a random order; no decoy equal to the account's answer.
     /// </summary>
-    private static List<AnswerData> ChoiceList(Catalog.Question question, string? include, string accountAnswer, out string includedId)
+    private static List<string> ChoiceTexts(Catalog.Question question, string? include, string accountAnswer)
     {
         var decoys = question.Choices
             .Where(c => !string.Equals(c.Trim(), accountAnswer.Trim(), StringComparison.OrdinalIgnoreCase))
             .Distinct(StringComparer.OrdinalIgnoreCase)
             .ToList();
         Secrets.Shuffle(decoys);
-        var texts = decoys.Take(include is null ? CHOICES_PER_LIST : CHOICES_PER_LIST - 1).Select(t => (Text: t, True: false)).ToList();
+        var texts = decoys.Take(include is null ? CHOICES_PER_LIST : CHOICES_PER_LIST - 1).ToList();
         if (include is not null)
-            texts.Add((include, true));
-        return ToChoices(texts, out includedId);
+            texts.Add(include);
+        Secrets.Shuffle(texts);
+        return texts;
     }
 
-    private static List<AnswerData> ToChoices(List<(string Text, bool True)> texts, out string trueId)
+    /// <summary>
+    /// Ages for the third list of method 2: the true age and three others from a window of nine
+    /// years that holds the true age at a random place, so that the true age is not the middle one.
+    /// </summary>
+    private static List<string> AgeTexts(string age)
     {
+        var years = int.TryParse(age, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed)
+            && parsed is >= AccountService.MIN_AGE_YEARS and <= AccountService.MAX_AGE_YEARS ? parsed : 8;
+        var lowest = Math.Max(AccountService.MIN_AGE_YEARS, years - (AGE_WINDOW - 1));
+        var highest = Math.Min(years, AccountService.MAX_AGE_YEARS - (AGE_WINDOW - 1));
+        var first = lowest + Secrets.NextIndex(highest - lowest + 1);
+        var others = Enumerable.Range(first, AGE_WINDOW)
+            .Select(n => n.ToString(CultureInfo.InvariantCulture))
+            .Where(n => n != age.Trim())
+            .ToList();
+        Secrets.Shuffle(others);
+        var texts = others.Take(CHOICES_PER_LIST - 1).Append(age).ToList();
         Secrets.Shuffle(texts);
+        return texts;
+    }
+
+    /// <summary>The texts as choices in their order, each with a new id; the id of <paramref name="trueText"/> when given.</summary>
+    private static List<AnswerData> ToChoices(List<string> texts, string? trueText, out string trueId)
+    {
         trueId = "";
-        var list = new List<AnswerData>();
-        foreach (var (text, isTrue) in texts)
+        var list = new List<AnswerData>(texts.Count);
+        foreach (var text in texts)
         {
             var choice = new AnswerData { id = Secrets.NewChoiceId(), answer = text, status = "1" };
-            if (isTrue)
+            if (trueText is not null && trueId.Length == 0 && string.Equals(text, trueText, StringComparison.Ordinal))
                 trueId = choice.id;
             list.Add(choice);
         }
         return list;
     }
 
-    private List<AnswerData> QuestionChoices(Catalog.Question own, out string ownId)
-    {
-        var others = catalog.ActiveQuestions.Where(q => q != own).ToList();
-        Secrets.Shuffle(others);
-        var shown = others.Take(CHOICES_PER_LIST - 1).Select(q => (Text: catalog.QuestionText(q), True: false)).ToList();
-        shown.Add((catalog.QuestionText(own), true));
-        return ToChoices(shown, out ownId);
-    }
-
-    private static List<AnswerData> AgeChoices(string age, out string ageId)
-    {
-        var center = int.TryParse(age, NumberStyles.None, CultureInfo.InvariantCulture, out var years) && years is > 0 and < 120 ? years : 8;
-        var candidates = Enumerable.Range(Math.Max(1, center - 4), 9)
-            .Select(n => n.ToString(CultureInfo.InvariantCulture))
-            .Where(n => n != age.Trim())
-            .ToList();
-        Secrets.Shuffle(candidates);
-        var texts = candidates.Take(CHOICES_PER_LIST - 1).Select(t => (Text: t, True: false)).ToList();
-        texts.Add((age, true));
-        return ToChoices(texts, out ageId);
-    }
-
     [System.Text.Json.Serialization.JsonSerializable(typeof(Challenge))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Shown))]
     private sealed partial class ChallengeJson : System.Text.Json.Serialization.JsonSerializerContext
     {
     }

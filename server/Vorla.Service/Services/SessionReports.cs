@@ -9,98 +9,175 @@ namespace Vorla.Service.Services;
 /// <summary>One reported play session, checked and ready to store.</summary>
 public sealed record SessionRow(string PlayerId, long GameId, string GameInfo, string GameData, string DateStart, string DateEnd, string UserAgent, string? SaveDate);
 
-/// <summary>Reads the "game_sessions" text of a report into rows; sessions that break the bounds are counted apart.</summary>
+/// <summary>
+/// Reads the "game_sessions" text of a report (UTF-8) into rows; sessions that break the bounds
+/// are counted apart. The bounds are those of a client that follows the wire: the whole text is
+/// at most its sessions cache (5,242,880 UTF-16 code units) and any member may be as long as
+/// that, except the ids and dates, whose longer forms cannot be valid. A longer user agent is cut.
+/// Dates later than the service's clock plus a day (the dates are device-local, without a zone)
+/// are clamped to that bound.
+/// </summary>
 public static class SessionReportParser
 {
-    public const int MAX_SESSIONS = 20_000;
-    public const int MAX_FIELD = 256;
-    public const int MAX_GAME_DATA = 1 << 20;
-    public const int MAX_INFO_LINES = 10_000;
-    public const int MAX_INFO_LINE = 4096;
+    /// <summary>The client's cache bound: 10 MiB measured as UTF-16.</summary>
+    public const int MAX_REPORT_CODE_UNITS = 10 * 1024 * 1024 / 2;
+    public const int MAX_PLAYER_ID = 64;
+    public const int MAX_DATE = 32;
+    public const int MAX_USER_AGENT = 256;
 
-    private static readonly JsonDocumentOptions OPTIONS = new() { MaxDepth = 8 };
+    private static readonly JsonReaderOptions OPTIONS = new() { MaxDepth = 8 };
+
+    /// <summary>The latest date accepted from a client at <paramref name="now"/> (service local time).</summary>
+    public static string LatestDate(DateTime now) => ServiceDate.Format(now.AddDays(1));
 
     /// <summary>The rows, or null when the text is not a report at all.</summary>
-    public static List<SessionRow>? Parse(string text, out int rejected)
+    public static List<SessionRow>? Parse(ReadOnlySpan<byte> text, string latestDate, out int rejected)
     {
         rejected = 0;
-        JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, OPTIONS);
+            var reader = new Utf8JsonReader(text, OPTIONS);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            List<SessionRow>? rows = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isSessions = reader.ValueTextEquals("game_sessions"u8);
+                reader.Read();
+                if (!isSessions)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (reader.TokenType != JsonTokenType.StartArray)
+                    return null;
+                rows = [];
+                var count = 0;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    var row = reader.TokenType == JsonTokenType.StartObject ? ParseSession(ref reader, text, latestDate) : null;
+                    if (reader.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject)
+                        reader.Skip();
+                    count++;
+                    if (row is not null)
+                        rows.Add(row);
+                }
+                rejected = count - rows.Count;
+            }
+            // The object must be whole, with nothing after it.
+            if (reader.TokenType != JsonTokenType.EndObject || reader.CurrentDepth != 0 || reader.Read())
+                return null;
+            return rows ?? [];
         }
         catch (JsonException)
         {
             return null;
         }
-        using (document)
+        catch (InvalidOperationException)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                return null;
-            if (!document.RootElement.TryGetProperty("game_sessions", out var sessions))
-                return [];
-            if (sessions.ValueKind != JsonValueKind.Array)
-                return null;
-            var rows = new List<SessionRow>();
-            foreach (var session in sessions.EnumerateArray())
-            {
-                if (rows.Count + rejected >= MAX_SESSIONS)
-                {
-                    rejected++;
-                    continue;
-                }
-                var row = ParseSession(session);
-                if (row is null)
-                    rejected++;
-                else
-                    rows.Add(row);
-            }
-            return rows;
+            // A value of the wrong kind read as text or number, or text that is not UTF-8.
+            return null;
         }
     }
 
-    private static SessionRow? ParseSession(JsonElement session)
+    /// <summary>One session object; the reader ends on its closing brace (also when the session is refused).</summary>
+    private static SessionRow? ParseSession(ref Utf8JsonReader reader, ReadOnlySpan<byte> text, string latestDate)
     {
-        if (session.ValueKind != JsonValueKind.Object)
-            return null;
-        string? Text(string name, int max)
-        {
-            if (!session.TryGetProperty(name, out var value))
-                return "";
-            if (value.ValueKind != JsonValueKind.String)
-                return null;
-            var text = value.GetString() ?? "";
-            return text.Length <= max ? text : null;
-        }
-        var playerId = Text("player_id", 64);
-        var gameData = Text("game_data", MAX_GAME_DATA);
-        var dateStart = Text("date_start", 32);
-        var dateEnd = Text("date_end", 32);
-        var userAgent = Text("user_agent", MAX_FIELD);
-        if (string.IsNullOrEmpty(playerId) || gameData is null || dateStart is null || dateEnd is null || userAgent is null)
-            return null;
-
+        var depth = reader.CurrentDepth;
+        string? playerId = "", gameData = "", dateStart = "", dateEnd = "", userAgent = "", info = "[]";
         long gameId = 0;
-        if (session.TryGetProperty("game_id", out var game) && !(game.ValueKind == JsonValueKind.Number && game.TryGetInt64(out gameId)))
-            return null;
-
-        var info = new List<string>();
-        if (session.TryGetProperty("game_info", out var lines))
+        var valid = true;
+        while (reader.Read() && !(reader.TokenType == JsonTokenType.EndObject && reader.CurrentDepth == depth))
         {
-            if (lines.ValueKind != JsonValueKind.Array || lines.GetArrayLength() > MAX_INFO_LINES)
-                return null;
-            foreach (var line in lines.EnumerateArray())
+            if (reader.TokenType != JsonTokenType.PropertyName)
+                continue;
+            if (reader.ValueTextEquals("player_id"u8))
+                playerId = ReadText(ref reader, MAX_PLAYER_ID, ref valid);
+            else if (reader.ValueTextEquals("game_data"u8))
+                gameData = ReadText(ref reader, int.MaxValue, ref valid);
+            else if (reader.ValueTextEquals("date_start"u8))
+                dateStart = ReadText(ref reader, MAX_DATE, ref valid);
+            else if (reader.ValueTextEquals("date_end"u8))
+                dateEnd = ReadText(ref reader, MAX_DATE, ref valid);
+            else if (reader.ValueTextEquals("user_agent"u8))
             {
-                if (line.ValueKind != JsonValueKind.String)
-                    return null;
-                var text = line.GetString() ?? "";
-                if (text.Length > MAX_INFO_LINE)
-                    return null;
-                info.Add(text);
+                userAgent = ReadText(ref reader, int.MaxValue, ref valid);
+                if (userAgent is { Length: > MAX_USER_AGENT })
+                    userAgent = userAgent[..MAX_USER_AGENT];
+            }
+            else if (reader.ValueTextEquals("game_id"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out gameId))
+                    valid = false;
+                reader.Skip();
+            }
+            else if (reader.ValueTextEquals("game_info"u8))
+            {
+                reader.Read();
+                info = ReadLines(ref reader, text, ref valid);
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
             }
         }
+        if (!valid || string.IsNullOrEmpty(playerId) || gameData is null || dateStart is null || dateEnd is null || userAgent is null || info is null)
+            return null;
+        dateStart = Clamp(dateStart, latestDate);
+        dateEnd = Clamp(dateEnd, latestDate);
         var saveDate = gameData.Length > 0 ? ServiceDate.Normalize(dateEnd) : null;
-        return new SessionRow(playerId, gameId, JsonSerializer.Serialize(info, WireJson.Default.ListString), gameData, dateStart, dateEnd, userAgent, saveDate);
+        return new SessionRow(playerId, gameId, info, gameData, dateStart, dateEnd, userAgent, saveDate);
+    }
+
+    private static string? ReadText(ref Utf8JsonReader reader, int max, ref bool valid)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.String)
+        {
+            valid = false;
+            reader.Skip();
+            return null;
+        }
+        var value = reader.GetString() ?? "";
+        if (value.Length > max)
+        {
+            valid = false;
+            return null;
+        }
+        return value;
+    }
+
+    /// <summary>The event lines as the JSON text of their array, copied once from the report; null unless an array of texts.</summary>
+    private static string? ReadLines(ref Utf8JsonReader reader, ReadOnlySpan<byte> text, ref bool valid)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            valid = false;
+            reader.Skip();
+            return null;
+        }
+        var start = (int)reader.TokenStartIndex;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                valid = false;
+                reader.Skip();
+            }
+        }
+        if (!valid)
+            return null;
+        var end = (int)reader.BytesConsumed;
+        return System.Text.Encoding.UTF8.GetString(text[start..end]);
+    }
+
+    /// <summary>A service date later than the bound becomes the bound; any other text is kept.</summary>
+    private static string Clamp(string date, string latestDate)
+    {
+        var normalized = ServiceDate.Normalize(date);
+        return normalized is not null && string.CompareOrdinal(normalized, latestDate) > 0 ? latestDate : date;
     }
 }
 
@@ -230,61 +307,75 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
         }
     }
 
+    // Rows per statement: the provider matches each value to its parameter by name, a cost that
+    // grows with the square of the parameters of a statement; eight rows (57 parameters) measured
+    // 9 µs a row against 24 µs with sixty-four.
+    private const int ROWS_PER_INSERT = 8;
+    private const string INSERT_COLUMNS = "INSERT INTO game_sessions (player_id, game_id, game_info, game_data, date_start, date_end, user_agent, received_at) VALUES ";
+
     private static async Task<int[]> StoreAsync(System.Data.Common.DbConnection connection, IReadOnlyList<Pending> group)
     {
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        await using var insert = Sql.Command(connection, transaction,
-            """
-            INSERT INTO game_sessions (player_id, game_id, game_info, game_data, date_start, date_end, user_agent, received_at)
-            SELECT @player, @game, @info, @data, @start, @end, @agent, @now WHERE EXISTS (SELECT 1 FROM accounts WHERE id = @player)
-            """);
-        var player = Sql.AddParameter(insert, "@player", "");
-        var game = Sql.AddParameter(insert, "@game", 0L);
-        var info = Sql.AddParameter(insert, "@info", "");
-        var data = Sql.AddParameter(insert, "@data", "");
-        var start = Sql.AddParameter(insert, "@start", "");
-        var end = Sql.AddParameter(insert, "@end", "");
-        var agent = Sql.AddParameter(insert, "@agent", "");
-        Sql.AddParameter(insert, "@now", ServiceDate.UnixNow());
+        var known = await KnownPlayersAsync(connection, transaction, group).ConfigureAwait(false);
+        var now = ServiceDate.UnixNow();
 
-        // Per player and game, the newest non-empty progress of the group (the later one of equal dates).
+        // Sessions of known players, several rows to a statement; per player and game, the newest
+        // non-empty progress of the group (the later one of equal dates).
         var saves = new Dictionary<(string, long), SessionRow>();
         var counts = new int[group.Count];
-        for (var i = 0; i < group.Count; i++)
+        var batch = new List<SessionRow>(ROWS_PER_INSERT);
+        DbCommand? full = null;
+        try
         {
-            foreach (var row in group[i].Rows)
+            for (var i = 0; i < group.Count; i++)
             {
-                player.Value = row.PlayerId;
-                game.Value = row.GameId;
-                info.Value = row.GameInfo;
-                data.Value = row.GameData;
-                start.Value = row.DateStart;
-                end.Value = row.DateEnd;
-                agent.Value = row.UserAgent;
-                if (await insert.ExecuteNonQueryAsync().ConfigureAwait(false) == 0)
-                    continue;
-                counts[i]++;
-                if (row.SaveDate is null)
-                    continue;
-                var key = (row.PlayerId, row.GameId);
-                if (!saves.TryGetValue(key, out var kept) || string.CompareOrdinal(row.SaveDate, kept.SaveDate) >= 0)
-                    saves[key] = row;
+                foreach (var row in group[i].Rows)
+                {
+                    if (!known.Contains(row.PlayerId))
+                        continue;
+                    counts[i]++;
+                    batch.Add(row);
+                    if (batch.Count == ROWS_PER_INSERT)
+                    {
+                        full ??= InsertCommand(connection, transaction, ROWS_PER_INSERT, now);
+                        await InsertAsync(full, batch).ConfigureAwait(false);
+                        batch.Clear();
+                    }
+                    if (row.SaveDate is null)
+                        continue;
+                    var key = (row.PlayerId, row.GameId);
+                    if (!saves.TryGetValue(key, out var kept) || string.CompareOrdinal(row.SaveDate, kept.SaveDate) >= 0)
+                        saves[key] = row;
+                }
             }
+            if (batch.Count > 0)
+            {
+                await using var rest = InsertCommand(connection, transaction, batch.Count, now);
+                await InsertAsync(rest, batch).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            if (full is not null)
+                await full.DisposeAsync().ConfigureAwait(false);
         }
 
         if (saves.Count > 0)
         {
             // The saved game follows the newest non-empty progress; an empty one never replaces it.
+            // A stored date later than the service's clock (the device's clock ran ahead, within the
+            // day allowed) outranks nothing received after that moment.
             await using var save = Sql.Command(connection, transaction,
                 """
                 INSERT INTO game_saves (player_id, game_id, game_data, date_end) VALUES (@player, @game, @data, @end)
                 ON CONFLICT (player_id, game_id) DO UPDATE SET game_data = excluded.game_data, date_end = excluded.date_end
-                WHERE excluded.date_end >= game_saves.date_end
+                WHERE excluded.date_end >= game_saves.date_end OR game_saves.date_end > @clock
                 """);
             var savePlayer = Sql.AddParameter(save, "@player", "");
             var saveGame = Sql.AddParameter(save, "@game", 0L);
             var saveData = Sql.AddParameter(save, "@data", "");
             var saveEnd = Sql.AddParameter(save, "@end", "");
+            Sql.AddParameter(save, "@clock", ServiceDate.Now());
             foreach (var row in saves.Values)
             {
                 savePlayer.Value = row.PlayerId;
@@ -297,16 +388,202 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
         await transaction.CommitAsync().ConfigureAwait(false);
         return counts;
     }
+
+    /// <summary>The players of the group that have an account (sessions of others are not stored).</summary>
+    private static async Task<HashSet<string>> KnownPlayersAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<Pending> group)
+    {
+        var players = group.SelectMany(p => p.Rows).Select(r => r.PlayerId).Distinct(StringComparer.Ordinal).ToList();
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var chunk in players.Chunk(ROWS_PER_INSERT))
+        {
+            var names = chunk.Select((_, i) => "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            await using var command = Sql.Command(connection, transaction, $"SELECT id FROM accounts WHERE id IN ({string.Join(", ", names)})",
+                [.. chunk.Select((id, i) => (names[i], (object?)id))]);
+            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await reader.ReadAsync().ConfigureAwait(false))
+                known.Add(reader.GetString(0));
+        }
+        return known;
+    }
+
+    private static DbCommand InsertCommand(DbConnection connection, DbTransaction transaction, int rows, long now)
+    {
+        var text = new System.Text.StringBuilder(INSERT_COLUMNS);
+        for (var r = 0; r < rows; r++)
+        {
+            if (r > 0)
+                text.Append(", ");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"(@a{r}, @b{r}, @c{r}, @d{r}, @e{r}, @f{r}, @g{r}, @now)");
+        }
+        var command = Sql.Command(connection, transaction, text.ToString());
+        for (var r = 0; r < rows; r++)
+        {
+            var n = r.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Sql.AddParameter(command, "@a" + n, "");
+            Sql.AddParameter(command, "@b" + n, 0L);
+            Sql.AddParameter(command, "@c" + n, "");
+            Sql.AddParameter(command, "@d" + n, "");
+            Sql.AddParameter(command, "@e" + n, "");
+            Sql.AddParameter(command, "@f" + n, "");
+            Sql.AddParameter(command, "@g" + n, "");
+        }
+        Sql.AddParameter(command, "@now", now);
+        return command;
+    }
+
+    private static Task<int> InsertAsync(DbCommand command, List<SessionRow> rows)
+    {
+        var parameters = command.Parameters;
+        for (var r = 0; r < rows.Count; r++)
+        {
+            var row = rows[r];
+            parameters[r * 7].Value = row.PlayerId;
+            parameters[r * 7 + 1].Value = row.GameId;
+            parameters[r * 7 + 2].Value = row.GameInfo;
+            parameters[r * 7 + 3].Value = row.GameData;
+            parameters[r * 7 + 4].Value = row.DateStart;
+            parameters[r * 7 + 5].Value = row.DateEnd;
+            parameters[r * 7 + 6].Value = row.UserAgent;
+        }
+        return command.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>
+/// Session reports in flight, weighed by their bodies' sizes against a budget: a report waits
+/// (before its body is read) until its weight fits beside those already running, the oldest
+/// first; one that does not fit lets later, lighter ones pass, so that small reports never queue
+/// behind a large one. One report always runs, however heavy. A report that waits too long is
+/// answered "busy".
+/// </summary>
+public sealed class ReportGate(ServiceSettings settings, ILogger<ReportGate> logger)
+{
+    private readonly long _budget = Math.Max(1, settings.ReportBytesInFlight);
+    private readonly LinkedList<(long Weight, TaskCompletionSource Granted)> _waiting = new();
+    private readonly Lock _lock = new();
+    private long _used;
+
+    public async Task<Ticket> EnterAsync(long weight, TimeSpan wait, CancellationToken cancellationToken)
+    {
+        LinkedListNode<(long, TaskCompletionSource)> node;
+        lock (_lock)
+        {
+            if (_used == 0 || _used + weight <= _budget)
+            {
+                _used += weight;
+                return new Ticket(this, weight);
+            }
+            node = _waiting.AddLast((weight, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)));
+            logger.LogDebug("A report of {Weight} bytes waits for room: {Used} of {Budget} in flight", weight, _used, _budget);
+        }
+        try
+        {
+            await node.Value.Item2.Task.WaitAsync(wait, cancellationToken).ConfigureAwait(false);
+            return new Ticket(this, weight);
+        }
+        catch (Exception error) when (error is TimeoutException or OperationCanceledException)
+        {
+            lock (_lock)
+            {
+                if (node.List is not null)
+                {
+                    _waiting.Remove(node);
+                    GrantWaiting();
+                }
+                else
+                {
+                    // Granted just as the wait ended: give the room back.
+                    _used -= weight;
+                    GrantWaiting();
+                }
+            }
+            if (error is TimeoutException)
+                throw new Security.ServiceBusyException();
+            throw;
+        }
+    }
+
+    private void Leave(long weight)
+    {
+        lock (_lock)
+        {
+            _used -= weight;
+            GrantWaiting();
+        }
+    }
+
+    private void GrantWaiting()
+    {
+        for (var node = _waiting.First; node is not null;)
+        {
+            var next = node.Next;
+            if (_used == 0 || _used + node.Value.Weight <= _budget)
+            {
+                _waiting.Remove(node);
+                _used += node.Value.Weight;
+                node.Value.Granted.TrySetResult();
+            }
+            node = next;
+        }
+    }
+
+    public sealed class Ticket(ReportGate gate, long weight) : IDisposable
+    {
+        private int _left;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _left, 1) == 0)
+                gate.Leave(weight);
+        }
+    }
 }
 
 /// <summary>The session report request.</summary>
-public sealed class SessionReportService(SessionReportWriter writer)
+public sealed class SessionReportService(SessionReportWriter writer, ReportGate gate)
 {
-    public async Task<ReportSessionsResultData> ReportAsync(FormInput form)
+    private static readonly TimeSpan TURN_WAIT = TimeSpan.FromSeconds(30);
+    private const long MIN_WEIGHT = 16 * 1024;
+    private const long LARGE_REPORT = 8L * 1024 * 1024;
+    private static readonly TimeSpan BODY_DEADLINE = TimeSpan.FromSeconds(60);
+
+    public async Task<ReportSessionsResultData> ReportAsync(HttpRequest request, long maxBody)
     {
-        var text = form.Get("game_sessions");
+        if (request.ContentLength > maxBody)
+            throw new BadHttpRequestException("request body too large", StatusCodes.Status413PayloadTooLarge);
+        var weight = Math.Max(MIN_WEIGHT, request.ContentLength ?? maxBody);
+        using var ticket = await gate.EnterAsync(weight, TURN_WAIT, request.HttpContext.RequestAborted).ConfigureAwait(false);
+        // A body that trickles in would hold its room: it has a minute (the client itself gives up after five seconds).
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(request.HttpContext.RequestAborted);
+        deadline.CancelAfter(BODY_DEADLINE);
+        ReportSessionsResultData reply;
+        try
+        {
+            reply = await ReadAndStoreAsync(request, deadline.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            throw new BadHttpRequestException("request body too slow", StatusCodes.Status408RequestTimeout);
+        }
+        if (weight >= LARGE_REPORT)
+        {
+            // The text, its rows and the store's copies of a large report are garbage now: give
+            // them back before the next large report gets its turn, rather than at some later collection.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+        return reply;
+    }
+
+    private async Task<ReportSessionsResultData> ReadAndStoreAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        List<SessionRow>? rows;
         var rejected = 0;
-        var rows = string.IsNullOrEmpty(text) ? null : SessionReportParser.Parse(text, out rejected);
+        using (var text = await ReportBody.ReadGameSessionsAsync(request, SessionReportParser.MAX_REPORT_CODE_UNITS, cancellationToken).ConfigureAwait(false))
+        {
+            var latest = SessionReportParser.LatestDate(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.Local));
+            rows = text is null || text.Length == 0 ? null : SessionReportParser.Parse(text.Span, latest, out rejected);
+        }
         if (rows is null)
             return new ReportSessionsResultData { s = ResultCodes.REPORT_MISSING_PARAMETERS, m = ResultCodes.Key(ResultCodes.REPORT_MISSING_PARAMETERS, false) };
         var stored = await writer.WriteAsync(rows).ConfigureAwait(false);

@@ -15,9 +15,11 @@ public static class Migrations
     [
         new(1, "accounts, attempts, recovery, sessions, saves, catalogue", CreateTablesAsync),
         new(2, "catalogue seeded from the data files", (database, connection, transaction) => seed.SeedAsync(connection, transaction)),
+        new(3, "fixed recovery lists per account; attempt rows purged by age", AddRecoveryShownAsync),
+        new(4, "user names looked up composed (NFC)", RecomposeNameKeysAsync),
     ];
 
-    public static int LatestVersion => 2;
+    public static int LatestVersion => 4;
 
     public static async Task MigrateAsync(Database database, CatalogSeed seed, ILogger logger, CancellationToken cancellationToken)
     {
@@ -49,6 +51,38 @@ public static class Migrations
         {
             if (database.Provider == StorageProvider.Postgres)
                 await Sql.ExecuteAsync(connection, null, "SELECT pg_advisory_unlock(7310571)").ConfigureAwait(false);
+        }
+    }
+
+    private static async Task AddRecoveryShownAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE accounts ADD COLUMN recovery_shown TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX attempt_failures_at ON attempt_failures (at)").ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Name keys written before composition worked kept decomposed letters apart. Each key is
+    /// recomputed; where the composed key is already another account's, the account keeps its
+    /// old key (its name then no longer finds it: the two spellings were one name all along).
+    /// </summary>
+    private static async Task RecomposeNameKeysAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        var rows = new List<(string Id, string Key)>();
+        await using (var command = Sql.Command(connection, transaction, "SELECT id, name_key FROM accounts ORDER BY created_at, id"))
+        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+                rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        var taken = rows.Select(r => r.Key).ToHashSet(StringComparer.Ordinal);
+        foreach (var (id, key) in rows)
+        {
+            var composed = Security.Secrets.NameKey(key);
+            if (composed == key || taken.Contains(composed))
+                continue;
+            await Sql.ExecuteAsync(connection, transaction, "UPDATE accounts SET name_key = @key WHERE id = @id", ("@key", composed), ("@id", id)).ConfigureAwait(false);
+            taken.Remove(key);
+            taken.Add(composed);
         }
     }
 

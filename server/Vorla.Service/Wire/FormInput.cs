@@ -1,5 +1,4 @@
 using System.Text;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Primitives;
 
@@ -7,8 +6,8 @@ namespace Vorla.Service.Wire;
 
 /// <summary>
 /// The fields of a URL-encoded form body, read with hard limits: the body size is bounded by the
-/// server (and raised per request only where a request needs more), and every value by the
-/// limit given here. A body of another content type reads as an empty form.
+/// server, and every value by the limit given here. A body of another content type reads as an
+/// empty form. (The session report reads its one large field with <see cref="ReportBody"/>.)
 /// </summary>
 public sealed class FormInput
 {
@@ -18,14 +17,8 @@ public sealed class FormInput
 
     public static readonly FormInput Empty = new(new Dictionary<string, StringValues>(StringComparer.Ordinal));
 
-    public static async Task<FormInput> ReadAsync(HttpRequest request, int valueLengthLimit, long? bodyLimit = null)
+    public static async Task<FormInput> ReadAsync(HttpRequest request, int valueLengthLimit)
     {
-        if (bodyLimit is long limit)
-        {
-            var sizeFeature = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
-            if (sizeFeature is { IsReadOnly: false })
-                sizeFeature.MaxRequestBodySize = limit;
-        }
         if (!request.HasFormContentType || request.ContentType is null
             || !request.ContentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
             return Empty;

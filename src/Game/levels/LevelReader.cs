@@ -81,7 +81,13 @@ public static class LevelReader
         if (level is null) return new LevelLoadResult(file, null, [$"{file}(1,1): the file holds no level"]);
         var errors = new List<string>();
         LevelLint.Check(level, file, errors);
-        AmbientLint.Check(level.ambient, text, file, errors);
+        AmbientLint.Check(level.ambient, file, errors);
+        if (errors.Count > 0)
+        {
+            // Each message names the line of the field it is about.
+            var lines = LevelFieldLines.Read(text);
+            for (var i = 0; i < errors.Count; i++) errors[i] = LevelFieldLines.WithLine(errors[i], file, lines);
+        }
         return new LevelLoadResult(file, level, errors);
     }
 

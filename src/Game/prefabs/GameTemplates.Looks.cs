@@ -347,19 +347,5 @@ public static partial class GameTemplates
         return b.ToMesh("Skull");
     }
 
-    private static Mesh BuoyMesh()
-    {
-        var red = new Color(0.9f, 0.15f, 0.15f);
-        var b = new MeshBuilder { color = red };
-        b.AddCylinder(new Vector3(0f, -0.2f, 0f), 0.45f, 0.4f, 0.35f, 16);
-        b.color = Color.white;
-        b.AddCylinder(new Vector3(0f, 0.15f, 0f), 0.4f, 0.3f, 0.25f, 16);
-        b.color = red;
-        b.AddCone(new Vector3(0f, 0.4f, 0f), 0.3f, 0.35f, 16);
-        b.color = new Color(0.35f, 0.25f, 0.15f);
-        b.AddCylinder(new Vector3(0f, 0.7f, 0f), 0.03f, 0.03f, 0.9f, 6);
-        b.color = new Color(1f, 0.85f, 0.1f);
-        b.AddBox(new Vector3(0.22f, 1.42f, 0f), new Vector3(0.4f, 0.26f, 0.03f));
-        return b.ToMesh("Buoy");
-    }
+    private static Mesh BuoyMesh() => LowPoly.Buoy();
 }

@@ -26,8 +26,8 @@ public class AmbientLintTests
     {
         var result = LevelReader.Parse(Level, "levels/test.json");
         Assert.Collection(result.errors,
-            e => Assert.Equal("levels/test.json(9): unknown ambient thing 'Dragon' in ambient[1] (known: Seagull, Birds, Barrel, Crate, Buoy, Hut)", e),
-            e => Assert.Equal("levels/test.json(10): 'ambient[2].position' must be three numbers [x, y, z]", e),
+            e => Assert.Equal("levels/test.json(9): 'ambient[1].kind' is 'Dragon', an unknown ambient thing (known: Seagull, Birds, Barrel, Crate, Buoy, Hut)", e),
+            e => Assert.Equal("levels/test.json(12): 'ambient[2].position' must be three numbers [x, y, z]", e),
             e => Assert.StartsWith("levels/test.json(14): 'ambient[3].radius' is -5", e));
     }
 

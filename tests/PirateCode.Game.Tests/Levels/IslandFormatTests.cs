@@ -84,6 +84,25 @@ public sealed class IslandFormatTests
     }
 
     [Fact]
+    public void A_message_names_the_line_of_its_field_or_of_what_holds_a_missing_one()
+    {
+        var result = Parse("""
+            { "position": [0, 0, 9],
+                "sides": 7,
+                "roads": [
+                  { "points": [[0, 0, 0], [4, 0, 4]] },
+                  { "points": [[0, 0, 0]] }
+                ] },
+              { "sides": 6 }
+            """);
+        var lines = result.message.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("levels/level05.json(6): 'islands[0].sides' is 7", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("levels/level05.json(9): 'islands[0].roads[1].points' needs two points", StringComparison.Ordinal));
+        // The second island has no position: the line where it starts.
+        Assert.Contains(lines, l => l.StartsWith("levels/level05.json(11): missing field 'islands[1].position'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_long_form_overrides_what_it_names_and_derives_the_rest()
     {
         var result = Parse("""

@@ -105,6 +105,27 @@ public sealed class OutlineTests
         Assert.True(level.ship.transform.position.Z < 6f, $"{level.ship.transform.position}");
     }
 
+    [Theory]
+    [InlineData(3, 50, 120)]
+    [InlineData(4, 30, 90)]
+    [InlineData(6, 20, 60)]
+    public void A_ship_sails_round_an_island_from_its_start_corner_without_touching_it(int sides, int side, int turn)
+    {
+        using var level = new LevelFixture();
+        IslandBuilder.Build(IslandLayout.From(new IslandData { startCorner = [0f, 0f, 0f], heading = 0f, sides = sides, sideLength = side }, 0));
+        level.host.Step();
+        level.program.program = [LevelFixture.C(ECommandType.Repeat, sides, 2), LevelFixture.C(ECommandType.Forward, side), LevelFixture.C(ECommandType.TurnLeft, turn)];
+        level.manager.ExecuteCommands();
+        var bounced = false;
+        for (var frame = 0; frame < 60 * 60 && (GameManager.executingCommands || frame < 2); frame++)
+        {
+            level.host.Step();
+            bounced |= level.ship.currentStateName == "Bounce";
+        }
+        Assert.False(bounced, "the ship touched the island's shore");
+        Assert.True(level.ship.transform.position.Length() < 0.05f, $"the ship ended at {level.ship.transform.position}");
+    }
+
     private sealed class EndCounter : ILevelEnd
     {
         public int ends;

@@ -17,16 +17,13 @@ public static class IslandBuilder
 {
     public static readonly Color WET_SAND = new(0.84f, 0.72f, 0.46f);
     public static readonly Color SAND = new(0.97f, 0.86f, 0.58f);
-    public static readonly Color PATH = new(0.9f, 0.72f, 0.48f);
+    public static readonly Color PATH = new(0.88f, 0.62f, 0.36f);
     public static readonly Color GRASS = new(0.34f, 0.72f, 0.26f);
     public static readonly Color GRASS_LIGHT = new(0.5f, 0.82f, 0.3f);
     public static readonly Color ROCK = new(0.56f, 0.56f, 0.6f);
     private static readonly Color TRUNK = new(0.55f, 0.36f, 0.18f);
     private static readonly Color TRUNK_LIGHT = new(0.62f, 0.42f, 0.22f);
     private static readonly Color PALM_LEAF = new(0.18f, 0.6f, 0.2f);
-
-    /// <summary>Aimed-at width of the ground's triangles, world units.</summary>
-    public const float CELL = 2.4f;
 
     /// <summary>Below the sea, where the sand under water ends.</summary>
     public const float TOE_DEPTH = 0.8f;
@@ -97,7 +94,7 @@ public static class IslandBuilder
 
     /// <summary>
     /// An island's ground, in the island's local space: rings of the shore's polygon from the sand
-    /// under water in to the middle, each side cut into cells about <see cref="CELL"/> wide.
+    /// under water in to the middle, each side cut into cells about <see cref="IslandLayout.cell"/> wide.
     /// </summary>
     public sealed class IslandGround
     {
@@ -107,6 +104,7 @@ public static class IslandBuilder
         private readonly List<Vector3> points = [];
         private readonly List<float> paint = [];
         private readonly List<bool> onPath = [];
+        private readonly List<bool> onTop = [];
         private readonly List<int> triangles = [];
         private readonly Vector3[] corners;
 
@@ -150,7 +148,7 @@ public static class IslandBuilder
         {
             var n = l.sides;
             var side = IslandLayout.Side(n, l.radius);
-            var cuts = Math.Max(2, (int)MathF.Round(side / CELL));
+            var cuts = Math.Max(2, (int)MathF.Round(side / l.cell));
             var sea = l.seaHeight - l.centre.Y;
             var top = l.groundHeight - l.centre.Y;
             var beachScale = 1f - MathF.Min(l.beach, l.radius * 0.9f) / l.radius;
@@ -162,7 +160,7 @@ public static class IslandBuilder
                 ((1f + beachScale) * 0.5f, sea + 0.08f + (top - sea - 0.08f) * 0.6f, 0f, false),
                 (beachScale, top, 0.5f, true),
             };
-            var inner = Math.Max(2, (int)MathF.Round(l.radius * beachScale / CELL));
+            var inner = Math.Max(2, (int)MathF.Round(l.radius * beachScale / l.cell));
             for (var i = 1; i < inner; i++) rings.Add((beachScale * (1f - i / (float)inner), top, 1f, true));
 
             var perRing = n * cuts;
@@ -210,7 +208,7 @@ public static class IslandBuilder
             var path = PathDistance(flat) < PathHalfWidth + 0.35f;
             if (raised)
             {
-                y = TopHeight(flat, out var d) + 0f;
+                y = TopHeight(flat, out var d);
                 // A little unevenness off the paths, for the faceted look.
                 if (d > PathHalfWidth + 1f) y += ((float)random.NextDouble() - 0.5f) * 0.14f;
                 if (d < PathHalfWidth + 0.6f) red = 0f;
@@ -218,6 +216,7 @@ public static class IslandBuilder
             points.Add(new Vector3(flat.X, y, flat.Z));
             paint.Add(red);
             onPath.Add(path && raised);
+            onTop.Add(raised);
         }
 
         /// <summary>Adds a triangle turned to face up (clockwise seen from above).</summary>
@@ -252,7 +251,8 @@ public static class IslandBuilder
                 var red = (paint[i] + paint[j] + paint[k]) / 3f;
                 var low = MathF.Min(points[i].Y, MathF.Min(points[j].Y, points[k].Y));
                 Color color;
-                if (red > 0.5f || (onPath[i] && onPath[j] && onPath[k]))
+                // Off the beach it is grass to look at, under the paths too (their strips lie on it).
+                if (red > 0.5f || (onTop[i] && onTop[j] && onTop[k]))
                 {
                     var height = (points[i].Y + points[j].Y + points[k].Y) / 3f - (l.groundHeight - l.centre.Y);
                     color = Color.Lerp(GRASS, GRASS_LIGHT, MathEx.Clamp01(height / hillTop * 0.8f + ((float)random.NextDouble() - 0.5f) * 0.35f));
@@ -369,32 +369,33 @@ public static class IslandBuilder
             b.Place(Vector3.Zero);
         }
 
-        /// <summary>A leaning palm: a trunk of stacked rings and a crown of drooping leaves.</summary>
+        /// <summary>A leaning palm of few facets: a trunk of three bent sections and a crown of drooping leaves round a coconut.</summary>
         private static void Palm(MeshBuilder b, Vector3 at, float height, float yaw)
         {
+            b.Place(Vector3.Zero);
             var lean = MathEx.Euler(0f, yaw, 0f);
-            const int rings = 5;
-            var top = at;
-            for (var i = 0; i < rings; i++)
+            const int SECTIONS = 3;
+            var foot = at;
+            for (var i = 0; i < SECTIONS; i++)
             {
-                var f = i / (float)rings;
-                var bend = Vector3.Transform(new Vector3(0f, 0f, 0.25f * f * f * height), lean);
-                var baseAt = at + new Vector3(0f, f * height, 0f) + bend;
+                var f1 = (i + 1) / (float)SECTIONS;
+                var next = at + new Vector3(0f, f1 * height, 0f) + Vector3.Transform(new Vector3(0f, 0f, 0.25f * f1 * f1 * height), lean);
                 b.color = i % 2 == 0 ? TRUNK : TRUNK_LIGHT;
-                b.Place(baseAt);
-                b.AddCylinder(Vector3.Zero, 0.28f - 0.03f * i, 0.25f - 0.03f * i, height / rings * 1.02f, 6);
-                top = baseAt + new Vector3(0f, height / rings, 0f);
+                LowPoly.Prism(b, foot, 0.26f - 0.05f * i, 0.21f - 0.05f * i, next.Y - foot.Y, 5, false, new Vector3(next.X - foot.X, 0f, next.Z - foot.Z));
+                foot = next;
             }
+            var top = foot;
             b.color = PALM_LEAF;
             for (var l = 0; l < 6; l++)
             {
-                var rot = MathEx.Euler(25f, yaw + l * 60f, 0f);
-                b.Place(top + Vector3.Transform(new Vector3(0f, 0f, 1.1f), rot), rot, new Vector3(0.7f, 0.12f, 2.4f));
-                b.AddBox(Vector3.Zero, Vector3.One);
+                var turn = MathEx.Euler(0f, yaw + l * 60f, 0f);
+                var out1 = Vector3.Transform(new Vector3(0f, 0.35f, 1.2f), turn);
+                var tip = Vector3.Transform(new Vector3(0f, -0.6f, 2.4f), turn);
+                var side = Vector3.Transform(new Vector3(0.38f, 0f, 0f), turn);
+                LowPoly.Sheet(b, top, top + out1 - side, top + tip, top + out1 + side);
             }
             b.color = new Color(0.45f, 0.3f, 0.12f);
-            b.Place(top);
-            b.AddSphere(new Vector3(0f, -0.15f, 0f), 0.3f, 6, 4);
+            LowPoly.Prism(b, top - new Vector3(0f, 0.35f, 0f), 0.22f, 0.12f, 0.3f, 5, true);
             b.Place(Vector3.Zero);
         }
     }

@@ -14,6 +14,9 @@ public sealed class IslandLayout
 
     public const float DEFAULT_RADIUS = 8f;
     public const float ROAD_WIDTH = 1.6f;
+
+    /// <summary>Width of the ground's triangles on islands up to a radius of 14.</summary>
+    public const float GROUND_CELL = 2.8f;
     public const float WALL_THICKNESS = 1f;
     public const float WALL_HEIGHT = 2f;
 
@@ -50,6 +53,9 @@ public sealed class IslandLayout
     public float beach;
     public float hill;
     public float hillRadius;
+
+    /// <summary>Aimed-at width of the ground's triangles: wider on big islands, so their plants stay few enough to draw.</summary>
+    public float cell;
 
     /// <summary>The hill's top from the centre (x, z).</summary>
     public Vector2 hillAt;
@@ -151,8 +157,9 @@ public sealed class IslandLayout
         var g = data.ground;
         l.groundHeight = g?.height ?? seaHeight + GROUND_ABOVE_SEA;
         l.beach = g?.beach ?? Math.Clamp(l.radius * 0.22f, 1.2f, 3.5f);
-        l.hill = g?.hill ?? Math.Clamp(l.radius * 0.28f, 0f, 4f);
+        l.hill = g?.hill ?? Math.Clamp(l.radius * 0.35f, 0f, 5f);
         l.hillRadius = g?.hillRadius ?? l.radius * 0.5f;
+        l.cell = MathF.Max(GROUND_CELL, l.radius * 0.2f);
         var hillDefault = Direction(l.angleOffset - 90f) * (l.radius * 0.22f);
         l.hillAt = g?.hillAt is { Length: 2 } h ? new Vector2(h[0], h[1]) : new Vector2(hillDefault.X, hillDefault.Z);
 
@@ -184,13 +191,13 @@ public sealed class IslandLayout
         var plants = data.plants;
         l.bushesPerTriangle = Math.Max(0, plants?.bushesPerTriangle ?? 1);
         l.baseScale = LevelReader.Vector(plants?.baseScale, Vector3.One);
-        l.minScale = plants?.minScale ?? 0.8f;
+        l.minScale = plants?.minScale ?? 0.7f;
         l.maxScale = plants?.maxScale ?? 1.7f;
         l.randomRotation = LevelReader.Vector(plants?.randomRotation, new Vector3(10f, 180f, 10f));
-        l.randomPosition = LevelReader.Vector(plants?.randomPosition, new Vector3(0.6f, 0f, 0.6f));
+        l.randomPosition = LevelReader.Vector(plants?.randomPosition, new Vector3(l.cell * 0.25f, 0f, l.cell * 0.25f));
         var widest = l.roads.Count == 0 ? ROAD_WIDTH : l.roads.Max(road => road.width);
         l.roadDistance = plants?.roadDistance ?? widest * 0.5f + 0.5f;
-        l.roadDistanceEnlargement = plants?.roadDistanceEnlargement ?? 8f;
+        l.roadDistanceEnlargement = plants?.roadDistanceEnlargement ?? 5f;
         l.randomSeed = plants?.randomSeed ?? levelSeed * 100 + index + 1;
 
         l.palms = Math.Max(0, data.palms);
