@@ -27,6 +27,12 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
 
     /// <summary>When given ("ES" or "EN"), the language of the game's texts from the start.</summary>
     public string? language { get; init; }
+
+    /// <summary>The island shadows and lens flares off for this run.</summary>
+    public bool fewerEffects { get; init; }
+
+    /// <summary>The developers' frame-rate readout in levels.</summary>
+    public bool showFps { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -119,6 +125,8 @@ public static class Launcher
         }
         Vorla.Framework.Managers.BreltApp.CreateForDesktop();
         if (options.language is not null) SwitchLanguage(options.language);
+        if (options.fewerEffects) LookEffects.forcedFewer = true;
+        LevelLook.showFps = options.showFps;
         SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
         LevelScenes.RegisterAll();
         var mode = options.view switch

@@ -35,9 +35,12 @@ public static class Program
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
+        var fewerEffects = new Option<bool>("--fewer-effects") { Description = "Turn off the island shadows and the sun's lens flares for this run (F7 and the options switch them too)." };
+        var showFps = new Option<bool>("--show-fps") { Description = "Developers: show the frame rate in the bottom-left corner of a level." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
             headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language,
+            fewerEffects, showFps,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -49,6 +52,8 @@ public static class Program
             level = result.GetValue(level),
             serviceHost = result.GetValue(serviceHost),
             language = result.GetValue(language),
+            fewerEffects = result.GetValue(fewerEffects),
+            showFps = result.GetValue(showFps),
         }));
         return root.Parse(args).Invoke();
     }

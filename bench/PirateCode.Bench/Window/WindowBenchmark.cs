@@ -16,7 +16,7 @@ namespace PirateCode.Bench.Window;
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds)
 /// [--cards N] (cards in the column, 100 unless told) [--capped] (both loops at the 60 fps cap)
-/// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|islands|plants|render-scale:S] (one feature switched on and off every 10 frames;
+/// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|islands|plants|flares|shadows|map|ambient|fewer-effects|render-scale:S] (one feature switched on and off every 10 frames;
 /// islands: every island with its plants, plants: the merged plant meshes).
 /// </summary>
 public static class WindowBenchmark
@@ -63,9 +63,9 @@ public static class WindowBenchmark
             compareScale = float.Parse(compare["render-scale:".Length..], CultureInfo.InvariantCulture);
             compare = "render-scale";
         }
-        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph" or "sea-mesh" or "draw-order" or "islands" or "plants"))
+        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph" or "sea-mesh" or "draw-order" or "flares" or "shadows" or "map" or "ambient" or "fewer-effects" or "islands" or "plants"))
         {
-            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph, sea-mesh, draw-order, islands, plants or render-scale:S.");
+            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph, sea-mesh, draw-order, islands, plants, flares, shadows, map, ambient, fewer-effects or render-scale:S.");
             return 2;
         }
         var withoutDone = false;
@@ -140,6 +140,11 @@ public static class WindowBenchmark
                     else if (compare == "ui-graph") Engine.UI.UIGraph.keepBetweenCalls = next;
                     else if (compare == "sea-mesh") { if (seaRenderer != null) seaRenderer.mesh = next ? seaRings : seaPlain; }
                     else if (compare == "draw-order") h.renderer.sortByDistance = next;
+                    else if (compare == "flares") LookEffects.SetFlares(next);
+                    else if (compare == "shadows") LookEffects.SetShadows(next);
+                    else if (compare == "map") LookEffects.SetMap(next);
+                    else if (compare == "ambient") LookEffects.SetAmbient(next);
+                    else if (compare == "fewer-effects") { LookEffects.SetFlares(!next); LookEffects.SetShadows(!next); }
                     else if (compare == "islands") islands?.ForEach(i => i.SetActive(next));
                     else if (compare == "plants") plants?.ForEach(r => r.enabled = next);
                     else h.renderer.renderScale = next ? compareScale : 1f;

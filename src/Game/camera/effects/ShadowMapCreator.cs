@@ -156,6 +156,20 @@ public sealed class Island : Component
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Island '{name}': shadow map made in {ShadowMapCreator.lastSeconds * 1000:0.0} ms."));
     }
 
+    /// <summary>The ground with its shadows (its map made first if it has none yet), or plainly lit.</summary>
+    public void ShowShadows(bool on)
+    {
+        if (on && shadowMap is null)
+        {
+            made = false;
+            Make();
+            return;
+        }
+        var m = islandMeshObject?.GetComponent<MeshRenderer>()?.material;
+        if (m is null || shadowMap is null) return;
+        m.shader = Shader.Find(on ? GROUND_SHADER : Shader.LIT);
+    }
+
     protected override void OnDestroy()
     {
         shadowMap?.Release();

@@ -17,6 +17,9 @@ public static class LevelLook
     /// <summary>Whether islands get their soft shadows.</summary>
     public static bool shadowsEnabled = true;
 
+    /// <summary>Whether levels show the frame-rate readout (a developer option, never on by default).</summary>
+    public static bool showFps;
+
     /// <summary>How far beyond an island's radius its shadow map reaches.</summary>
     public const float SHADOW_MARGIN = 3f;
 
@@ -25,6 +28,7 @@ public static class LevelLook
     public static void Add(LevelData data, Transform ship, GameCamera camera, Vector3 goal)
     {
         RenderLayers.Name();
+        LookEffects.Apply();
         var cam = camera.GetComponent<Camera>();
         if (cam != null) cam!.cullingMask &= ~((1 << RenderLayers.MAP) | (1 << RenderLayers.SHADOW_MAP));
         var layouts = new List<IslandLayout>();
@@ -33,6 +37,8 @@ public static class LevelLook
         AddSun(camera.gameObject);
         var ambient = AmbientPlacer.Build(data.ambient);
         AddShadows(layouts, ambient);
+        camera.gameObject.AddComponent<LookControls>();
+        if (showFps) camera.gameObject.AddComponent<HUDFPS>();
     }
 
     /// <summary>
