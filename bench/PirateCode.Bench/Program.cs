@@ -4,6 +4,7 @@ namespace PirateCode.Bench;
 
 /// <summary>
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
+/// <c>-- shadow-map</c> times the making of an island's shadow map in a real window;
 /// <c>-- update</c> splits the busiest level's update headless; <c>-- files</c> and <c>-- text</c> time oversized
 /// files at start-up and a very long label; anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
 /// </summary>
@@ -12,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "shadow-map") return Window.ShadowMapBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "update") return Gameplay.LevelUpdateProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "files") return Files.GameFilesProfile.RunFiles(args[1..]);
         if (args.Length > 0 && args[0] == "text") return Files.GameFilesProfile.RunText(args[1..]);

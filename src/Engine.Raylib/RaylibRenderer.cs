@@ -160,13 +160,21 @@ public sealed class RaylibRenderer : IRenderBackend, IImmediateRenderer, IDispos
         var image = LoadImageFromTexture(gpu.Target(target).Texture);
         try
         {
-            ImageFlipVertical(ref image);
             ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
             var result = new Texture2D(target.width, target.height) { name = target.name + " Pixels" };
-            var pixels = new Engine.Color[target.width * target.height];
+            var w = target.width;
+            var h = target.height;
+            var pixels = new Engine.Color[w * h];
             var data = (byte*)image.Data;
-            for (var i = 0; i < pixels.Length; i++)
-                pixels[i] = Engine.Color.FromBytes(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
+            const float toUnit = 1f / 255f;
+            // GL keeps the bottom row first: row y of the picture is row h − 1 − y of the data.
+            for (var y = 0; y < h; y++)
+            {
+                var from = data + (h - 1 - y) * w * 4;
+                var to = y * w;
+                for (var x = 0; x < w; x++, from += 4)
+                    pixels[to + x] = new Engine.Color(from[0] * toUnit, from[1] * toUnit, from[2] * toUnit, from[3] * toUnit);
+            }
             result.SetPixels(pixels);
             result.Apply();
             return result;

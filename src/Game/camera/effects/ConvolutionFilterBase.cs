@@ -46,32 +46,95 @@ public abstract class ConvolutionFilterBase
         if (n != k.GetLength(1) || n % 2 == 0) throw new InvalidOperationException($"{FilterName}: the kernel must be square with an odd side, not {k.GetLength(0)}×{k.GetLength(1)}.");
         var a = (n - 1) / 2;
         var factor = Factor;
-        var bias = Bias;
-        var result = new Color[pixels.Length];
-        // y counts from the bottom row; the storage row of bottom row y is height − 1 − y.
-        for (var y = a; y < height - a; y++)
+        var bias = new System.Numerics.Vector4(Bias);
+        // The taps that weigh anything, as offsets into the picture stored top row first: kernel row
+        // j weighs the picture row j − a above the centre's (counted upward), which lies a − j rows
+        // further down the storage. The factor goes into the weights.
+        var taps = new List<(int offset, float weight)>();
+        for (var j = 0; j < n; j++)
+            for (var i = 0; i < n; i++)
+                if (k[j, i] != 0f) taps.Add(((a - j) * width + (i - a), k[j, i] * factor));
+        // Channel by channel and row by row, each tap adds its weighted row of neighbours to the
+        // row of sums: long runs of the same operation, done several floats at a time.
+        var count = pixels.Length;
+        // Work planes borrowed from the shared pool (a map is made per island; no fresh 8 MB each time).
+        var pool = System.Buffers.ArrayPool<float>.Shared;
+        var source = new float[4][];
+        var sums = new float[4][];
+        for (var c = 0; c < 4; c++)
         {
-            for (var x = a; x < width - a; x++)
+            source[c] = pool.Rent(count);
+            sums[c] = pool.Rent(count);
+            Array.Clear(sums[c], 0, count);
+        }
+        try
+        {
+            for (var p = 0; p < count; p++)
             {
-                float r = 0f, g = 0f, b = 0f, al = 0f;
-                for (var j = 0; j < n; j++)
+                ref readonly var px = ref pixels[p];
+                source[0][p] = px.r;
+                source[1][p] = px.g;
+                source[2][p] = px.b;
+                source[3][p] = px.a;
+            }
+            var runLength = width - 2 * a;
+            var result = new Color[count];
+            if (runLength <= 0 || height - 2 * a <= 0) return result;
+            for (var c = 0; c < 4; c++)
+            {
+                var src = source[c];
+                var dst = sums[c];
+                // A channel equal to one before it (a grey picture's green and blue) gives the same sums.
+                var same = -1;
+                for (var e = 0; e < c && same < 0; e++)
+                    if (src.AsSpan(0, count).SequenceEqual(source[e].AsSpan(0, count))) same = e;
+                if (same >= 0)
                 {
-                    var row = (height - 1 - (y - a + j)) * width;
-                    for (var i = 0; i < n; i++)
-                    {
-                        var w = k[j, i];
-                        if (w == 0f) continue;
-                        ref readonly var p = ref pixels[row + x - a + i];
-                        r += p.r * w;
-                        g += p.g * w;
-                        b += p.b * w;
-                        al += p.a * w;
-                    }
+                    Array.Copy(sums[same], dst, count);
+                    continue;
                 }
-                result[(height - 1 - y) * width + x] = new Color(r * factor + bias, g * factor + bias, b * factor + bias, al * factor + bias);
+                for (var row = a; row < height - a; row++)
+                {
+                    var run = dst.AsSpan(row * width + a, runLength);
+                    foreach (var (offset, weight) in taps) MultiplyAdd(run, src.AsSpan(row * width + a + offset, runLength), weight);
+                    if (bias.X != 0f) foreach (ref var v in run) v += bias.X;
+                }
+            }
+            for (var row = a; row < height - a; row++)
+            {
+                for (var x = a; x < width - a; x++)
+                {
+                    var i = row * width + x;
+                    result[i] = new Color(sums[0][i], sums[1][i], sums[2][i], sums[3][i]);
+                }
+            }
+            return result;
+        }
+        finally
+        {
+            for (var c = 0; c < 4; c++)
+            {
+                pool.Return(source[c]);
+                pool.Return(sums[c]);
             }
         }
-        return result;
+    }
+
+    /// <summary>sum[i] += values[i]·weight, several at a time.</summary>
+    private static void MultiplyAdd(Span<float> sum, ReadOnlySpan<float> values, float weight)
+    {
+        if (values.Length < sum.Length) throw new ArgumentException("The values are shorter than the sums.", nameof(values));
+        var i = 0;
+        var lanes = System.Numerics.Vector<float>.Count;
+        var w = new System.Numerics.Vector<float>(weight);
+        ref var s0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(sum);
+        ref var v0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(values);
+        for (; i <= sum.Length - lanes; i += lanes)
+        {
+            var v = System.Numerics.Vector.LoadUnsafe(ref v0, (nuint)i) * w + System.Numerics.Vector.LoadUnsafe(ref s0, (nuint)i);
+            System.Numerics.Vector.StoreUnsafe(v, ref s0, (nuint)i);
+        }
+        for (; i < sum.Length; i++) sum[i] += values[i] * weight;
     }
 }
 

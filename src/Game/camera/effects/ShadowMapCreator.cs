@@ -16,6 +16,9 @@ public static class ShadowMapCreator
     /// <summary>Seconds the last map took to make (render, read back and blur), for the log and the benchmark.</summary>
     public static double lastSeconds { get; private set; }
 
+    /// <summary>The last map's milliseconds to render, to read back and to blur.</summary>
+    public static (double render, double readBack, double blur) lastSplit { get; private set; }
+
     public static Texture2D CreateShadowMap(GameObject islandParent, GameObject? islandMesh, float orthographicSize)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -51,10 +54,16 @@ public static class ShadowMapCreator
         Texture2D shadow;
         try
         {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             cam.Render();
+            var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             var pixels = Graphics.ReadPixels(target);
+            var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             shadow = new Gaussian5x5BlurFilter().Apply(pixels);
+            var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             pixels.Release();
+            double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            lastSplit = (Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
         }
         finally
         {
@@ -153,7 +162,7 @@ public sealed class Island : Component
         m.SetTexture("_ShadowMap", shadowMap);
         m.SetFloat("_ShadowMapSize", size * 2f);
         m.SetVector("_CenterOffset", new Vector4(size, 0f, size, 0f));
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Island '{name}': shadow map made in {ShadowMapCreator.lastSeconds * 1000:0.0} ms."));
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Island '{name}': shadow map made in {ShadowMapCreator.lastSeconds * 1000:0.0} ms (render {ShadowMapCreator.lastSplit.render:0.0}, read back {ShadowMapCreator.lastSplit.readBack:0.0}, blur {ShadowMapCreator.lastSplit.blur:0.0})."));
     }
 
     /// <summary>The ground with its shadows (its map made first if it has none yet), or plainly lit.</summary>
