@@ -30,7 +30,7 @@ public static class LevelLook
         RenderLayers.Name();
         LookEffects.Apply();
         var cam = camera.GetComponent<Camera>();
-        if (cam != null) cam!.cullingMask &= ~((1 << RenderLayers.MAP) | (1 << RenderLayers.SHADOW_MAP));
+        if (cam != null) cam!.cullingMask &= ~((1 << RenderLayers.MAP) | (1 << RenderLayers.SHADOW_MAP) | (1 << TitleScroll.LAYER));
         var layouts = new List<IslandLayout>();
         for (var i = 0; i < (data.islands?.Count ?? 0); i++) layouts.Add(IslandLayout.From(data.islands![i], i, data.seaHeight, data.seed));
         LevelMap.Build(layouts, ship, goal);
@@ -38,6 +38,7 @@ public static class LevelLook
         var ambient = AmbientPlacer.Build(data.ambient);
         AddShadows(layouts, ambient);
         camera.gameObject.AddComponent<LookControls>();
+        TitleScroll.Build();
         if (showFps) camera.gameObject.AddComponent<HUDFPS>();
     }
 
