@@ -13,6 +13,9 @@ public sealed class LookControls : Component
     public const float OFFER_SECONDS = 10f;
     public const string OFFER_KEY = "LOOK_SLOW_OFFER";
 
+    /// <summary>The language sheet of the looks' texts.</summary>
+    public const string SHEET = "LOOK";
+
     /// <summary>Whether the offer was made this run (it is made once).</summary>
     public static bool offered { get; private set; }
 
@@ -55,6 +58,6 @@ public sealed class LookControls : Component
         var r = OfferRect;
         UiDrawList.main.DrawRect(r, new Color(0.99f, 0.95f, 0.82f, 0.96f), 14f, depth: 900f);
         UiDrawList.main.DrawRectOutline(r, new Color(0.45f, 0.28f, 0.12f), 3f, 14f, depth: 901f);
-        UiDrawList.main.DrawText(GameLanguage.Get(OFFER_KEY), new Rect(r.x + 18f, r.y + 10f, r.width - 36f, r.height - 20f), 21f, new Color(0.25f, 0.16f, 0.08f), TextAlignment.MiddleCenter, depth: 902f);
+        UiDrawList.main.DrawText(GameLanguage.Get(OFFER_KEY, SHEET), new Rect(r.x + 18f, r.y + 10f, r.width - 36f, r.height - 20f), 21f, new Color(0.25f, 0.16f, 0.08f), TextAlignment.MiddleCenter, depth: 902f);
     }
 }
