@@ -139,6 +139,7 @@ public static class Launcher
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else if (options.scene == "shadows" && options.level is null) ShadowCheckScene.Build();
+        else if (options.scene == "menu-backdrop" && options.level is null) MenuBackdrop.Build();
         else LevelScenes.Open(options.level ?? 1);
     }
 }

@@ -13,10 +13,10 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: 'level' (the game, from level 1 or --level), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program) or 'shadows' (a developer check of the island shadows).",
+            Description = "The scene to open: 'level' (the game, from level 1 or --level), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program) or 'shadows' (a developer check of the island shadows) or 'menu-backdrop' (the main menu's filmed ship, without its panels).",
             DefaultValueFactory = _ => "level",
         };
-        scene.AcceptOnlyFromAmong("level", "demo", "sandbox", "shadows");
+        scene.AcceptOnlyFromAmong("level", "demo", "sandbox", "shadows", "menu-backdrop");
         var program = new Option<string>("--program")
         {
             Description = "The sandbox's program, e.g. \"Forward 30, Repeat 4 (TurnRight 90, Forward 10), Fire 20\" "

@@ -15,7 +15,7 @@ namespace PirateCode.Bench.Window;
 /// Arguments: [--frames N] [--warmup N] [--scene demo|level] (level: level 1, or --level N, with 100 cards in the
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds)
-/// [--cards N] (cards in the column, 100 unless told) [--capped] (both loops at the 60 fps cap)
+/// [--cards N] (cards in the column, 100 unless told) [--capped] (both loops at the 60 fps cap) [--fewer-effects] (the player's setting on)
 /// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|islands|plants|flares|shadows|map|ambient|fewer-effects|render-scale:S] (one feature switched on and off every 10 frames;
 /// islands: every island with its plants, plants: the merged plant meshes).
 /// </summary>
@@ -96,6 +96,7 @@ public static class WindowBenchmark
                 if (i >= warmup) bare.Add(now - last);
                 last = now;
             }
+            if (args.Contains("--fewer-effects")) LookEffects.forcedFewer = true;
             if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1), IntArg(args, "--cards", LevelBenchScene.CARD_COUNT));
             else DemoScene.Build();
             host.services.Add(new FrameProbe(h =>

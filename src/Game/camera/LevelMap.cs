@@ -99,7 +99,7 @@ public static class LevelMap
         {
             c.orthographic = true;
             // The window is wider than tall: the height fits the map with a little sea around it.
-            c.orthographicSize = half * 1.08f;
+            c.orthographicSize = half * 1.2f;
             c.nearClipPlane = 1f;
             c.farClipPlane = 100f;
             c.depth = 5f;
