@@ -34,13 +34,24 @@ public static class AmbientModels
         // which its owner places.
         var body = new GameObject("Body");
         body.transform.SetParent(model.transform, false);
+        // A faceted body pointed at both ends (8 faces), a yellow beak and a grey tail: 36 vertices.
         var b = new MeshBuilder { color = WHITE };
-        b.AddBox(new Vector3(0f, 0f, 0f), new Vector3(0.34f, 0.3f, 1f));
-        b.AddBox(new Vector3(0f, 0.12f, 0.56f), new Vector3(0.26f, 0.24f, 0.26f));
+        Vector3 nose = new(0f, 0.1f, 0.62f), tail = new(0f, 0.03f, -0.5f), top = new(0f, 0.2f, 0.05f), under = new(0f, -0.13f, 0.02f);
+        Vector3 left = new(-0.17f, 0.02f, 0.02f), right = new(0.17f, 0.02f, 0.02f);
+        var middle = new Vector3(0f, 0.03f, 0.05f);
+        foreach (var end in new[] { nose, tail })
+        {
+            Facet(b, end, top, right, middle);
+            Facet(b, end, right, under, middle);
+            Facet(b, end, under, left, middle);
+            Facet(b, end, left, top, middle);
+        }
         b.color = BEAK;
-        b.AddBox(new Vector3(0f, 0.09f, 0.76f), new Vector3(0.07f, 0.06f, 0.18f));
+        Facet(b, nose + new Vector3(0f, 0.03f, 0f), nose + new Vector3(-0.04f, -0.03f, -0.02f), nose + new Vector3(0f, -0.02f, 0.16f), middle);
+        Facet(b, nose + new Vector3(0f, 0.03f, 0f), nose + new Vector3(0.04f, -0.03f, -0.02f), nose + new Vector3(0f, -0.02f, 0.16f), middle);
         b.color = GREY;
-        b.AddBox(new Vector3(0f, 0.02f, -0.6f), new Vector3(0.3f, 0.06f, 0.28f));
+        Facet(b, tail, tail + new Vector3(-0.16f, 0f, -0.22f), tail + new Vector3(0.16f, 0f, -0.22f), tail + new Vector3(0f, -1f, 0f));
+        Facet(b, tail, tail + new Vector3(0.16f, 0f, -0.22f), tail + new Vector3(-0.16f, 0f, -0.22f), tail + new Vector3(0f, 1f, 0f));
         body.AddComponent<MeshRenderer>(r => { r.mesh = b.ToMesh("Gull Body"); r.material = new Material(Shader.LIT) { name = "Gull" }; });
         Wing(body, "Wing L", -1f);
         Wing(body, "Wing R", 1f);
@@ -49,6 +60,16 @@ public static class AmbientModels
         anim.AddClip(GlideClip());
         anim.Play("fly");
         return model;
+    }
+
+    /// <summary>One flat-shaded triangle facing away from <paramref name="inside"/>.</summary>
+    private static void Facet(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 inside)
+    {
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.LengthSquared() < 1e-12f) return;
+        n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, (p0 + p1 + p2) / 3f - inside) < 0f) n = -n;
+        b.AddTriangleFacingNormals(b.AddVertex(p0, n, Vector2.Zero), b.AddVertex(p1, n, Vector2.Zero), b.AddVertex(p2, n, Vector2.Zero));
     }
 
     /// <summary>One wing: a flat, slightly swept shape, both faces drawn, grey with a dark tip.</summary>
