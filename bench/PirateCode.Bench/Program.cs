@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 namespace PirateCode.Bench;
 
 /// <summary>
+/// <c>-- startup</c> times the game's start to its first drawn frame and its peak memory against a bare window;
+/// <c>-- menus</c> measures the main menu, the level select and the loader against a bare loop;
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
 /// <c>-- shadow-map</c> times the making of an island's shadow map in a real window;
 /// <c>-- update</c> splits the busiest level's update headless; <c>-- files</c> and <c>-- text</c> time oversized
@@ -14,6 +16,9 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shadow-map") return Window.ShadowMapBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "startup") return Menus.StartupBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "bare-window") return Menus.StartupBenchmark.BareWindow(args[1..]);
+        if (args.Length > 0 && args[0] == "menus") return Menus.MenuFrameBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "update") return Gameplay.LevelUpdateProfile.Run(args[1..]);
         if (args.Length > 0 && args[0] == "files") return Files.GameFilesProfile.RunFiles(args[1..]);
         if (args.Length > 0 && args[0] == "text") return Files.GameFilesProfile.RunText(args[1..]);

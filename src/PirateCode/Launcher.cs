@@ -7,8 +7,8 @@ namespace PirateCode;
 
 public sealed record LaunchOptions(bool headless, int frames, string? screenshot, int? seed)
 {
-    /// <summary>"level" (the game: level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
-    public string scene { get; init; } = "level";
+    /// <summary>"start" (the game from its first scene), "level" (level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
+    public string scene { get; init; } = "start";
 
     /// <summary>The sandbox's program as text.</summary>
     public string program { get; init; } = SandboxScene.DEFAULT_PROGRAM;
@@ -40,6 +40,8 @@ public static class Launcher
 {
     public const int EXIT_BAD_ARGUMENTS = 2;
     public const int DEFAULT_FRAMES = 60;
+    public const int DEMO_BUILD_INDEX = 40;
+    public const int SANDBOX_BUILD_INDEX = 41;
 
     public static int Run(LaunchOptions options)
     {
@@ -115,31 +117,36 @@ public static class Launcher
     /// <summary>Registers the scenes and opens the one asked for.</summary>
     private static void OpenFirstScene(LaunchOptions options)
     {
-        // The platform layer comes first and stays across scenes: it records the play sessions
-        // (offline as the default player unless a service host is configured and answers).
+        // The platform layer (made by the first scene, or below for the developer's shortcuts) reads
+        // its service host from the settings: offline as the default player unless one answers.
         if (options.serviceHost is not null)
         {
             Settings.SetString(Vorla.Framework.Managers.BreltSettings.DEVELOPMENT_HOST_KEY, options.serviceHost.Trim());
             Settings.SetInt(Vorla.Framework.Managers.BreltSettings.URL_TYPE_KEY, (int)Vorla.Framework.Managers.EUrlType.Development);
             Settings.Save();
         }
-        Vorla.Framework.Managers.BreltApp.CreateForDesktop();
         if (options.language is not null) SwitchLanguage(options.language);
         if (options.fewerEffects) LookEffects.forcedFewer = true;
         LevelLook.showFps = options.showFps;
-        SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
-        LevelScenes.RegisterAll();
+        SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
+        GameScenes.RegisterAll();
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,
             "cinematic" => EViewMode.Cinematic,
             _ => EViewMode.Normal,
         };
-        SandboxScene.Register(1, options.program, mode);
+        SandboxScene.Register(SANDBOX_BUILD_INDEX, options.program, mode);
+        if (options.scene == "start" && options.level is null)
+        {
+            // The game's own start: the first scene makes the platform layer and moves on to the main menu.
+            SceneManager.LoadScene(SceneFlow.START);
+            return;
+        }
+        StartScene.CreatePlatform();
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else if (options.scene == "shadows" && options.level is null) ShadowCheckScene.Build();
-        else if (options.scene == "menu-backdrop" && options.level is null) MenuBackdrop.Build();
         else LevelScenes.Open(options.level ?? 1);
     }
 }

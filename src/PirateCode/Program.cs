@@ -13,10 +13,10 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: 'level' (the game, from level 1 or --level), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program) or 'shadows' (a developer check of the island shadows) or 'menu-backdrop' (the main menu's filmed ship, without its panels).",
-            DefaultValueFactory = _ => "level",
+            Description = "The scene to open: 'start' (the game from its start: main menu, level select, levels), 'level' (level 1 or --level at once), 'demo' (the engine's demo), 'sandbox' (the ship sails --program) or 'shadows' (a developer check of the island shadows).",
+            DefaultValueFactory = _ => "start",
         };
-        scene.AcceptOnlyFromAmong("level", "demo", "sandbox", "shadows", "menu-backdrop");
+        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox", "shadows");
         var program = new Option<string>("--program")
         {
             Description = "The sandbox's program, e.g. \"Forward 30, Repeat 4 (TurnRight 90, Forward 10), Fire 20\" "
@@ -30,7 +30,7 @@ public static class Program
             DefaultValueFactory = _ => "normal",
         };
         view.AcceptOnlyFromAmong("normal", "firstperson", "cinematic");
-        var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …)." };
+        var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …) straight away." };
         var serviceHost = new Option<string?>("--service-host") { Description = "Remember this web service host for the play sessions, e.g. http://127.0.0.1:5080 (\"\" forgets it: the game plays offline)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };

@@ -56,6 +56,7 @@ public sealed class UIButton : Component, IPressHandler, IHoverHandler, IClickHa
 
     private Color Target()
     {
+        Capture(); // a state set before the first frame starts from the target's own colour too
         if (!isEnabled) return disabledColor * normal;
         if (isPressed) return pressed * normal;
         return isHovered ? hover * normal : normal;

@@ -46,7 +46,7 @@ public static class LevelScenes
             if (exists) count++;
             if (!exists && n != 1) continue;
             var level = n;
-            SceneManager.Register(SceneName(n), firstBuildIndex + n - 1, _ => BuildScene(level));
+            SceneManager.Register(SceneName(n), firstBuildIndex + n - 1, SceneFlow.Guarded(SceneName(n), _ => BuildScene(level)));
         }
         return count;
     }
@@ -90,6 +90,15 @@ public static class LevelScenes
             return;
         }
         lastError = result.message;
+        if (SceneManager.IsRegistered(SceneFlow.LEVEL_SELECT))
+        {
+            // In the game's loop the child goes back to the map, which says what happened.
+            BuildEmptySea(result.message);
+            Log.Warning($"Opening {SceneFlow.LEVEL_SELECT} instead of {SceneName(level)}.");
+            SceneFlow.pendingMessage = ("MESSAGE_SCENE_FAILED", SceneName(level));
+            SceneFlow.LoadThroughLoader(SceneFlow.LEVEL_SELECT);
+            return;
+        }
         if (level != 1)
         {
             BuildEmptySea(result.message);
@@ -109,8 +118,10 @@ public static class LevelScenes
     /// <summary>Builds a level's objects into the scene being built.</summary>
     public static LevelObjects Build(LevelData data)
     {
-        // The scene begins: nothing of it is counted yet (its own loot counts as it is enabled).
+        // The scene begins: nothing of it is counted yet (its own loot counts as it is enabled), and
+        // no tutorial has run in this play of it.
         Loot.BeginLevel();
+        GameManager.tutorialShowm = false;
         SceneDecor.Daylight(LEVEL_AMBIENT);
         AudioManager.CreateDefault();
         TemplateManager.CreateDefault();

@@ -60,6 +60,7 @@ public sealed partial class GUIManager
         var gridGo = Child(content.transform, "Grid", new Vector3(0f, -60f, 0f));
         var grid = gridGo.AddComponent<UIGrid>(g => { g.arrangement = UIGrid.Arrangement.Vertical; g.cellHeight = CommandWidget.HEIGHT; g.cellWidth = 256f; });
         var marker = Sprite(content.transform, "Insert Marker", GameSprites.INSERT_MARKER, new Vector2(250f, 16f), Vector3.Zero, atlas, 30);
+        listGo.AddComponent<ProgramKeeper>();
         var list = listGo.AddComponent<CommandWidgetList>(l =>
         {
             l.grid = grid;
@@ -80,7 +81,7 @@ public sealed partial class GUIManager
         foreach (var kind in paletteKinds)
         {
             var value = startValues is not null && startValues.TryGetValue(kind, out var v) ? v : DefaultValue(kind);
-            PaletteButton(paletteGrid.transform, n++, kind, CardTemplate(kind, value), atlas);
+            PaletteButton(paletteGrid.transform, n++, kind, value, CardTemplate(kind, value), atlas);
         }
         var trash = Sprite(buttonsGo.transform, "Trash Can", GameSprites.TRASH, new Vector2(72f, 72f), new Vector3(PALETTE_X, -h + 48f, 0f), atlas, 1);
         trash.gameObject.tag = "Trashcan";
@@ -158,8 +159,13 @@ public sealed partial class GUIManager
             p.lookIcon = look.GetComponent<UISprite>();
         });
 
+        // The end of a won level: the parchment score panel, over everything but the pause menu.
+        var scorePanel = ScorePanel.Build(rootGo.transform);
+
         var gui = rootGo.AddComponent<GUIManager>(g =>
         {
+            g.scorePanel = scorePanel;
+            g.bestTimeLabel = scorePanel.bestTimeLabel;
             g.uiCamera = cam;
             g.commandListMainPanel = mainPanel;
             g.commandWidgetListPanel = listPanel;
@@ -190,10 +196,12 @@ public sealed partial class GUIManager
         OnClick(language, optionsPanel.ToggleLanguage);
         OnClick(reset, optionsPanel.ResetGame);
         OnClick(look, optionsPanel.ToggleLook);
-        OnClick(back, () => { optionsPanel.Hide(true); pausePanel.Show(true); });
+        OnClick(back, gui.BackFromOptions);
         OnClick(normal, () => gui.SetNormalViewMode(true));
         OnClick(first, () => gui.SetFirstPersonViewMode(true));
         OnClick(cinema, () => gui.SetCinematicViewMode(true));
+        BuildPlayControls(gui, main.transform, right.transform, rootGo.transform, atlas, h, play, stop, pauseButton,
+            [normal, first, cinema], [cont, restart, optionsButton, quit], [music, effects, language, reset, back]);
         gui.AttachTo(GameObject.FindFirstObjectByType<GameManager>());
         return gui;
     }
@@ -228,6 +236,8 @@ public sealed partial class GUIManager
             c.alternateImages = icons;
         });
         field.AddComponent<CommandWidget.ValueField>(f => f.card = card);
+        go.AddComponent<UIFocusable>(f => { f.tabIndex = TAB_COLUMN; f.group = "column"; });
+        go.AddComponent<CardKeys>(k => k.card = card);
         if (kind != ECommandType.Repeat) return;
         var bar = Sprite(go.transform, "Range Bar", GameSprites.RANGE_BAR, Vector2.One, new Vector3(-121f, 24f, 0f), atlas, 4, UIPivot.Top);
         bar.transform.localScale = new Vector3(8f, CommandWidget.HEIGHT, 1f);
@@ -242,7 +252,7 @@ public sealed partial class GUIManager
         minus.gameObject.AddComponent<RepeatRangeButton>(r => { r.modifyRangeBy = -1; r.commandWidget = card; r.commandRangeSprite = bar; });
     }
 
-    private static void PaletteButton(Transform grid, int index, ECommandType kind, Template template, SpriteAtlas atlas)
+    private static void PaletteButton(Transform grid, int index, ECommandType kind, int value, Template template, SpriteAtlas atlas)
     {
         var go = Child(grid, $"{index:00} {kind}");
         go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.CARD; s.type = UISpriteType.Sliced; s.size = new Vector2(80f, 76f); s.color = GameSprites.CardColor(kind); s.depth = 1; });
@@ -250,7 +260,8 @@ public sealed partial class GUIManager
         go.AddComponent<UIDragObject>();
         var icons = new UIWidget[2];
         for (var v = 0; v < 2; v++) icons[v] = Sprite(go.transform, "Icon " + v, GameSprites.Icon(kind, v), new Vector2(60f, 60f), Vector3.Zero, atlas, 2);
-        go.AddComponent<CommandButton>(b => { b.commandWidgetTemplate = template; b.commandType = kind; b.alternateImages = icons; });
+        var button = go.AddComponent<CommandButton>(b => { b.commandWidgetTemplate = template; b.commandType = kind; b.startValue = value; b.alternateImages = icons; });
+        go.AddComponent<PaletteKeys>(k => k.button = button);
     }
 
     private static GameObject MenuPanel(Transform parent, string name, SpriteAtlas atlas, Vector2 size)

@@ -225,6 +225,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         AudioListener.pause = true;
         pausePanel?.Show(true);
         optionsPanel?.Hide(true);
+        OnPauseShown();
         if (pauseMenuBackground is null) return;
         pauseMenuBackground.gameObject.SetActive(true);
         FadeBackground(0.75f);
@@ -232,7 +233,8 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
 
     public void Continue()
     {
-        Time.timeScale = 1f;
+        // A run paused in the middle goes on at its speed.
+        Time.timeScale = GameManager.playTimeScale;
         AudioListener.pause = false;
         pausePanel?.Hide(true);
         FadeBackground(0f);
@@ -269,6 +271,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     {
         pausePanel?.Hide(true);
         optionsPanel?.Show(true);
+        OnOptionsShown();
     }
 
     /// <summary>Opens the loading scene; while a build has none, the stored target opens directly.</summary>

@@ -157,6 +157,7 @@ public static partial class GameSprites
         }
         AddOptionSprites(a);
         AddLookSprites(a);
+        AddMenuSprites(a);
         return a;
     }
 
