@@ -13,14 +13,11 @@ public class UILocalizedLabel : Component
 {
     public string localizationKey = "";
 
-    /// <summary>The language sheet the key is in; none: the game's first sheet.</summary>
-    public string? sheetTitle;
-
     /// <summary>Writes the key's text into the label on this scene object, if there is one; an empty key writes an empty text.</summary>
     public void Localize()
     {
         var target = gameObject.GetComponent<ILocalizedTextTarget>();
-        if (target != null) target.text = string.IsNullOrEmpty(localizationKey) ? "" : sheetTitle is null ? GameLanguage.Get(localizationKey) : GameLanguage.Get(localizationKey, sheetTitle);
+        if (target != null) target.text = string.IsNullOrEmpty(localizationKey) ? "" : GameLanguage.Get(localizationKey);
     }
 
     /// <summary>Runs the when-enabled step of every component under every UI root again, so every localized label re-reads its text.</summary>

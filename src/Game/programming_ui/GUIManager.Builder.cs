@@ -140,11 +140,7 @@ public sealed partial class GUIManager
         var language = CaptionedButton(optionsGo.transform, "Language", OptionsPanel.flagNames[0], new Vector2(120f, 80f), new Vector2(75f, 35f), -35f, 20f, "OPTIONS_LANGUAGE", 140f, ink);
         var reset = CaptionedButton(optionsGo.transform, "Reset", GameSprites.RESET, new Vector2(96f, 96f), new Vector2(225f, 35f), -35f, 20f, "OPTIONS_RESET", 140f, ink);
         var look = CaptionedButton(optionsGo.transform, "Look", GameSprites.LOOK_SUN, new Vector2(64f, 64f), new Vector2(-250f, -105f), -148f, 16f, "OPTIONS_LOOK", 140f, ink);
-        if (optionsGo.transform.Find("Look Label")?.gameObject.GetComponent<UILocalizedLabel>() is { } lookCaption)
-        {
-            lookCaption.sheetTitle = LookControls.SHEET;
-            lookCaption.Localize();
-        }
+        LookControls.CaptionFromLookSheet(optionsGo.transform.Find("Look Label"));
         var back = Button(optionsGo.transform, "Back Button", SpriteAtlas.FRAME, new Vector2(220f, 64f), new Vector3(0f, -115f, 0f), atlas, 2);
         back.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
         back.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);

@@ -66,6 +66,8 @@ public static class MainMenuScene
         var effects = MenuWidgets.CaptionedButton(optionsGo.transform, "Effects", GameSprites.SPEAKER, new Vector2(96f, 96f), new Vector2(-75f, 35f), -35f, 20f, "OPTIONS_SFX", 140f);
         var language = MenuWidgets.CaptionedButton(optionsGo.transform, "Language", OptionsPanel.flagNames[0], new Vector2(120f, 80f), new Vector2(75f, 35f), -35f, 20f, "OPTIONS_LANGUAGE", 140f);
         var reset = MenuWidgets.CaptionedButton(optionsGo.transform, "Reset", GameSprites.RESET, new Vector2(96f, 96f), new Vector2(225f, 35f), -35f, 20f, "OPTIONS_RESET", 140f);
+        var look = MenuWidgets.CaptionedButton(optionsGo.transform, "Look", GameSprites.LOOK_SUN, new Vector2(64f, 64f), new Vector2(-262f, -105f), -148f, 16f, "OPTIONS_LOOK", 140f);
+        LookControls.CaptionFromLookSheet(optionsGo.transform.Find("Look Label"));
         var optionsBack = MenuWidgets.TextButton(optionsGo.transform, "Options Back Button", "OPTIONS_BACK", new Vector2(230f, 64f), new Vector3(0f, -118f, 0f), 26f, icon: GameSprites.BACK_ARROW);
         optionsBack.transform.Find("Options Back Button Icon")!.gameObject.GetComponent<UISprite>()!.color = ink;
         var optionsPanel = optionsGo.AddComponent<OptionsPanel>(p =>
@@ -74,6 +76,7 @@ public static class MainMenuScene
             p.musicIcon = music.GetComponent<UISprite>();
             p.sfxIcon = effects.GetComponent<UISprite>();
             p.languageFlag = language.GetComponent<UISprite>();
+            p.lookIcon = look.GetComponent<UISprite>();
         });
 
         // Credits: the project, the letters and their licence, how the pictures and sounds are made.
@@ -117,6 +120,7 @@ public static class MainMenuScene
         OnClick(effects, optionsPanel.ToggleSFX);
         OnClick(language, optionsPanel.ToggleLanguage);
         OnClick(reset, optionsPanel.ResetGame);
+        OnClick(look, optionsPanel.ToggleLook);
     }
 
     private static void OnClick(GameObject button, Action action) => button.GetComponent<UIButton>()!.onClick += action;

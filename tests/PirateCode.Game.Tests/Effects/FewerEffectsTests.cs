@@ -41,6 +41,24 @@ public class FewerEffectsTests
     }
 
     [Fact]
+    public void TheOptionsSwitchReadsItsCaptionFromTheLooksSheetInEitherLanguage()
+    {
+        using var host = OpenLevel1();
+        var gui = GUIManager.existing!;
+        gui.Pause();
+        gui.Options();
+        host.StepSeconds(1.2f);
+        var label = Assert.Single(GameObject.FindObjectsByType<UIMenuLabel>(), l => l.localizationKey == "OPTIONS_LOOK");
+        var caption = label.GetComponent<Engine.UI.UILabel>()!;
+        Assert.Equal(GameLanguage.Get("OPTIONS_LOOK", LookControls.SHEET), caption.text);
+        Assert.True(GameLanguage.SwitchLanguage("ES"));
+        UILocalizedLabel.RefreshAll();
+        Assert.Equal("Sombras y sol", caption.text);
+        label.transform.parent!.Find("Look Button")!.gameObject.GetComponent<Engine.UI.UIButton>()!.OnClick();
+        Assert.True(LookEffects.fewerEffects);
+    }
+
+    [Fact]
     public void ALevelOpenedWithFewerEffectsMakesNoShadowMapUntilTheyAreOn()
     {
         using var host = OpenLevel1(fewer: true);

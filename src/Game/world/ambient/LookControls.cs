@@ -16,6 +16,17 @@ public sealed class LookControls : Component
     /// <summary>The language sheet of the looks' texts.</summary>
     public const string SHEET = "LOOK";
 
+    /// <summary>Makes a caption read its text from the looks' sheet (the builders make captions on the game's first sheet).</summary>
+    public static void CaptionFromLookSheet(Transform? caption)
+    {
+        if (caption is null) return;
+        var go = caption.gameObject;
+        var key = go.GetComponent<UILocalizedLabel>()?.localizationKey;
+        if (key is null) return;
+        foreach (var old in go.GetComponents<UILocalizedLabel>()) GameObject.DestroyImmediate(old);
+        go.AddComponent<UIMenuLabel>(l => { l.sheet = SHEET; l.localizationKey = key; });
+    }
+
     /// <summary>Whether the offer was made this run (it is made once).</summary>
     public static bool offered { get; private set; }
 
