@@ -63,6 +63,21 @@ public class AmbientLifeTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void AGullCallsAtTheEffectsVolume(float effectsVolume)
+    {
+        using var host = new HeadlessHost();
+        AudioManager.CreateDefault();
+        AudioManager.SetSFXVolume(effectsVolume);
+        var gull = AmbientPlacer.Seagull("Gull", new Vector3(0f, 8f, 0f), 12f, 10f).GetComponent<Seagull>()!;
+        gull.SwitchAnimation();
+        var source = gull.GetComponent<AudioSource>()!;
+        Assert.Contains(source.clip, AmbientModels.GullCalls());
+        Assert.Equal(effectsVolume, source.volume);
+    }
+
+    [Theory]
     [InlineData(0.125f, 0.1f)]
     [InlineData(0f, 0.1f)]
     [InlineData(0.5f, 0.3f)]

@@ -72,6 +72,18 @@ public class ShadowMapTests
     }
 
     [Fact]
+    public void AnIslandWithoutALightSaysSoAndStillGetsItsShadows()
+    {
+        using var host = new HeadlessHost();
+        var (root, ground, _) = MakeIsland();
+        Assert.Null(Light.main);
+        var island = root.AddComponent<Island>(i => { i.islandMeshObject = ground; i.size = 12f; });
+        host.Step();
+        Assert.NotNull(island.shadowMap);
+        Assert.Single(Log.Entries, e => e.Message.Contains("there is no light", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void HeadlessARenderedTargetHoldsItsCamerasClearColour()
     {
         using var host = new HeadlessHost();
