@@ -7,7 +7,7 @@ namespace PirateCode.Bench;
 /// <c>-- menus</c> measures the main menu, the level select and the loader against a bare loop;
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
 /// <c>-- shadow-map</c> times the making of an island's shadow map in a real window;
-/// <c>-- update</c> splits the busiest level's update headless; <c>-- files</c> and <c>-- text</c> time oversized
+/// <c>-- update</c> splits the busiest level's update headless; <c>-- levels</c> plays the 18 reference solutions headless; <c>-- files</c> and <c>-- text</c> time oversized
 /// files at start-up and a very long label; anything else goes to BenchmarkDotNet (for example <c>-- --filter '*FrameLoop*'</c>).
 /// </summary>
 public static class Program
@@ -20,6 +20,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "bare-window") return Menus.StartupBenchmark.BareWindow(args[1..]);
         if (args.Length > 0 && args[0] == "menus") return Menus.MenuFrameBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "update") return Gameplay.LevelUpdateProfile.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "levels") return Gameplay.CurriculumRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "files") return Files.GameFilesProfile.RunFiles(args[1..]);
         if (args.Length > 0 && args[0] == "text") return Files.GameFilesProfile.RunText(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

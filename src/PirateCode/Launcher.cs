@@ -33,6 +33,12 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
 
     /// <summary>The developers' frame-rate readout in levels.</summary>
     public bool showFps { get; init; }
+
+    /// <summary>A level file to check (lint, then its solution played headless) instead of running the game.</summary>
+    public string? checkLevel { get; init; }
+
+    /// <summary>A level file played in place of one of the game's levels.</summary>
+    public string? levelFile { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -73,6 +79,7 @@ public static class Launcher
             Log.Error($"--language must be one of {string.Join(", ", GameManager.languageCodes)}, not {options.language}.");
             return EXIT_BAD_ARGUMENTS;
         }
+        if (options.checkLevel is not null) return LevelCheck.Run(options.checkLevel, options.seed ?? 1);
         RandomSource.SetSeed(options.seed ?? Environment.TickCount);
         Log.Info($"Random seed {RandomSource.Seed}.");
         return options.headless ? RunHeadless(options) : RunWindow(options);
@@ -130,6 +137,7 @@ public static class Launcher
         LevelLook.showFps = options.showFps;
         SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
         GameScenes.RegisterAll();
+        int? replaced = options.levelFile is not null ? LevelScenes.ReplaceLevel(options.levelFile) : null;
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,
@@ -137,7 +145,7 @@ public static class Launcher
             _ => EViewMode.Normal,
         };
         SandboxScene.Register(SANDBOX_BUILD_INDEX, options.program, mode);
-        if (options.scene == "start" && options.level is null)
+        if (options.scene == "start" && options.level is null && replaced is null)
         {
             // The game's own start: the first scene makes the platform layer and moves on to the main menu.
             SceneManager.LoadScene(SceneFlow.START);
@@ -147,6 +155,6 @@ public static class Launcher
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else if (options.scene == "shadows" && options.level is null) ShadowCheckScene.Build();
-        else LevelScenes.Open(options.level ?? 1);
+        else LevelScenes.Open(options.level ?? replaced ?? 1);
     }
 }

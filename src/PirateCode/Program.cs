@@ -35,11 +35,13 @@ public static class Program
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
+        var checkLevel = new Option<string?>("--check-level") { Description = "Check a level file: every problem, with its line and what to write instead; then play its solution headless. Exit 0 when it is clean and the solution wins." };
+        var levelFile = new Option<string?>("--level-file") { Description = "Play a level file from disk in place of the level its name gives (level07.json: level 7; any other name: level 1)." };
         var fewerEffects = new Option<bool>("--fewer-effects") { Description = "Turn off the island shadows and the sun's lens flares for this run (F7 and the options switch them too)." };
         var showFps = new Option<bool>("--show-fps") { Description = "Developers: show the frame rate in the bottom-left corner of a level." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile,
             fewerEffects, showFps,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
@@ -54,6 +56,8 @@ public static class Program
             language = result.GetValue(language),
             fewerEffects = result.GetValue(fewerEffects),
             showFps = result.GetValue(showFps),
+            checkLevel = result.GetValue(checkLevel),
+            levelFile = result.GetValue(levelFile),
         }));
         return root.Parse(args).Invoke();
     }

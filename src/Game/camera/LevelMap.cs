@@ -41,12 +41,13 @@ public static class LevelMap
     private static readonly Color SHIP = new(1f, 1f, 1f);
     private static readonly Color SHIP_EDGE = new(0.15f, 0.1f, 0.05f);
 
-    /// <summary>Builds the map of a level whose islands are laid out as given; the ship's arrow follows <paramref name="ship"/>.</summary>
-    public static MapCamera Build(IReadOnlyList<IslandLayout> islands, Transform? ship, Vector3 goal)
+    /// <summary>Builds the map of a level whose islands are laid out as given; the ship's arrow follows <paramref name="ship"/>; a level without a goal has no cross.</summary>
+    public static MapCamera Build(IReadOnlyList<IslandLayout> islands, Transform? ship, Vector3? goalAt)
     {
         RenderLayers.Name();
         // What the map shows, so that it fits: the islands, the goal and the ship's start.
-        var min = new Vector2(goal.X, goal.Z);
+        var first = goalAt ?? (ship != null ? ship!.position : islands.Count > 0 ? islands[0].centre : Vector3.Zero);
+        var min = new Vector2(first.X, first.Z);
         var max = min;
         void Grow(Vector3 p, float r)
         {
@@ -55,7 +56,7 @@ public static class LevelMap
         }
         foreach (var l in islands) Grow(l.centre, l.radius + 2f);
         if (ship != null) Grow(ship!.position, 4f);
-        Grow(goal, 4f);
+        if (goalAt is { } g0) Grow(g0, 4f);
         var centre2 = (min + max) * 0.5f;
         var centre = new Vector3(centre2.X, MAP_HEIGHT, centre2.Y);
 
@@ -70,11 +71,14 @@ public static class LevelMap
             still.color = GRASS;
             Polygon(still, at, l.sides, l.radius * 0.62f, l.angleOffset, 0.05f);
         }
-        still.color = GOAL;
-        var g = new Vector3(goal.X - centre.X, 0.1f, goal.Z - centre.Z);
         var arm = MathF.Max(2f, (max - min).Length() * 0.04f);
-        Bar(still, g, arm, 45f);
-        Bar(still, g, arm, -45f);
+        if (goalAt is { } goal)
+        {
+            still.color = GOAL;
+            var g = new Vector3(goal.X - centre.X, 0.1f, goal.Z - centre.Z);
+            Bar(still, g, arm, 45f);
+            Bar(still, g, arm, -45f);
+        }
         var shapes = new GameObject("Map Shapes") { layer = RenderLayers.MAP };
         shapes.transform.SetParent(root.transform, false);
         shapes.AddComponent<MeshRenderer>(r => { r.mesh = still.ToMesh("Map Shapes"); r.material = new Material(Shader.UNLIT) { name = "Map" }; });

@@ -113,9 +113,10 @@ public sealed partial class GUIManager
         var bar = barGo.AddComponent<UISlider>(s => s.foreground = fill);
         barGo.AddComponent<AudioSource>();
         var title = Child(hudGo.transform, "Level Info", new Vector3(0f, -200f, 0f));
-        title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(520f, 150f); s.depth = 10; });
-        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 30f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
-        var name = Label(title.transform, "Level Name Label", new Vector3(0f, -25f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11, "");
+        title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(560f, 200f); s.depth = 10; });
+        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 55f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
+        var name = Label(title.transform, "Level Name Label", new Vector3(0f, 0f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11, "");
+        var goal = Label(title.transform, "Level Goal Label", new Vector3(0f, -58f, 0f), 25f, new Color(0.3f, 0.2f, 0.12f), 11, "", 520f);
 
         // Pause menu over a dimming sheet.
         var dimGo = Child(rootGo.transform, "Pause Menu Background");
@@ -155,11 +156,15 @@ public sealed partial class GUIManager
             p.lookIcon = look.GetComponent<UISprite>();
         });
 
+        // The measuring tool; it also takes the touches that land on no control.
+        var compassOverlay = UICompass.Create(rootGo.transform);
+
         // The end of a won level: the parchment score panel, over everything but the pause menu.
         var scorePanel = ScorePanel.Build(rootGo.transform);
 
         var gui = rootGo.AddComponent<GUIManager>(g =>
         {
+            g.compass = compassOverlay;
             g.scorePanel = scorePanel;
             g.bestTimeLabel = scorePanel.bestTimeLabel;
             g.uiCamera = cam;
@@ -179,6 +184,7 @@ public sealed partial class GUIManager
             g.levelInfo = title;
             g.levelNumberLabel = number;
             g.levelNameLabel = name;
+            g.levelGoalLabel = goal;
         });
         OnClick(play, gui.ExecuteCommands);
         OnClick(stop, gui.Stop);

@@ -37,12 +37,15 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     public Panel? optionsPanel;
     public GameObject? stopButton;
     public UISprite? pauseMenuBackground;
-    public GameObject? compass;
+    public UICompass? compass;
     public UIPanel? inGameUIPanel;
     public UISlider? lootCollectProgressBar;
     public GameObject? levelInfo;
     public UILabel? levelNumberLabel;
     public UILabel? levelNameLabel;
+
+    /// <summary>What the level asks of the child, under its name (<see cref="LevelGoalText"/>).</summary>
+    public UILabel? levelGoalLabel;
 
     private bool commandListAutoHideLock = true;
 
@@ -152,6 +155,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
             levelNameLabel.text = localize(nameKey);
             SetLabelKey(levelNameLabel, nameKey);
         }
+        if (levelGoalLabel is not null) LevelGoalText.Show(levelGoalLabel, level);
         if (levelNumberLabel is not null && levelNameLabel is not null) Log.Info("Level title: " + levelNumberLabel.text + " - " + levelNameLabel.text);
         if (levelInfo is null) return;
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "EaseOutQuad"));

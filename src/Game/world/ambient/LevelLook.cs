@@ -25,7 +25,7 @@ public static class LevelLook
 
     static LevelLook() => EngineState.RegisterReset(static () => shadowsEnabled = true);
 
-    public static void Add(LevelData data, Transform ship, GameCamera camera, Vector3 goal)
+    public static void Add(LevelData data, Transform ship, GameCamera camera, Vector3? goal)
     {
         RenderLayers.Name();
         LookEffects.Apply();
