@@ -25,7 +25,7 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
     /// <summary>Every frame advances the game by exactly 1/60 s (repeatable screenshots).</summary>
     public bool fixedStep { get; init; }
 
-    /// <summary>When given ("ES" or "EN"), the language of the game's texts from the start.</summary>
+    /// <summary>When given ("ES" or "EN"), the language of the game's texts (and of the platform's) from the start.</summary>
     public string? language { get; init; }
 
     /// <summary>The island shadows and lens flares off for this run.</summary>
@@ -39,6 +39,11 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
 
     /// <summary>A level file played in place of one of the game's levels.</summary>
     public string? levelFile { get; init; }
+    /// <summary>When set, the platform layer's diagnostic lines are remembered as on.</summary>
+    public bool platformDebug { get; init; }
+
+    /// <summary>With the platform scene: the panel opened at start.</summary>
+    public string? panel { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -132,7 +137,16 @@ public static class Launcher
             Settings.SetInt(Vorla.Framework.Managers.BreltSettings.URL_TYPE_KEY, (int)Vorla.Framework.Managers.EUrlType.Development);
             Settings.Save();
         }
-        if (options.language is not null) SwitchLanguage(options.language);
+        if (options.platformDebug)
+        {
+            Settings.SetInt(Vorla.Framework.Managers.BreltSettings.DEBUG_KEY, 1);
+            Settings.Save();
+        }
+        if (options.language is not null)
+        {
+            SwitchLanguage(options.language);
+            Vorla.Framework.Localization.VorlaLanguage.SwitchLanguage(options.language);
+        }
         if (options.fewerEffects) LookEffects.forcedFewer = true;
         LevelLook.showFps = options.showFps;
         SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
@@ -149,6 +163,12 @@ public static class Launcher
         {
             // The game's own start: the first scene makes the platform layer and moves on to the main menu.
             SceneManager.LoadScene(SceneFlow.START);
+            return;
+        }
+        if (options.scene == "platform" && options.level is null)
+        {
+            // The platform's panels, one button each, for a developer to look at.
+            Vorla.Framework.UI.PlatformDevScene.Build(options.panel);
             return;
         }
         StartScene.CreatePlatform();

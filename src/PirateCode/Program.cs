@@ -13,10 +13,12 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: 'start' (the game from its start: main menu, level select, levels), 'level' (level 1 or --level at once), 'demo' (the engine's demo), 'sandbox' (the ship sails --program) or 'shadows' (a developer check of the island shadows).",
+            Description = "The scene to open: 'start' (the game from its start: main menu, level select, levels), 'level' (level 1 or --level at once), 'demo' (the engine's demo), 'sandbox' (the ship sails --program) or 'shadows' (a developer check of the island shadows); 'platform' shows the platform's panels, one button each (--panel opens one).",
             DefaultValueFactory = _ => "start",
         };
-        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox", "shadows");
+        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox", "platform", "shadows");
+        var panel = new Option<string?>("--panel") { Description = "With --scene platform: the panel to open (" + string.Join(", ", Vorla.Framework.UI.PlatformDevScene.panelNames) + ")." };
+        var platformDebug = new Option<bool>("--platform-debug") { Description = "Remember to write the platform layer's diagnostic lines (which panel shows, what the service answered)." };
         var program = new Option<string>("--program")
         {
             Description = "The sandbox's program, e.g. \"Forward 30, Repeat 4 (TurnRight 90, Forward 10), Fire 20\" "
@@ -41,7 +43,7 @@ public static class Program
         var showFps = new Option<bool>("--show-fps") { Description = "Developers: show the frame rate in the bottom-left corner of a level." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile, panel, platformDebug,
             fewerEffects, showFps,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
@@ -58,6 +60,8 @@ public static class Program
             showFps = result.GetValue(showFps),
             checkLevel = result.GetValue(checkLevel),
             levelFile = result.GetValue(levelFile),
+            panel = result.GetValue(panel),
+            platformDebug = result.GetValue(platformDebug),
         }));
         return root.Parse(args).Invoke();
     }

@@ -132,6 +132,17 @@ public sealed partial class GUIManager
         var optionsButton = CaptionedButton(pauseGo.transform, "Options", GameSprites.GEAR, new Vector2(96f, 96f), new Vector2(70f, 5f), -65f, 19f, "PAUSE_MENU_OPTIONS", 135f, ink);
         var quit = CaptionedButton(pauseGo.transform, "Quit", GameSprites.STOP, new Vector2(96f, 96f), new Vector2(210f, 5f), -65f, 19f, "PAUSE_MENU_QUIT", 135f, ink);
         var pausePanel = pauseGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
+        // Another child takes the device: there when the platform's panels are, and it asks first.
+        GameObject? changePlayer = null;
+        if (Vorla.Framework.UI.BreltAppUI.running != null)
+        {
+            changePlayer = Button(pauseGo.transform, "Change Player Button", SpriteAtlas.FRAME, new Vector2(280f, 56f), new Vector3(0f, -178f, 0f), atlas, 2);
+            changePlayer.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
+            changePlayer.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
+            var caption = Label(changePlayer.transform, "Change Player Label", Vector3.Zero, 24f, ink, 3, null, 260f);
+            caption.gameObject.AddComponent<Vorla.Framework.UI.PlatformLabelText>();
+            caption.gameObject.AddComponent<Vorla.Framework.Localization.VorlaLocalize>(l => { l.key = "CHANGE_PLAYER"; l.sheet = "GENERAL"; });
+        }
 
         // Options: music, effects, language and reset in a row, each with its caption, and Back below.
         var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(640f, 340f));
@@ -192,6 +203,7 @@ public sealed partial class GUIManager
         OnClick(cont, gui.Continue);
         OnClick(restart, gui.Restart);
         OnClick(quit, gui.Quit);
+        if (changePlayer is not null) OnClick(changePlayer, () => { gui.Continue(); Vorla.Framework.UI.BreltAppUI.AskToChangePlayer(); });
         OnClick(optionsButton, gui.Options);
         OnClick(music, optionsPanel.ToggleMusic);
         OnClick(effects, optionsPanel.ToggleSFX);
