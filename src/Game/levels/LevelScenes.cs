@@ -95,6 +95,7 @@ public static class LevelScenes
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
             // The level's tutorial, when it has one, from content/tutorials/.
             objects.manager.tutorials = tutorialLoader;
+            LevelLook.Add(data, objects.player.transform, objects.camera, objects.goal != null ? objects.goal!.transform.position : null);
             return;
         }
         lastError = result.message;
