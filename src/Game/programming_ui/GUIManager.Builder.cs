@@ -10,6 +10,9 @@ public sealed partial class GUIManager
     public const float PALETTE_X = 47f;
     public const float COLUMN_X = 222f;
 
+    /// <summary>Most lines of the level's title on its board.</summary>
+    public const int LEVEL_NAME_MAX_LINES = 2;
+
     /// <summary>The number a new card starts with, by kind.</summary>
     public static int DefaultValue(ECommandType kind) => kind switch
     {
@@ -116,6 +119,8 @@ public sealed partial class GUIManager
         title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(520f, 150f); s.depth = 10; });
         var number = Label(title.transform, "Level Number Label", new Vector3(0f, 30f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
         var name = Label(title.transform, "Level Name Label", new Vector3(0f, -25f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11, "");
+        // A long title stays on its board: two lines at most, the rest cut with the ellipsis.
+        name.maxLineCount = LEVEL_NAME_MAX_LINES;
 
         // Pause menu over a dimming sheet.
         var dimGo = Child(rootGo.transform, "Pause Menu Background");

@@ -105,7 +105,17 @@ public static class MainMenuScene
             m.uiCamera = uiCamera;
             m.inputBlocker = blocker;
             m.messageLabel = message;
+            m.optionsButton = options;
+            m.creditsButton = credits;
         });
+        // The keys: each panel holds them while it is shown; Escape on options or credits goes back.
+        foreach (var b in new[] { play, options, credits }) MenuWidgets.Focusable(b, group: "menu");
+        foreach (var b in new[] { music, effects, language, reset }) MenuWidgets.Focusable(b, group: "options");
+        MenuWidgets.Focusable(optionsBack, 1, "options");
+        MenuWidgets.Focusable(creditsBack, group: "credits");
+        MenuWidgets.FocusScope(mainMenu);
+        MenuWidgets.FocusScope(optionsPanel, menu.ShowMainMenu);
+        MenuWidgets.FocusScope(creditsPanel, menu.ShowMainMenu);
         OnClick(play, menu.LevelSelect);
         OnClick(options, menu.ShowOptions);
         OnClick(credits, menu.ShowCredits);
