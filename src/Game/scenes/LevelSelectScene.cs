@@ -25,6 +25,9 @@ public static class LevelSelectScene
         camera.AddComponent<BaseCamera>();
         AudioManager.CreateDefault();
 
+        // The level's own buttons go into the sprite atlas before it is first drawn, so that opening
+        // a level does not draw and upload the whole atlas again.
+        PlaySprites.AddTo(GameSprites.atlas);
         var (root, _) = MenuWidgets.Root();
         var ink = MenuWidgets.ink;
 

@@ -36,6 +36,9 @@ public static class MainMenuScene
         cameraGo.AddComponent<AudioListener>();
         cameraGo.AddComponent<BaseCamera>();
 
+        // The level's own buttons go into the sprite atlas before it is first drawn, so that opening
+        // a level does not draw and upload the whole atlas again.
+        PlaySprites.AddTo(GameSprites.atlas);
         var (root, uiCamera) = MenuWidgets.Root();
         var ink = MenuWidgets.ink;
 
