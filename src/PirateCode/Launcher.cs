@@ -25,8 +25,19 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
     /// <summary>Every frame advances the game by exactly 1/60 s (repeatable screenshots).</summary>
     public bool fixedStep { get; init; }
 
-    /// <summary>When given ("ES" or "EN"), the language of the game's texts from the start.</summary>
+    /// <summary>When given ("ES" or "EN"), the language of the game's texts (and of the platform's) from the start.</summary>
     public string? language { get; init; }
+
+    /// <summary>A level file to check (lint, then its solution played headless) instead of running the game.</summary>
+    public string? checkLevel { get; init; }
+
+    /// <summary>A level file played in place of one of the game's levels.</summary>
+    public string? levelFile { get; init; }
+    /// <summary>When set, the platform layer's diagnostic lines are remembered as on.</summary>
+    public bool platformDebug { get; init; }
+
+    /// <summary>With the platform scene: the panel opened at start.</summary>
+    public string? panel { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -67,6 +78,7 @@ public static class Launcher
             Log.Error($"--language must be one of {string.Join(", ", GameManager.languageCodes)}, not {options.language}.");
             return EXIT_BAD_ARGUMENTS;
         }
+        if (options.checkLevel is not null) return LevelCheck.Run(options.checkLevel, options.seed ?? 1);
         RandomSource.SetSeed(options.seed ?? Environment.TickCount);
         Log.Info($"Random seed {RandomSource.Seed}.");
         return options.headless ? RunHeadless(options) : RunWindow(options);
@@ -119,9 +131,19 @@ public static class Launcher
             Settings.SetInt(Vorla.Framework.Managers.BreltSettings.URL_TYPE_KEY, (int)Vorla.Framework.Managers.EUrlType.Development);
             Settings.Save();
         }
-        if (options.language is not null) SwitchLanguage(options.language);
+        if (options.platformDebug)
+        {
+            Settings.SetInt(Vorla.Framework.Managers.BreltSettings.DEBUG_KEY, 1);
+            Settings.Save();
+        }
+        if (options.language is not null)
+        {
+            SwitchLanguage(options.language);
+            Vorla.Framework.Localization.VorlaLanguage.SwitchLanguage(options.language);
+        }
         SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
         GameScenes.RegisterAll();
+        int? replaced = options.levelFile is not null ? LevelScenes.ReplaceLevel(options.levelFile) : null;
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,
@@ -129,15 +151,21 @@ public static class Launcher
             _ => EViewMode.Normal,
         };
         SandboxScene.Register(SANDBOX_BUILD_INDEX, options.program, mode);
-        if (options.scene == "start" && options.level is null)
+        if (options.scene == "start" && options.level is null && replaced is null)
         {
             // The game's own start: the first scene makes the platform layer and moves on to the main menu.
             SceneManager.LoadScene(SceneFlow.START);
             return;
         }
+        if (options.scene == "platform" && options.level is null)
+        {
+            // The platform's panels, one button each, for a developer to look at.
+            Vorla.Framework.UI.PlatformDevScene.Build(options.panel);
+            return;
+        }
         StartScene.CreatePlatform();
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
-        else LevelScenes.Open(options.level ?? 1);
+        else LevelScenes.Open(options.level ?? replaced ?? 1);
     }
 }

@@ -90,9 +90,12 @@ public sealed class UIButton : Component, IPressHandler, IHoverHandler, IClickHa
         Go(Target());
     }
 
+    /// <summary>Whether a click acts now: the button is enabled and no canvas group above it blocks interaction.</summary>
+    public bool isInteractable => isEnabled && UICanvasGroup.AllowsInteraction(transform);
+
     public void OnClick()
     {
-        if (!isEnabled) return;
+        if (!isInteractable) return;
         onClick?.Invoke();
         if (eventReceiver != null && !string.IsNullOrEmpty(functionName)) eventReceiver!.SendMessage(functionName, gameObject);
     }

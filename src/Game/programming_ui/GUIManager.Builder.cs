@@ -10,8 +10,10 @@ public sealed partial class GUIManager
     public const float PALETTE_X = 47f;
     public const float COLUMN_X = 222f;
 
-    /// <summary>Most lines of the level's title on its board.</summary>
+    /// <summary>Most lines of the level's title on its board, and its letters on one line and on two (two fit between the number and the goal).</summary>
     public const int LEVEL_NAME_MAX_LINES = 2;
+    public const float LEVEL_NAME_SIZE = 42f;
+    public const float LEVEL_NAME_TWO_LINES_SIZE = 28f;
 
     /// <summary>The number a new card starts with, by kind.</summary>
     public static int DefaultValue(ECommandType kind) => kind switch
@@ -116,11 +118,12 @@ public sealed partial class GUIManager
         var bar = barGo.AddComponent<UISlider>(s => s.foreground = fill);
         barGo.AddComponent<AudioSource>();
         var title = Child(hudGo.transform, "Level Info", new Vector3(0f, -200f, 0f));
-        title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(520f, 150f); s.depth = 10; });
-        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 30f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
-        var name = Label(title.transform, "Level Name Label", new Vector3(0f, -25f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11, "");
+        title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(560f, 200f); s.depth = 10; });
+        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 55f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
+        var name = Label(title.transform, "Level Name Label", new Vector3(0f, 0f, 0f), LEVEL_NAME_SIZE, new Color(0.16f, 0.12f, 0.1f), 11, "");
         // A long title stays on its board: two lines at most, the rest cut with the ellipsis.
         name.maxLineCount = LEVEL_NAME_MAX_LINES;
+        var goal = Label(title.transform, "Level Goal Label", new Vector3(0f, -58f, 0f), 25f, new Color(0.3f, 0.2f, 0.12f), 11, "", 520f);
 
         // Pause menu over a dimming sheet.
         var dimGo = Child(rootGo.transform, "Pause Menu Background");
@@ -136,6 +139,17 @@ public sealed partial class GUIManager
         var optionsButton = CaptionedButton(pauseGo.transform, "Options", GameSprites.GEAR, new Vector2(96f, 96f), new Vector2(70f, 5f), -65f, 19f, "PAUSE_MENU_OPTIONS", 135f, ink);
         var quit = CaptionedButton(pauseGo.transform, "Quit", GameSprites.STOP, new Vector2(96f, 96f), new Vector2(210f, 5f), -65f, 19f, "PAUSE_MENU_QUIT", 135f, ink);
         var pausePanel = pauseGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
+        // Another child takes the device: there when the platform's panels are, and it asks first.
+        GameObject? changePlayer = null;
+        if (Vorla.Framework.UI.BreltAppUI.running != null)
+        {
+            changePlayer = Button(pauseGo.transform, "Change Player Button", SpriteAtlas.FRAME, new Vector2(280f, 56f), new Vector3(0f, -178f, 0f), atlas, 2);
+            changePlayer.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
+            changePlayer.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
+            var caption = Label(changePlayer.transform, "Change Player Label", Vector3.Zero, 24f, ink, 3, null, 260f);
+            caption.gameObject.AddComponent<Vorla.Framework.UI.PlatformLabelText>();
+            caption.gameObject.AddComponent<Vorla.Framework.Localization.VorlaLocalize>(l => { l.key = "CHANGE_PLAYER"; l.sheet = "GENERAL"; });
+        }
 
         // Options: music, effects, language and reset in a row, each with its caption, and Back below.
         var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(640f, 340f));
@@ -157,11 +171,15 @@ public sealed partial class GUIManager
             p.languageFlag = language.GetComponent<UISprite>();
         });
 
+        // The measuring tool; it also takes the touches that land on no control.
+        var compassOverlay = UICompass.Create(rootGo.transform);
+
         // The end of a won level: the parchment score panel, over everything but the pause menu.
         var scorePanel = ScorePanel.Build(rootGo.transform);
 
         var gui = rootGo.AddComponent<GUIManager>(g =>
         {
+            g.compass = compassOverlay;
             g.scorePanel = scorePanel;
             g.bestTimeLabel = scorePanel.bestTimeLabel;
             g.uiCamera = cam;
@@ -181,6 +199,7 @@ public sealed partial class GUIManager
             g.levelInfo = title;
             g.levelNumberLabel = number;
             g.levelNameLabel = name;
+            g.levelGoalLabel = goal;
         });
         OnClick(play, gui.ExecuteCommands);
         OnClick(stop, gui.Stop);
@@ -188,6 +207,7 @@ public sealed partial class GUIManager
         OnClick(cont, gui.Continue);
         OnClick(restart, gui.Restart);
         OnClick(quit, gui.Quit);
+        if (changePlayer is not null) OnClick(changePlayer, () => { gui.Continue(); Vorla.Framework.UI.BreltAppUI.AskToChangePlayer(); });
         OnClick(optionsButton, gui.Options);
         OnClick(music, optionsPanel.ToggleMusic);
         OnClick(effects, optionsPanel.ToggleSFX);

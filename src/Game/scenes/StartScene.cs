@@ -18,6 +18,8 @@ public static class StartScene
             c.clearFlags = CameraClearFlags.SolidColor;
             c.backgroundColor = new Color(0.35f, 0.7f, 0.95f);
         });
+        // The first scene holds the platform's panels too: splash, login, active session and the rest.
+        if (GameObject.FindFirstObjectByType<BreltApp>() == null) Vorla.Framework.UI.BreltAppUI.CreatePlatform();
         CreatePlatform();
         JitWarmer.Start();
         new GameObject("Next Scene Loader").AddComponent<NextSceneLoader>(n => n.nextSceneIndex = SceneFlow.MAIN_MENU_BUILD_INDEX);

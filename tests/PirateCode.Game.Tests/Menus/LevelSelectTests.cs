@@ -44,8 +44,8 @@ public sealed class LevelSelectTests
     public static TheoryData<string, string?, (string, string)[]> Progress => new()
     {
         { "a fresh store: only level 1, with no stars", null, [Open(1, 0), .. Enumerable.Repeat(Closed, 17)] },
-        { "levels 1 to 4 open, 4 has no file yet", OPEN_4, [Open(1, 3), Open(2, 1), Open(3, 2), .. Enumerable.Repeat(Closed, 15)] },
-        { "more than 18 records, stars out of range", Records(25, 7), [Open(1, 3), Open(2, 3), Open(3, 3), .. Enumerable.Repeat(Closed, 15)] },
+        { "levels 1 to 4 open, the fourth just opened", OPEN_4, [Open(1, 3), Open(2, 1), Open(3, 2), Open(4, 0), .. Enumerable.Repeat(Closed, 14)] },
+        { "more than 18 records, stars out of range", Records(25, 7), [.. Enumerable.Range(1, 18).Select(n => Open(n, 3))] },
     };
 
     [Theory]
@@ -96,8 +96,8 @@ public sealed class LevelSelectTests
     }
 
     [Theory]
-    [InlineData(4, "LEVEL_NOT_READY_MESSAGE", 4)]
-    [InlineData(6, "LEVEL_NOT_READY_MESSAGE", 6)]
+    [InlineData(5, "LEVEL_LOCKED_MESSAGE", 4)]
+    [InlineData(6, "LEVEL_LOCKED_MESSAGE", 5)]
     [InlineData(2, "LEVEL_LOCKED_MESSAGE", 1)]
     public void A_closed_island_says_why_when_pressed_and_loads_nothing(int level, string key, int number)
     {

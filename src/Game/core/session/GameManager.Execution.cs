@@ -55,6 +55,8 @@ public sealed partial class GameManager
             Reset();
             yield return new WaitForSeconds(1f);
         }
+        // Every run starts against enemies at full energy, whether or not the ship had moved.
+        ResetEnemies();
         hud?.HideCommandList(1f);
         hud?.ShowStopButton(1f);
         yield return new WaitForSeconds(1f);
