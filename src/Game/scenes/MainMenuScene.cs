@@ -112,10 +112,11 @@ public static class MainMenuScene
             m.creditsButton = credits;
         });
         // The keys: each panel holds them while it is shown; Escape on options or credits goes back.
-        foreach (var b in new[] { play, options, credits }) MenuWidgets.Focusable(b, group: "menu");
-        foreach (var b in new[] { music, effects, language, reset }) MenuWidgets.Focusable(b, group: "options");
-        MenuWidgets.Focusable(optionsBack, 1, "options");
-        MenuWidgets.Focusable(creditsBack, group: "credits");
+        // While the menu is blocked no button takes a key, whichever UI camera (the platform's panels) drives the focus.
+        foreach (var b in new[] { play, options, credits }) MenuWidgets.Focusable(b, group: "menu").canFocus = () => !menu.blocked;
+        foreach (var b in new[] { music, effects, language, reset }) MenuWidgets.Focusable(b, group: "options").canFocus = () => !menu.blocked;
+        MenuWidgets.Focusable(optionsBack, 1, "options").canFocus = () => !menu.blocked;
+        MenuWidgets.Focusable(creditsBack, group: "credits").canFocus = () => !menu.blocked;
         MenuWidgets.FocusScope(mainMenu);
         MenuWidgets.FocusScope(optionsPanel, menu.ShowMainMenu);
         MenuWidgets.FocusScope(creditsPanel, menu.ShowMainMenu);
