@@ -142,12 +142,26 @@ internal sealed unsafe class GpuResources : IDisposable
             UnloadImage(image);
             textures[texture.id] = gt;
         }
+        if (gt.version != t2.version && !t2.isReadable)
+        {
+            WarnOnce($"unreadable:{texture.id}", $"Texture '{texture.name}' was applied again after it gave its pixels up: it keeps what was uploaded.");
+            gt.version = t2.version;
+        }
         if (gt.version != t2.version)
         {
             var pixels = t2.GetPixels();
-            var bytes = new Rl.Color[pixels.Length];
-            for (var i = 0; i < pixels.Length; i++) bytes[i] = Convert.ToRl(pixels[i]);
-            fixed (Rl.Color* p = bytes) UpdateTexture(gt.texture, p);
+            // Converted in a native buffer freed at once: an upload leaves nothing on the managed heap.
+            var bytes = (Rl.Color*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)pixels.Length, (nuint)sizeof(Rl.Color));
+            try
+            {
+                for (var i = 0; i < pixels.Length; i++) bytes[i] = Convert.ToRl(pixels[i]);
+                UpdateTexture(gt.texture, bytes);
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(bytes);
+            }
+            t2.Uploaded();
             SetTextureFilter(gt.texture, texture.filterMode == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
             SetTextureWrap(gt.texture, texture.wrapMode == TextureWrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
             gt.version = t2.version;

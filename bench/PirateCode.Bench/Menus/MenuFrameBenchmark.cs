@@ -99,7 +99,11 @@ public static class MenuFrameBenchmark
         Line("main menu, 60 fps cap", times[Phase.MenuCapped], bareCapped);
         Line("level select, 60 fps cap", times[Phase.SelectCapped], bareCapped);
         var loading = times[Phase.Loading];
-        var longest = loading.OrderDescending().Take(3).Select(t => (t * 1000).ToString("0.0", inv));
+        // Each of the three longest with its place: frames before (−) or after (+) the one that built the level.
+        var builtAt = Enumerable.Range(0, Math.Min(host.frameTimes.Count, phaseOfFrame.Count)).Where(i => phaseOfFrame[i] == Phase.Loading).ToList();
+        var levelIndex = levelBuiltIn is null ? -1 : builtAt.Count - 21;
+        var longest = loading.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(3)
+            .Select(x => (x.t * 1000).ToString("0.0", inv) + (levelIndex >= 0 ? " [" + (x.i - levelIndex).ToString("+0;-0;0", inv) + "]" : ""));
         Console.Out.WriteLine(string.Create(inv, $"  loader loading level 1:      {loading.Count} frames, longest {string.Join(", ", longest)} ms (the level built at {levelBuiltIn})"));
         Console.Out.WriteLine(string.Create(inv, $"  peak working set:            {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
         try { Directory.Delete(data, true); } catch (IOException) { }

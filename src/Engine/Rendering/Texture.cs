@@ -46,11 +46,13 @@ public abstract class Texture
 
 /// <summary>
 /// A texture of RGBA pixels held in memory, row by row from the TOP row. Edit the pixels, then
-/// call <see cref="Apply"/> so that the backend uploads them again.
+/// call <see cref="Apply"/> so that the backend uploads them again. A texture applied with
+/// <c>makeNoLongerReadable</c> gives its pixels up once the backend has uploaded them (the GPU
+/// keeps the only copy): it can be drawn but no longer read or edited.
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private readonly Color[] pixels;
+    private Color[] pixels;
 
     public Texture2D(int width, int height) : base(width, height)
     {
@@ -60,17 +62,27 @@ public sealed class Texture2D : Texture
     /// <summary>Changes on each <see cref="Apply"/>.</summary>
     public int version { get; private set; }
 
-    public Color GetPixel(int x, int y) => (uint)x < (uint)width && (uint)y < (uint)height ? pixels[y * width + x] : Color.clear;
+    /// <summary>Whether the pixels are still held in memory (false once given up after an upload).</summary>
+    public bool isReadable { get; private set; } = true;
+
+    /// <summary>Set by <see cref="Apply(bool)"/>: the backend gives the pixels up after it has uploaded them.</summary>
+    internal bool dropPixelsAfterUpload { get; private set; }
+
+    /// <summary>The pixels to draw into directly (no copy), for a texture made in code.</summary>
+    internal Color[] pixelBuffer => pixels;
+
+    public Color GetPixel(int x, int y) => isReadable && (uint)x < (uint)width && (uint)y < (uint)height ? pixels[y * width + x] : Color.clear;
 
     public void SetPixel(int x, int y, Color color)
     {
-        if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = color;
+        if (isReadable && (uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = color;
     }
 
     public ReadOnlySpan<Color> GetPixels() => pixels;
 
     public void SetPixels(ReadOnlySpan<Color> source)
     {
+        if (!isReadable) throw new InvalidOperationException($"Texture '{name}' gave its pixels up after its upload; it cannot be edited.");
         if (source.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {source.Length}.", nameof(source));
         source.CopyTo(pixels);
     }
@@ -78,6 +90,21 @@ public sealed class Texture2D : Texture
     public void Fill(Color color) => Array.Fill(pixels, color);
 
     public void Apply() => version++;
+
+    /// <summary>Uploads again; with <paramref name="makeNoLongerReadable"/> the memory copy is given up once the backend has it.</summary>
+    public void Apply(bool makeNoLongerReadable)
+    {
+        dropPixelsAfterUpload |= makeNoLongerReadable;
+        version++;
+    }
+
+    /// <summary>The backend has the pixels: the memory copy goes when the texture asked for it.</summary>
+    internal void Uploaded()
+    {
+        if (!dropPixelsAfterUpload) return;
+        pixels = [];
+        isReadable = false;
+    }
 }
 
 /// <summary>

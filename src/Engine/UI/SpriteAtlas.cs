@@ -135,7 +135,11 @@ public sealed class SpriteAtlas
         while (atlasHeight < usedHeight) atlasHeight *= 2;
         if (atlasHeight > MAX_SIZE) throw new InvalidOperationException($"Atlas '{name}' does not fit in {MAX_SIZE}×{MAX_SIZE} pixels.");
 
-        var pixels = new Color[atlasWidth * atlasHeight];
+        // Drawn straight into the texture's own pixels, which it gives up once they are on the GPU:
+        // the atlas (16 bytes a pixel) is held once, and only until its upload.
+        built?.Release();
+        built = new Texture2D(atlasWidth, atlasHeight) { name = name, filterMode = FilterMode.Bilinear };
+        var pixels = built.pixelBuffer;
         Array.Fill(pixels, new Color(1f, 1f, 1f, 0f));
         foreach (var (data, draw) in entries)
         {
@@ -145,10 +149,7 @@ public sealed class SpriteAtlas
         }
         BleedColours(pixels, atlasWidth, atlasHeight);
 
-        built?.Release();
-        built = new Texture2D(atlasWidth, atlasHeight) { name = name, filterMode = FilterMode.Bilinear };
-        built.SetPixels(pixels);
-        built.Apply();
+        built.Apply(makeNoLongerReadable: true);
         dirty = false;
     }
 

@@ -87,6 +87,20 @@ public sealed class LevelSelect : Component
             Log.Info(i.ToString(CultureInfo.InvariantCulture));
         }
         progressShown = true;
+        // Arrived by keys: the last open island of the page shown has the focus.
+        if (UIFocus.ringVisible) FocusPage(pageIndex);
+    }
+
+    /// <summary>The focus on the last open island of a page (the first island when none is open).</summary>
+    public void FocusPage(int page)
+    {
+        var from = page * LEVELS_PER_PAGE;
+        if (from >= levelButtons.Count) return;
+        var to = Math.Min(from + LEVELS_PER_PAGE, levelButtons.Count);
+        var target = levelButtons[from];
+        for (var i = from; i < to; i++)
+            if (levelButtons[i].playable) target = levelButtons[i];
+        UIFocus.Focus(target.gameObject);
     }
 
     public void CreateLevelButtons()
@@ -120,6 +134,8 @@ public sealed class LevelSelect : Component
         SetArrow(rightButton, page == 0);
         pageIndex = page;
         Settings.SetInt(LEVEL_SELECT_PAGE_INDEX_KEY, page);
+        // A page turned by keys: its islands have the focus (the arrow pressed is greyed now).
+        if (UIFocus.ringVisible) FocusPage(page);
     }
 
     /// <summary>The back button.</summary>

@@ -45,6 +45,14 @@ public sealed class Loader : Component
         yield return new WaitForSeconds(FADE_TIME);
 
         loadingScene = Target();
+        if (SceneFlow.IsLevelName(loadingScene))
+        {
+            // A level's HUD adds its own buttons to the sprite atlas. Drawn now, and uploaded with the
+            // loader's next frame, the atlas is ready before the frame that builds the level.
+            PlaySprites.AddTo(GameSprites.atlas);
+            _ = GameSprites.atlas.texture;
+            yield return null;
+        }
         async = SceneManager.LoadSceneAsync(loadingScene);
         if (async is null) yield break; // not even the main menu exists: the loader stays, faded in
         async.allowSceneActivation = false;

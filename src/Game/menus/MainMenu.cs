@@ -29,6 +29,10 @@ public sealed class MainMenu : Component
     /// <summary>Where a message for the child (a scene that could not be opened) is written.</summary>
     public UILabel? messageLabel;
 
+    /// <summary>The buttons that open the options and credits panels: the focus comes back to them.</summary>
+    public GameObject? optionsButton;
+    public GameObject? creditsButton;
+
     /// <summary>Whether the menu takes presses and keys.</summary>
     public bool blocked { get; private set; } = true;
 
@@ -62,6 +66,8 @@ public sealed class MainMenu : Component
 
         while (!BreltApp.isInitialized) yield return null;
         Block(false);
+        // Arrived by keys (Enter on the score panel's menu, Escape from the level select): play has the focus.
+        if (UIFocus.ringVisible) MenuWidgets.FocusFirstIn(mainMenuPanel?.gameObject);
         Log.Info("Main menu: ready for presses.");
     }
 
@@ -78,9 +84,11 @@ public sealed class MainMenu : Component
     public void ShowMainMenu()
     {
         if (blocked) return;
+        var from = creditsPanel != null && creditsPanel!.Shown ? creditsButton : optionsButton;
         creditsPanel?.Hide(true);
         optionsPanel?.Hide(true);
         mainMenuPanel?.Show(true);
+        Open(mainMenuPanel, from);
     }
 
     public void ShowOptions()
@@ -88,6 +96,7 @@ public sealed class MainMenu : Component
         if (blocked) return;
         mainMenuPanel?.Hide(true);
         optionsPanel?.Show(true);
+        Open(optionsPanel, null);
     }
 
     public void ShowCredits()
@@ -95,6 +104,17 @@ public sealed class MainMenu : Component
         if (blocked) return;
         mainMenuPanel?.Hide(true);
         creditsPanel?.Show(true);
+        Open(creditsPanel, null);
+    }
+
+    /// <summary>A panel came up: it holds the keys, and when they are in use the focus goes to <paramref name="focus"/> or its first button.</summary>
+    private static void Open(Panel? panel, GameObject? focus)
+    {
+        if (panel == null) return;
+        panel!.GetComponent<UIFocusScope>()?.BringToFront();
+        if (!UIFocus.ringVisible) return;
+        if (focus != null) UIFocus.Focus(focus);
+        else MenuWidgets.FocusFirstIn(panel.gameObject);
     }
 
     /// <summary>The play button: fades out and loads the level select a second later, once.</summary>

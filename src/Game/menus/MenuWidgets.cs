@@ -86,6 +86,27 @@ internal static class MenuWidgets
         return go;
     }
 
+    /// <summary>Lets a button take the keyboard focus (Enter or Space presses it); the arrows stay in <paramref name="group"/> when it is given.</summary>
+    public static UIFocusable Focusable(GameObject go, int tabIndex = 0, string group = "")
+    {
+        var f = go.GetComponent<UIFocusable>() ?? go.AddComponent<UIFocusable>();
+        f.tabIndex = tabIndex;
+        f.group = group;
+        return f;
+    }
+
+    /// <summary>Makes a panel hold the keyboard focus while it is shown; Escape runs <paramref name="onEscape"/> (none: Escape goes on to the screen).</summary>
+    public static UIFocusScope FocusScope(Panel panel, Action? onEscape = null)
+        => panel.gameObject.AddComponent<UIFocusScope>(s => { s.openWhen = () => panel.Shown; s.onEscape = onEscape; });
+
+    /// <summary>A panel just asked for by keys (it may still slide in): its first button in tab order takes the focus and the ring.</summary>
+    public static void FocusFirstIn(GameObject? panel)
+    {
+        if (panel == null || !UIFocus.ringVisible) return;
+        var first = panel!.GetComponentsInChildren<UIFocusable>().OrderBy(f => f.tabIndex).FirstOrDefault();
+        if (first is not null) UIFocus.Focus(first.gameObject);
+    }
+
     /// <summary>A UI root with its event camera.</summary>
     public static (GameObject root, UICamera camera) Root(string name = "UI Root")
     {

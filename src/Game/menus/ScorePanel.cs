@@ -142,6 +142,8 @@ public sealed class ScorePanel : Panel
         GameManager.score = endScore;
         if (scoreLabel != null) scoreLabel!.text = FormatScore(endScore);
         SetButtonsEnabled(true);
+        // Played by keys: next has the focus as soon as it takes presses.
+        if (UIFocus.ringVisible && nextButton != null) UIFocus.Focus(nextButton);
         Log.Info("Score panel: the buttons take presses now.");
     }
 
@@ -243,6 +245,10 @@ public sealed class ScorePanel : Panel
         panel.replayButton = MenuWidgets.CaptionedButton(go.transform, "Replay", GameSprites.RESTART, new Vector2(92f, 92f), new Vector2(-180f, -170f), -230f, 22f, "SCORE_REPLAY", 160f, panel.Restart);
         panel.nextButton = MenuWidgets.CaptionedButton(go.transform, "Next", GameSprites.NEXT, new Vector2(108f, 108f), new Vector2(0f, -165f), -232f, 24f, "SCORE_NEXT", 160f, panel.Next);
         panel.menuButton = MenuWidgets.CaptionedButton(go.transform, "Menu", GameSprites.HOME, new Vector2(92f, 92f), new Vector2(180f, -170f), -230f, 22f, "SCORE_MENU", 160f, panel.Menu);
+        // The keys: the panel holds them while shown; its buttons are greyed, so deaf, until the reveal ends.
+        // Escape does nothing here: the level is over, there is nothing to pause or close.
+        foreach (var b in new[] { panel.replayButton, panel.nextButton, panel.menuButton }) MenuWidgets.Focusable(b, GUIManager.TAB_PANEL, "score");
+        MenuWidgets.FocusScope(panel, static () => { });
         return panel;
     }
 }

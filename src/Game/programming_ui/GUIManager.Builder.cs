@@ -10,6 +10,11 @@ public sealed partial class GUIManager
     public const float PALETTE_X = 47f;
     public const float COLUMN_X = 222f;
 
+    /// <summary>Most lines of the level's title on its board, and its letters on one line and on two (two fit between the number and the goal).</summary>
+    public const int LEVEL_NAME_MAX_LINES = 2;
+    public const float LEVEL_NAME_SIZE = 42f;
+    public const float LEVEL_NAME_TWO_LINES_SIZE = 28f;
+
     /// <summary>The number a new card starts with, by kind.</summary>
     public static int DefaultValue(ECommandType kind) => kind switch
     {
@@ -115,7 +120,9 @@ public sealed partial class GUIManager
         var title = Child(hudGo.transform, "Level Info", new Vector3(0f, -200f, 0f));
         title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(560f, 200f); s.depth = 10; });
         var number = Label(title.transform, "Level Number Label", new Vector3(0f, 55f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
-        var name = Label(title.transform, "Level Name Label", new Vector3(0f, 0f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11, "");
+        var name = Label(title.transform, "Level Name Label", new Vector3(0f, 0f, 0f), LEVEL_NAME_SIZE, new Color(0.16f, 0.12f, 0.1f), 11, "");
+        // A long title stays on its board: two lines at most, the rest cut with the ellipsis.
+        name.maxLineCount = LEVEL_NAME_MAX_LINES;
         var goal = Label(title.transform, "Level Goal Label", new Vector3(0f, -58f, 0f), 25f, new Color(0.3f, 0.2f, 0.12f), 11, "", 520f);
 
         // Pause menu over a dimming sheet.

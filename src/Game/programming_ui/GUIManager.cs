@@ -154,12 +154,20 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         {
             levelNameLabel.text = localize(nameKey);
             SetLabelKey(levelNameLabel, nameKey);
+            FitLevelName(levelNameLabel);
         }
         if (levelGoalLabel is not null) LevelGoalText.Show(levelGoalLabel, level);
         if (levelNumberLabel is not null && levelNameLabel is not null) Log.Info("Level title: " + levelNumberLabel.text + " - " + levelNameLabel.text);
         if (levelInfo is null) return;
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "EaseOutQuad"));
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.Zero, "time", 0.5f, "delay", 3f, "easetype", "EaseInQuad"));
+    }
+
+    /// <summary>A title too long for one line takes two of smaller letters, so it stays between the level's number and its goal.</summary>
+    public static void FitLevelName(UILabel label)
+    {
+        label.fontSize = LEVEL_NAME_SIZE;
+        if (label.Lines.Count > 1) label.fontSize = LEVEL_NAME_TWO_LINES_SIZE;
     }
 
     /// <summary>Gives a label the key (and format arguments) it is refreshed from after a language toggle.</summary>

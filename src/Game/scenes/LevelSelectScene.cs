@@ -25,6 +25,9 @@ public static class LevelSelectScene
         camera.AddComponent<BaseCamera>();
         AudioManager.CreateDefault();
 
+        // The level's own buttons go into the sprite atlas before it is first drawn, so that opening
+        // a level does not draw and upload the whole atlas again.
+        PlaySprites.AddTo(GameSprites.atlas);
         var (root, _) = MenuWidgets.Root();
         var ink = MenuWidgets.ink;
 
@@ -82,6 +85,12 @@ public static class LevelSelectScene
         left.GetComponent<UIButton>()!.onClick += select.Left;
         right.GetComponent<UIButton>()!.onClick += select.Right;
         back.GetComponent<UIButton>()!.onClick += select.MainMenu;
+        // The keys: the islands first (the arrows go about the chart), then the page arrows, then back;
+        // the chart holds them, and Escape is back.
+        MenuWidgets.Focusable(left, 1);
+        MenuWidgets.Focusable(right, 1);
+        MenuWidgets.Focusable(back, 2);
+        root.AddComponent<UIFocusScope>(sc => sc.onEscape = select.MainMenu);
     }
 
     /// <summary>An island button: its picture (natural size), a collider, a press tint, and the level's number over the island.</summary>
@@ -90,6 +99,7 @@ public static class LevelSelectScene
         var picture = go.AddComponent<UISprite>(s => { s.atlas = GameSprites.atlas; s.spriteName = GameSprites.LEVEL_LOCKED; s.size = new Vector2(GameSprites.LEVEL_BUTTON_SIZE, GameSprites.LEVEL_BUTTON_SIZE); s.depth = 1; });
         go.AddComponent<UIBoxCollider>();
         go.AddComponent<UIButton>(b => b.tweenTarget = picture);
+        go.AddComponent<UIFocusable>();
         var badge = MenuWidgets.Sprite(go.transform, "Level Number Badge", SpriteAtlas.CIRCLE, new Vector2(46f, 46f), new Vector3(-16f, 4f, 0f), 2);
         badge.color = new Color(1f, 0.97f, 0.88f, 0.92f);
         var number = MenuWidgets.Label(go.transform, "Level Number Label", new Vector3(-16f, 4f, 0f), 34f, MenuWidgets.ink, 3, width: 80f);

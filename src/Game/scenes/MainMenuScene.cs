@@ -38,6 +38,9 @@ public static class MainMenuScene
         var cameraTarget = new GameObject("Main Camera Target").transform;
         cameraGo.AddComponent<MainMenuCamera>(m => { m.subject = ship.transform; m.targetTransform = cameraTarget; m.targetOffset = new Vector3(0f, 1.5f, 0f); });
 
+        // The level's own buttons go into the sprite atlas before it is first drawn, so that opening
+        // a level does not draw and upload the whole atlas again.
+        PlaySprites.AddTo(GameSprites.atlas);
         var (root, uiCamera) = MenuWidgets.Root();
         var ink = MenuWidgets.ink;
 
@@ -110,7 +113,18 @@ public static class MainMenuScene
             m.uiCamera = uiCamera;
             m.inputBlocker = blocker;
             m.messageLabel = message;
+            m.optionsButton = options;
+            m.creditsButton = credits;
         });
+        // The keys: each panel holds them while it is shown; Escape on options or credits goes back.
+        // While the menu is blocked no button takes a key, whichever UI camera (the platform's panels) drives the focus.
+        foreach (var b in new[] { play, options, credits }) MenuWidgets.Focusable(b, group: "menu").canFocus = () => !menu.blocked;
+        foreach (var b in new[] { music, effects, language, reset }) MenuWidgets.Focusable(b, group: "options").canFocus = () => !menu.blocked;
+        MenuWidgets.Focusable(optionsBack, 1, "options").canFocus = () => !menu.blocked;
+        MenuWidgets.Focusable(creditsBack, group: "credits").canFocus = () => !menu.blocked;
+        MenuWidgets.FocusScope(mainMenu);
+        MenuWidgets.FocusScope(optionsPanel, menu.ShowMainMenu);
+        MenuWidgets.FocusScope(creditsPanel, menu.ShowMainMenu);
         OnClick(play, menu.LevelSelect);
         OnClick(options, menu.ShowOptions);
         OnClick(credits, menu.ShowCredits);

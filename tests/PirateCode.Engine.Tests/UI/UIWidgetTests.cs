@@ -215,6 +215,30 @@ public class UIWidgetTests
     }
 
     [Fact]
+    public void AnAtlasGivesItsPixelsUpOnceUploadedAndASpriteAddedLaterDrawsAFreshTexture()
+    {
+        var atlas = new SpriteAtlas("Test");
+        atlas.Add("Dot", 8, 8, c => c.Clear(Color.red));
+        var first = atlas.texture;
+        Assert.True(first.isReadable); // until a backend has it: headless drawing and tests read it
+        first.Uploaded();
+        Assert.False(first.isReadable);
+        Assert.Equal(0, first.GetPixels().Length);
+        Assert.Equal(Color.clear, first.GetPixel(1, 1));
+        Assert.Throws<InvalidOperationException>(() => first.SetPixels(new Color[first.width * first.height]));
+
+        // A sprite added after the upload (a level's own buttons): the atlas draws every sprite again.
+        atlas.Add("Square", 8, 8, c => c.Clear(Color.blue));
+        var second = atlas.texture;
+        Assert.NotSame(first, second);
+        Assert.True(first.isReleased);
+        var dot = atlas.GetSprite("Dot")!.pixelRect;
+        var square = atlas.GetSprite("Square")!.pixelRect;
+        Assert.Equal(Color.red, second.GetPixel((int)dot.x + 4, (int)dot.y + 4));
+        Assert.Equal(Color.blue, second.GetPixel((int)square.x + 4, (int)square.y + 4));
+    }
+
+    [Fact]
     public void ASlicedSpriteKeepsItsCornersAndAMissingSpriteDrawsARectangle()
     {
         using var host = new HeadlessHost();

@@ -173,4 +173,49 @@ public sealed class ScorePanelTests
         host.Step();
         Assert.False(GameManager.tutorialShowm);
     }
+
+    private static void Key(HeadlessHost host, KeyCode key, bool shift = false)
+    {
+        if (shift) Input.InjectKeyDown(KeyCode.LeftShift);
+        Input.InjectKeyDown(key);
+        host.Step();
+        Input.InjectKeyUp(key);
+        if (shift) Input.InjectKeyUp(KeyCode.LeftShift);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_buttons_are_deaf_to_keys_until_the_reveal_ends_then_next_has_the_focus()
+    {
+        using var level = new Level(lootLeft: 2);
+        Key(level.host, KeyCode.Tab); // the child plays by keys
+        level.Win(150f);
+        var panel = level.panel;
+        var keys = new[] { KeyCode.Tab, KeyCode.Return, KeyCode.RightArrow, KeyCode.Space, KeyCode.Escape, KeyCode.LeftArrow };
+        var frames = 0;
+        while (!panel.buttonsEnabled)
+        {
+            if (frames++ % 15 == 0) Key(level.host, keys[frames % keys.Length], shift: frames % 2 == 0);
+            else level.host.Step();
+            var focused = UIFocus.focused;
+            Assert.True(panel.buttonsEnabled || focused is null || !focused.transform.IsChildOf(panel.transform) || !UIFocus.IsEligible(UIFocus.FocusableOf(focused)!), focused?.name);
+        }
+        Assert.Equal("", Settings.GetString(GUIManager.LEVEL_TO_LOAD_KEY)); // no key before was heard
+        Assert.False(level.gui.pausePanel!.Shown); // Escape does not pause a level that has ended
+        Assert.Equal(panel.transform.gameObject, UIFocus.topScope?.gameObject);
+
+        level.host.Step();
+        Assert.Same(panel.nextButton, UIFocus.focused);
+        Assert.NotNull(UIFocus.ringRect);
+        Key(level.host, KeyCode.Tab);
+        Assert.Same(panel.menuButton, UIFocus.focused);
+        Key(level.host, KeyCode.Tab);
+        Assert.Same(panel.replayButton, UIFocus.focused); // round within the panel, the HUD behind is out of reach
+        Key(level.host, KeyCode.RightArrow);
+        Key(level.host, KeyCode.Escape);
+        Assert.Same(panel.nextButton, UIFocus.focused);
+        Assert.Equal("", Settings.GetString(GUIManager.LEVEL_TO_LOAD_KEY));
+        Key(level.host, KeyCode.Return);
+        Assert.Equal(SceneFlow.LEVEL_SELECT, Settings.GetString(GUIManager.LEVEL_TO_LOAD_KEY));
+    }
 }
