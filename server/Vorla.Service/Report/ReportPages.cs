@@ -284,7 +284,7 @@ public static class ReportPages
             b.Append("</p>");
             if (programs.Count > 0)
             {
-                b.Append("<details><summary>").Append(H(t.Programs)).Append("</summary><ol class=\"programs\">");
+                b.Append("<details open><summary>").Append(H(t.Programs)).Append("</summary><ol class=\"programs\">");
                 foreach (var program in programs)
                     b.Append("<li><code>").Append(H(program.Text)).Append("</code></li>");
                 b.Append("</ol></details>");
@@ -419,6 +419,7 @@ public static class ReportPages
         .message { background: #fdecea; border-left: 4px solid #b3261e; padding: 8px 12px; }
         .pager { display: flex; gap: 16px; justify-content: center; align-items: center; margin: 20px 0; }
         .links, .note { color: var(--muted); }
+        .links { margin-top: 24px; }
         .delete { text-align: center; margin-top: 28px; }
         .banner { display: block; max-width: 100%; height: auto; border-radius: 10px; }
         @media (max-width: 520px) { body { font-size: 16px; } main, header { padding-left: 12px; padding-right: 12px; } dd { font-size: 1.25rem; } .totals dl { grid-template-columns: 1fr 1fr; } }
