@@ -71,16 +71,14 @@ public static class ReportPages
     {
         var texts = ReportTexts.For(context.Request);
         var handle = context.Request.Cookies[LOGIN_COOKIE];
-        if (await store.FindLoginAsync(handle).ConfigureAwait(false) is not { } account)
+        var page = int.TryParse(context.Request.Query["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 1_000_000 ? p - 1 : 0;
+        if (await store.ReadPageAsync(handle, page, texts.Lang, (totals, sessions) => AccountMain(texts, totals, sessions, page)).ConfigureAwait(false) is not { } shown)
         {
             await WriteLoginAsync(context, keys, texts, null, StatusCodes.Status200OK).ConfigureAwait(false);
             return;
         }
-        var page = int.TryParse(context.Request.Query["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 1_000_000 ? p - 1 : 0;
-        var totals = await store.TotalsAsync(account.Id).ConfigureAwait(false);
-        var sessions = await store.PageAsync(account.Id, page).ConfigureAwait(false);
         var token = FormToken(context, keys, handle);
-        await WriteAsync(context, texts, texts.Title, AccountBody(texts, account.UserName, totals, sessions, page, token), StatusCodes.Status200OK).ConfigureAwait(false);
+        await WriteAsync(context, texts, texts.Title, AccountHeader(texts, shown.UserName, token) + shown.Body, StatusCodes.Status200OK).ConfigureAwait(false);
     }
 
     private static async Task LogInAsync(HttpContext context, ReportStore store, ReportKeys keys, AccountService accounts, ClientAddresses clients)
@@ -236,11 +234,14 @@ public static class ReportPages
         return WriteAsync(context, texts, texts.Title, body.ToString(), status);
     }
 
-    private static string AccountBody(ReportTexts t, string userName, ReportTotals totals, List<SessionView> sessions, int page, string token)
+    private static string AccountHeader(ReportTexts t, string userName, string token) =>
+        "<header><h1>" + H(t.SessionsOf) + " " + H(userName) + "</h1><form method=\"post\" action=\"/report/logout\">" + Hidden(token)
+        + "<button type=\"submit\">" + H(t.LogOut) + "</button></form></header>";
+
+    /// <summary>The totals and the page's sessions: the same for every login of the account while its sessions stay the same.</summary>
+    private static string AccountMain(ReportTexts t, ReportTotals totals, List<SessionView> sessions, int page)
     {
         var b = new StringBuilder();
-        b.Append("<header><h1>").Append(H(t.SessionsOf)).Append(' ').Append(H(userName)).Append("</h1>")
-            .Append("<form method=\"post\" action=\"/report/logout\">").Append(Hidden(token)).Append("<button type=\"submit\">").Append(H(t.LogOut)).Append("</button></form></header>");
         b.Append("<main><section class=\"totals\"><h2>").Append(H(t.Totals)).Append("</h2><dl>");
         void Figure(string label, string value, string id) => b.Append("<div><dt>").Append(H(label)).Append("</dt><dd id=\"").Append(id).Append("\">").Append(H(value)).Append("</dd></div>");
         Figure(t.SessionsCount, N(totals.Sessions), "total-sessions");

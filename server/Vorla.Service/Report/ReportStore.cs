@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -25,6 +26,10 @@ public sealed class ReportStore(Database database, Catalog catalog)
     public const int PAGE_SIZE = 20;
     public const int LOGIN_SECONDS = 30 * 60;
     private const int TOTALS_CACHED = 1024;
+    private const int BODIES_CACHED = 512;
+
+    // Pages written, per account, page and language, with the sessions' count and newest row they were written for.
+    private readonly ConcurrentDictionary<(string, int, string), (long Count, long Newest, string Body)> _bodies = new();
 
     // Totals per account, kept while the account's sessions stay the same (their count and newest row).
     private readonly ConcurrentDictionary<string, (long Count, long Newest, ReportTotals Totals)> _totals = new(StringComparer.Ordinal);
@@ -46,6 +51,53 @@ public sealed class ReportStore(Database database, Catalog catalog)
         if (string.IsNullOrEmpty(handle) || handle.Length > 64)
             return null;
         await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        return await FindLoginAsync(connection, handle).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The login's account name and the page's body, as <paramref name="render"/> writes it from
+    /// the totals and the sessions of the page; null without a valid login. The login is checked
+    /// in the store at every request, in the same statement that counts the account's sessions;
+    /// a body is written again only when those (their number and newest row) have changed.
+    /// </summary>
+    public async Task<(string UserName, string Body)?> ReadPageAsync(string? handle, int page, string language, Func<ReportTotals, List<SessionView>, string> render)
+    {
+        if (string.IsNullOrEmpty(handle) || handle.Length > 64)
+            return null;
+        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        string id, userName;
+        long count, newest;
+        await using (var command = Sql.Command(connection, null,
+            """
+            SELECT a.id, a.username,
+                (SELECT COUNT(*) FROM game_sessions s WHERE s.player_id = a.id),
+                (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id)
+            FROM report_logins l JOIN accounts a ON a.id = l.account_id WHERE l.handle_hash = @h AND l.expires_at > @now
+            """,
+            ("@h", Digest(handle)), ("@now", ServiceDate.UnixNow())))
+        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            if (!await reader.ReadAsync().ConfigureAwait(false))
+                return null;
+            id = reader.GetString(0);
+            userName = reader.GetString(1);
+            count = Sql.ToLong(reader.GetValue(2));
+            newest = reader.IsDBNull(3) ? 0 : Sql.ToLong(reader.GetValue(3));
+        }
+        var key = (id, page, language);
+        if (_bodies.TryGetValue(key, out var kept) && kept.Count == count && kept.Newest == newest)
+            return (userName, kept.Body);
+        var totals = await TotalsAsync(connection, id, count, newest).ConfigureAwait(false);
+        var sessions = await PageAsync(connection, id, page).ConfigureAwait(false);
+        var body = render(totals, sessions);
+        if (_bodies.Count >= BODIES_CACHED)
+            _bodies.Clear();
+        _bodies[key] = (count, newest, body);
+        return (userName, body);
+    }
+
+    private static async Task<(string Id, string UserName)?> FindLoginAsync(DbConnection connection, string handle)
+    {
         await using var command = Sql.Command(connection, null,
             "SELECT a.id, a.username FROM report_logins l JOIN accounts a ON a.id = l.account_id WHERE l.handle_hash = @h AND l.expires_at > @now",
             ("@h", Digest(handle)), ("@now", ServiceDate.UnixNow()));
@@ -62,10 +114,9 @@ public sealed class ReportStore(Database database, Catalog catalog)
     }
 
     /// <summary>The sessions of one page, newest first.</summary>
-    public async Task<List<SessionView>> PageAsync(string accountId, int page)
+    private async Task<List<SessionView>> PageAsync(DbConnection connection, string accountId, int page)
     {
         var views = new List<SessionView>(PAGE_SIZE);
-        await using var connection = await database.OpenAsync().ConfigureAwait(false);
         await using var command = Sql.Command(connection, null,
             "SELECT game_id, date_start, date_end, game_info FROM game_sessions WHERE player_id = @p ORDER BY date_start DESC, id DESC LIMIT @n OFFSET @o",
             ("@p", accountId), ("@n", (long)PAGE_SIZE), ("@o", (long)page * PAGE_SIZE));
@@ -79,17 +130,8 @@ public sealed class ReportStore(Database database, Catalog catalog)
         return views;
     }
 
-    public async Task<ReportTotals> TotalsAsync(string accountId)
+    private async Task<ReportTotals> TotalsAsync(DbConnection connection, string accountId, long count, long newest)
     {
-        await using var connection = await database.OpenAsync().ConfigureAwait(false);
-        long count, newest;
-        await using (var command = Sql.Command(connection, null, "SELECT COUNT(*), MAX(id) FROM game_sessions WHERE player_id = @p", ("@p", accountId)))
-        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
-        {
-            await reader.ReadAsync().ConfigureAwait(false);
-            count = Sql.ToLong(reader.GetValue(0));
-            newest = reader.IsDBNull(1) ? 0 : Sql.ToLong(reader.GetValue(1));
-        }
         if (_totals.TryGetValue(accountId, out var kept) && kept.Count == count && kept.Newest == newest)
             return kept.Totals;
 
@@ -142,6 +184,8 @@ public sealed class ReportStore(Database database, Catalog catalog)
         var removed = await Sql.ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id", ("@id", accountId)).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
         _totals.TryRemove(accountId, out _);
+        foreach (var key in _bodies.Keys.Where(k => k.Item1 == accountId).ToList())
+            _bodies.TryRemove(key, out _);
         return removed > 0;
     }
 
