@@ -271,7 +271,7 @@ public sealed class StoreTests
                 command.CommandText = """
                     DROP TABLE finished_levels;
                     DROP TABLE report_logins;
-                    DROP INDEX game_sessions_player_start;
+                    DROP INDEX game_sessions_player_newest;
                     DROP INDEX attempt_failures_at;
                     ALTER TABLE accounts DROP COLUMN recovery_shown;
                     UPDATE accounts SET name_key = 'jose' || char(769) || ' viejo';

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -78,7 +79,7 @@ public static class ReportPages
             return;
         }
         var token = FormToken(context, keys, handle);
-        await WriteAsync(context, texts, texts.Title, AccountHeader(texts, shown.UserName, token) + shown.Body, StatusCodes.Status200OK).ConfigureAwait(false);
+        await WriteAsync(context, texts, texts.Title, AccountHeader(texts, shown.UserName, token), StatusCodes.Status200OK, body: shown.Body).ConfigureAwait(false);
     }
 
     private static async Task LogInAsync(HttpContext context, ReportStore store, ReportKeys keys, AccountService accounts, ClientAddresses clients)
@@ -322,7 +323,10 @@ public static class ReportPages
         return minutes > 0 ? $"{N(minutes)} {t.Minutes} {N(span.Seconds)} {t.Seconds}" : $"{N(span.Seconds)} {t.Seconds}";
     }
 
-    private static async Task WriteAsync(HttpContext context, ReportTexts texts, string title, string body, int status, string? language = null)
+    private static readonly byte[] PAGE_END = Encoding.UTF8.GetBytes("</body></html>");
+
+    /// <summary>A page: its head, <paramref name="content"/>, then the UTF-8 bytes of <paramref name="body"/> when given, in one write with its length.</summary>
+    private static async Task WriteAsync(HttpContext context, ReportTexts texts, string title, string content, int status, string? language = null, byte[]? body = null)
     {
         var response = context.Response;
         response.StatusCode = status;
@@ -330,11 +334,18 @@ public static class ReportPages
         Secure(response);
         response.Headers.ContentLanguage = language ?? texts.Lang;
         response.Headers.Vary = "Accept-Language, Cookie";
-        var html = new StringBuilder(body.Length + 600);
+        var html = new StringBuilder(content.Length + 600);
         html.Append("<!DOCTYPE html><html lang=\"").Append(language ?? texts.Lang).Append("\"><head><meta charset=\"utf-8\">")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>").Append(H(title))
-            .Append("</title><link rel=\"stylesheet\" href=\"/report.css\"></head><body>").Append(body).Append("</body></html>");
-        await response.WriteAsync(html.ToString()).ConfigureAwait(false);
+            .Append("</title><link rel=\"stylesheet\" href=\"/report.css\"></head><body>").Append(content);
+        var head = Encoding.UTF8.GetBytes(html.ToString());
+        response.ContentLength = head.Length + (body?.Length ?? 0) + PAGE_END.Length;
+        var writer = response.BodyWriter;
+        writer.Write(head);
+        if (body is not null)
+            writer.Write(body);
+        writer.Write(PAGE_END);
+        await writer.FlushAsync().ConfigureAwait(false);
     }
 
     /// <summary>The headers of every page: no scripts, no framing, no sniffing, no caching, no referrer.</summary>

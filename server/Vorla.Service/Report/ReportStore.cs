@@ -28,8 +28,8 @@ public sealed class ReportStore(Database database, Catalog catalog)
     private const int TOTALS_CACHED = 1024;
     private const int BODIES_CACHED = 512;
 
-    // Pages written, per account, page and language, with the sessions' count and newest row they were written for.
-    private readonly ConcurrentDictionary<(string, int, string), (long Count, long Newest, string Body)> _bodies = new();
+    // Pages written, per account, page and language, with the count and newest row of the sessions they show.
+    private readonly ConcurrentDictionary<(string, int, string), (long Count, long Newest, byte[] Body)> _bodies = new();
 
     // Totals per account, kept while the account's sessions stay the same (their count and newest row).
     private readonly ConcurrentDictionary<string, (long Count, long Newest, ReportTotals Totals)> _totals = new(StringComparer.Ordinal);
@@ -55,12 +55,12 @@ public sealed class ReportStore(Database database, Catalog catalog)
     }
 
     /// <summary>
-    /// The login's account name and the page's body, as <paramref name="render"/> writes it from
+    /// The login's account name and the page's body (UTF-8), as <paramref name="render"/> writes it from
     /// the totals and the sessions of the page; null without a valid login. The login is checked
-    /// in the store at every request, in the same statement that counts the account's sessions;
-    /// a body is written again only when those (their number and newest row) have changed.
+    /// in the store at every request, in the same statement that finds the account's newest
+    /// session; a body is written again only when that has changed.
     /// </summary>
-    public async Task<(string UserName, string Body)?> ReadPageAsync(string? handle, int page, string language, Func<ReportTotals, List<SessionView>, string> render)
+    public async Task<(string UserName, byte[] Body)?> ReadPageAsync(string? handle, int page, string language, Func<ReportTotals, List<SessionView>, string> render)
     {
         if (string.IsNullOrEmpty(handle) || handle.Length > 64)
             return null;
@@ -69,9 +69,7 @@ public sealed class ReportStore(Database database, Catalog catalog)
         long count, newest;
         await using (var command = Sql.Command(connection, null,
             """
-            SELECT a.id, a.username,
-                (SELECT COUNT(*) FROM game_sessions s WHERE s.player_id = a.id),
-                (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id)
+            SELECT a.id, a.username, (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id)
             FROM report_logins l JOIN accounts a ON a.id = l.account_id WHERE l.handle_hash = @h AND l.expires_at > @now
             """,
             ("@h", Digest(handle)), ("@now", ServiceDate.UnixNow())))
@@ -81,15 +79,17 @@ public sealed class ReportStore(Database database, Catalog catalog)
                 return null;
             id = reader.GetString(0);
             userName = reader.GetString(1);
-            count = Sql.ToLong(reader.GetValue(2));
-            newest = reader.IsDBNull(3) ? 0 : Sql.ToLong(reader.GetValue(3));
+            newest = reader.IsDBNull(2) ? 0 : Sql.ToLong(reader.GetValue(2));
         }
+        // Sessions are only ever added (they go only with their account): the newest row tells
+        // whether the page written last is still the page.
         var key = (id, page, language);
-        if (_bodies.TryGetValue(key, out var kept) && kept.Count == count && kept.Newest == newest)
+        if (_bodies.TryGetValue(key, out var kept) && kept.Newest == newest)
             return (userName, kept.Body);
+        count = Sql.ToLong(await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM game_sessions WHERE player_id = @p", ("@p", id)).ConfigureAwait(false));
         var totals = await TotalsAsync(connection, id, count, newest).ConfigureAwait(false);
         var sessions = await PageAsync(connection, id, page).ConfigureAwait(false);
-        var body = render(totals, sessions);
+        var body = System.Text.Encoding.UTF8.GetBytes(render(totals, sessions));
         if (_bodies.Count >= BODIES_CACHED)
             _bodies.Clear();
         _bodies[key] = (count, newest, body);

@@ -66,7 +66,7 @@ public static class Migrations
         await Sql.ExecuteAsync(connection, transaction,
             "CREATE TABLE report_logins (handle_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL, expires_at BIGINT NOT NULL)").ConfigureAwait(false);
         await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX report_logins_account ON report_logins (account_id)").ConfigureAwait(false);
-        await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX game_sessions_player_start ON game_sessions (player_id, date_start)").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX game_sessions_player_newest ON game_sessions (player_id, id)").ConfigureAwait(false);
 
         var finished = new HashSet<(string, long, int)>();
         await using (var command = Sql.Command(connection, transaction, "SELECT player_id, game_id, game_info FROM game_sessions WHERE game_info LIKE '%Nivel%'"))
