@@ -35,6 +35,8 @@ internal static class KeyMap
             (Rl.KeyboardKey.RightShift, KeyCode.RightShift),
             (Rl.KeyboardKey.LeftControl, KeyCode.LeftControl),
             (Rl.KeyboardKey.RightControl, KeyCode.RightControl),
+            (Rl.KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+            (Rl.KeyboardKey.RightAlt, KeyCode.RightAlt),
             (Rl.KeyboardKey.Minus, KeyCode.Minus),
             (Rl.KeyboardKey.Period, KeyCode.Period),
         ]);

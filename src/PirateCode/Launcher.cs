@@ -7,8 +7,8 @@ namespace PirateCode;
 
 public sealed record LaunchOptions(bool headless, int frames, string? screenshot, int? seed)
 {
-    /// <summary>"level" (the game: level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
-    public string scene { get; init; } = "level";
+    /// <summary>"start" (the game from its first scene), "level" (level 1 unless --level says otherwise), "demo" or "sandbox".</summary>
+    public string scene { get; init; } = "start";
 
     /// <summary>The sandbox's program as text.</summary>
     public string program { get; init; } = SandboxScene.DEFAULT_PROGRAM;
@@ -25,8 +25,19 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
     /// <summary>Every frame advances the game by exactly 1/60 s (repeatable screenshots).</summary>
     public bool fixedStep { get; init; }
 
-    /// <summary>When given ("ES" or "EN"), the language of the game's texts from the start.</summary>
+    /// <summary>When given ("ES" or "EN"), the language of the game's texts (and of the platform's) from the start.</summary>
     public string? language { get; init; }
+
+    /// <summary>A level file to check (lint, then its solution played headless) instead of running the game.</summary>
+    public string? checkLevel { get; init; }
+
+    /// <summary>A level file played in place of one of the game's levels.</summary>
+    public string? levelFile { get; init; }
+    /// <summary>When set, the platform layer's diagnostic lines are remembered as on.</summary>
+    public bool platformDebug { get; init; }
+
+    /// <summary>With the platform scene: the panel opened at start.</summary>
+    public string? panel { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -34,6 +45,8 @@ public static class Launcher
 {
     public const int EXIT_BAD_ARGUMENTS = 2;
     public const int DEFAULT_FRAMES = 60;
+    public const int DEMO_BUILD_INDEX = 40;
+    public const int SANDBOX_BUILD_INDEX = 41;
 
     public static int Run(LaunchOptions options)
     {
@@ -65,6 +78,7 @@ public static class Launcher
             Log.Error($"--language must be one of {string.Join(", ", GameManager.languageCodes)}, not {options.language}.");
             return EXIT_BAD_ARGUMENTS;
         }
+        if (options.checkLevel is not null) return LevelCheck.Run(options.checkLevel, options.seed ?? 1);
         RandomSource.SetSeed(options.seed ?? Environment.TickCount);
         Log.Info($"Random seed {RandomSource.Seed}.");
         return options.headless ? RunHeadless(options) : RunWindow(options);
@@ -109,27 +123,49 @@ public static class Launcher
     /// <summary>Registers the scenes and opens the one asked for.</summary>
     private static void OpenFirstScene(LaunchOptions options)
     {
-        // The platform layer comes first and stays across scenes: it records the play sessions
-        // (offline as the default player unless a service host is configured and answers).
+        // The platform layer (made by the first scene, or below for the developer's shortcuts) reads
+        // its service host from the settings: offline as the default player unless one answers.
         if (options.serviceHost is not null)
         {
             Settings.SetString(Vorla.Framework.Managers.BreltSettings.DEVELOPMENT_HOST_KEY, options.serviceHost.Trim());
             Settings.SetInt(Vorla.Framework.Managers.BreltSettings.URL_TYPE_KEY, (int)Vorla.Framework.Managers.EUrlType.Development);
             Settings.Save();
         }
-        Vorla.Framework.Managers.BreltApp.CreateForDesktop();
-        if (options.language is not null) SwitchLanguage(options.language);
-        SceneManager.Register("Demo", 0, static _ => DemoScene.Build());
-        LevelScenes.RegisterAll();
+        if (options.platformDebug)
+        {
+            Settings.SetInt(Vorla.Framework.Managers.BreltSettings.DEBUG_KEY, 1);
+            Settings.Save();
+        }
+        if (options.language is not null)
+        {
+            SwitchLanguage(options.language);
+            Vorla.Framework.Localization.VorlaLanguage.SwitchLanguage(options.language);
+        }
+        SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
+        GameScenes.RegisterAll();
+        int? replaced = options.levelFile is not null ? LevelScenes.ReplaceLevel(options.levelFile) : null;
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,
             "cinematic" => EViewMode.Cinematic,
             _ => EViewMode.Normal,
         };
-        SandboxScene.Register(1, options.program, mode);
+        SandboxScene.Register(SANDBOX_BUILD_INDEX, options.program, mode);
+        if (options.scene == "start" && options.level is null && replaced is null)
+        {
+            // The game's own start: the first scene makes the platform layer and moves on to the main menu.
+            SceneManager.LoadScene(SceneFlow.START);
+            return;
+        }
+        if (options.scene == "platform" && options.level is null)
+        {
+            // The platform's panels, one button each, for a developer to look at.
+            Vorla.Framework.UI.PlatformDevScene.Build(options.panel);
+            return;
+        }
+        StartScene.CreatePlatform();
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
-        else LevelScenes.Open(options.level ?? 1);
+        else LevelScenes.Open(options.level ?? replaced ?? 1);
     }
 }

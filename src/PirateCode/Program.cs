@@ -13,10 +13,12 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: 'level' (the game, from level 1 or --level), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program).",
-            DefaultValueFactory = _ => "level",
+            Description = "The scene to open: 'start' (the game from its start: main menu, level select, levels), 'level' (level 1 or --level at once), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program); 'platform' shows the platform's panels, one button each (--panel opens one).",
+            DefaultValueFactory = _ => "start",
         };
-        scene.AcceptOnlyFromAmong("level", "demo", "sandbox");
+        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox", "platform");
+        var panel = new Option<string?>("--panel") { Description = "With --scene platform: the panel to open (" + string.Join(", ", Vorla.Framework.UI.PlatformDevScene.panelNames) + ")." };
+        var platformDebug = new Option<bool>("--platform-debug") { Description = "Remember to write the platform layer's diagnostic lines (which panel shows, what the service answered)." };
         var program = new Option<string>("--program")
         {
             Description = "The sandbox's program, e.g. \"Forward 30, Repeat 4 (TurnRight 90, Forward 10), Fire 20\" "
@@ -30,14 +32,16 @@ public static class Program
             DefaultValueFactory = _ => "normal",
         };
         view.AcceptOnlyFromAmong("normal", "firstperson", "cinematic");
-        var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …)." };
+        var level = new Option<int?>("--level") { Description = "Open level N (1, 2, 3 …) straight away." };
         var serviceHost = new Option<string?>("--service-host") { Description = "Remember this web service host for the play sessions, e.g. http://127.0.0.1:5080 (\"\" forgets it: the game plays offline)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game by exactly 1/60 s each frame, whatever the real time (repeatable screenshots)." };
         var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
+        var checkLevel = new Option<string?>("--check-level") { Description = "Check a level file: every problem, with its line and what to write instead; then play its solution headless. Exit 0 when it is clean and the solution wins." };
+        var levelFile = new Option<string?>("--level-file") { Description = "Play a level file from disk in place of the level its name gives (level07.json: level 7; any other name: level 1)." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile, panel, platformDebug,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -49,6 +53,10 @@ public static class Program
             level = result.GetValue(level),
             serviceHost = result.GetValue(serviceHost),
             language = result.GetValue(language),
+            checkLevel = result.GetValue(checkLevel),
+            levelFile = result.GetValue(levelFile),
+            panel = result.GetValue(panel),
+            platformDebug = result.GetValue(platformDebug),
         }));
         return root.Parse(args).Invoke();
     }

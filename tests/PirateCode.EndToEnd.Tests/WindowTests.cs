@@ -262,10 +262,11 @@ public sealed class WindowTests
     [Fact]
     public async Task ALevelThatDoesNotExistOpensLevelOne()
     {
-        using var game = GameProcess.Start(null, "--headless", "--frames", "60", "--level", "9");
+        // The game has levels 1 to 18.
+        using var game = GameProcess.Start(null, "--headless", "--frames", "60", "--level", "19");
         Assert.Equal(0, await game.WaitAsync(Timeout));
-        Assert.Contains("levels/level09.json: the level file could not be opened: there is no file ", game.Output, StringComparison.Ordinal);
-        Assert.Contains("Opening Level 01 instead of Level 09.", game.Output, StringComparison.Ordinal);
+        Assert.Contains("levels/level19.json: the level file could not be opened: there is no file ", game.Output, StringComparison.Ordinal);
+        Assert.Contains("Opening Level 01 instead of Level 19.", game.Output, StringComparison.Ordinal);
         Assert.Contains("Entra a GameManager", game.Output, StringComparison.Ordinal);
     }
 

@@ -12,10 +12,11 @@ namespace PirateCode.Bench.Window;
 /// Whole-frame cost of the demo scene in a real 1280×720 window, against a bare raylib
 /// clear-and-present loop measured in the same window, same run, both uncapped. Machines (and
 /// software renderers) differ a lot, so only the ratio between the two means something elsewhere.
-/// Arguments: [--frames N] [--warmup N] [--scene demo|level] (level: level 1, or --level N, with 100 cards in the
+/// Arguments: [--frames N] [--warmup N] [--scene demo|level|battle] (battle: level 6 with its three ships burning, 20 loot,
+/// 30 cards and the compass swept round the ship; level: level 1, or --level N, with 100 cards in the
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds)
-/// [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|islands|plants|render-scale:S] (one feature switched on and off every 10 frames;
+/// [--capped] (both loops at 60 fps) [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|islands|plants|render-scale:S] (one feature switched on and off every 10 frames;
 /// islands: every island with its plants, plants: the merged plant meshes).
 /// </summary>
 public static class WindowBenchmark
@@ -28,9 +29,12 @@ public static class WindowBenchmark
         var frames = IntArg(args, "--frames", 600);
         var warmup = IntArg(args, "--warmup", 120);
         var scene = StringArg(args, "--scene") ?? "demo";
-        if (scene is not ("demo" or "level"))
+        // --capped: both loops at the game's 60 fps cap (the frame's p95 against the bare loop's says whether 60 fps hold).
+        var capped = args.Contains("--capped");
+        cappedRun = capped;
+        if (scene is not ("demo" or "level" or "battle"))
         {
-            Console.Error.WriteLine($"--scene must be demo or level, not {scene}.");
+            Console.Error.WriteLine($"--scene must be demo, level or battle, not {scene}.");
             return 2;
         }
         var without = StringArg(args, "--without")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
@@ -76,14 +80,14 @@ public static class WindowBenchmark
         var compareOn = new List<double>();
         var compareOff = new List<double>();
         static double? lastFrameTime(WindowHost h) => h.frameTimes.Count > 0 ? h.frameTimes[^1] : null;
-        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = true, title = "Pirate Code benchmark", renderScale = renderScale })
+        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = !capped, title = "Pirate Code benchmark", renderScale = renderScale })
         {
             recordFrameTimes = true,
         };
         var code = host.Run(_ =>
         {
             // The bare loop runs first, in the same window, before the scene exists.
-            SetTargetFPS(0);
+            SetTargetFPS(capped ? 60 : 0);
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             for (var i = 0; i < warmup + frames; i++)
@@ -96,6 +100,7 @@ public static class WindowBenchmark
                 last = now;
             }
             if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1));
+            else if (scene == "battle") BattleBenchScene.Open(!args.Contains("--bare-level"));
             else DemoScene.Build();
             host.services.Add(new FrameProbe(h =>
             {
@@ -160,7 +165,7 @@ public static class WindowBenchmark
             return code;
         }
         var demo = host.frameTimes.Skip(warmup).ToList();
-        Report(bare, demo, frames, warmup, scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, 100 cards, loot");
+        Report(bare, demo, frames, warmup, scene == "battle" ? (args.Contains("--bare-level") ? "level 6, as it opens" : "level 6, 3 burning ships, 20 loot, 30 cards, compass") : scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, 100 cards, loot");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene split (median):       render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -175,6 +180,8 @@ public static class WindowBenchmark
 
     private const int COMPARE_STRETCH = 10;
 
+    private static bool cappedRun;
+
     private static void Report(List<double> bare, List<double> demo, int frames, int warmup, string name)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -182,7 +189,7 @@ public static class WindowBenchmark
         var bareP95 = Percentile(bare, 0.95);
         var demoMedian = Percentile(demo, 0.5);
         var demoP95 = Percentile(demo, 0.95);
-        Console.Out.WriteLine(string.Create(inv, $"Window benchmark, {WIDTH}x{HEIGHT}, uncapped, {frames} frames each after {warmup} warm-up frames"));
+        Console.Out.WriteLine(string.Create(inv, $"Window benchmark, {WIDTH}x{HEIGHT}, {(cappedRun ? "capped at 60 fps" : "uncapped")}, {frames} frames each after {warmup} warm-up frames"));
         Console.Out.WriteLine(string.Create(inv, $"  bare clear-and-present:     median {bareMedian * 1000:0.00} ms, p95 {bareP95 * 1000:0.00} ms"));
         Console.Out.WriteLine(string.Create(inv, $"  {name + ":",-28}median {demoMedian * 1000:0.00} ms, p95 {demoP95 * 1000:0.00} ms"));
         Console.Out.WriteLine(string.Create(inv, $"  ratio scene / bare:         median {demoMedian / bareMedian:0.00}x, p95 {demoP95 / bareP95:0.00}x"));

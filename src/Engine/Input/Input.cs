@@ -29,7 +29,7 @@ public enum KeyCode
     UpArrow = 273, DownArrow, RightArrow, LeftArrow,
     Home = 278, End = 279, PageUp = 280, PageDown = 281,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305,
+    LeftShift = 304, RightShift = 303, LeftControl = 306, RightControl = 305, RightAlt = 307, LeftAlt = 308,
     Minus = 45, Period = 46,
     Back = 1000,
 }

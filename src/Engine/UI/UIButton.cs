@@ -56,6 +56,7 @@ public sealed class UIButton : Component, IPressHandler, IHoverHandler, IClickHa
 
     private Color Target()
     {
+        Capture(); // a state set before the first frame starts from the target's own colour too
         if (!isEnabled) return disabledColor * normal;
         if (isPressed) return pressed * normal;
         return isHovered ? hover * normal : normal;
@@ -89,9 +90,12 @@ public sealed class UIButton : Component, IPressHandler, IHoverHandler, IClickHa
         Go(Target());
     }
 
+    /// <summary>Whether a click acts now: the button is enabled and no canvas group above it blocks interaction.</summary>
+    public bool isInteractable => isEnabled && UICanvasGroup.AllowsInteraction(transform);
+
     public void OnClick()
     {
-        if (!isEnabled) return;
+        if (!isInteractable) return;
         onClick?.Invoke();
         if (eventReceiver != null && !string.IsNullOrEmpty(functionName)) eventReceiver!.SendMessage(functionName, gameObject);
     }

@@ -17,6 +17,7 @@ public sealed class UICamera : Component
     private static readonly List<UICamera> cameras = [];
     private static readonly List<UIRoot> rootOrder = [];
     private static int processedFrame = -1;
+    private static int ringFrame = -1;
     private static GameObject? selected;
 
     static UICamera() => EngineState.RegisterReset(Reset);
@@ -75,6 +76,13 @@ public sealed class UICamera : Component
         ProcessHover();
         ProcessScroll();
         ProcessKeys();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (ringFrame == Time.frameCount) return;
+        ringFrame = Time.frameCount;
+        UIFocus.DrawRing();
     }
 
     // =====================================================================================
@@ -194,6 +202,7 @@ public sealed class UICamera : Component
         t.pressed = hit ?? fallThrough;
         t.pressedFallThrough = hit is null;
         Select(hit);
+        UIFocus.OnTouch(hit);
         Dispatch<IPressHandler>(t, t.pressed, h => h.OnPress(true));
     }
 
@@ -263,7 +272,10 @@ public sealed class UICamera : Component
 
     private static void ProcessKeys()
     {
-        if (selectedObject is { } s && (Input.GetKeyDown(KeyCode.Return)))
+        // A field the keys select this frame (Enter on a card starts typing its number) is not submitted by the same Enter.
+        var before = selectedObject;
+        UIFocus.ProcessKeys();
+        if (selectedObject is { } s && s == before && (Input.GetKeyDown(KeyCode.Return)))
             Deliver<ISubmitHandler>(s, h => h.OnSubmit(), bubble: false);
     }
 
@@ -316,6 +328,7 @@ public sealed class UICamera : Component
         cameras.Clear();
         rootOrder.Clear();
         processedFrame = -1;
+        ringFrame = -1;
         selected = null;
         hoveredObject = null;
         currentTouch = null;

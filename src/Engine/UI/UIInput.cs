@@ -30,6 +30,11 @@ public sealed class UIInput : Component, ISelectHandler, ISubmitHandler
     public string defaultText = string.Empty;
     public string caret = "|";
 
+    /// <summary>A password field: the label shows one <see cref="maskCharacter"/> per character instead of the text.</summary>
+    public bool isPassword;
+
+    public char maskCharacter = '*';
+
     /// <summary>Extra filter: (text so far, position, character) → the character to add, or '\0' to refuse it.</summary>
     public Func<string, int, char, char>? onValidate;
 
@@ -77,7 +82,7 @@ public sealed class UIInput : Component, ISelectHandler, ISubmitHandler
 
     protected internal override void Update()
     {
-        if (!isSelected) return;
+        if (!isSelected || !UICanvasGroup.AllowsInteraction(transform)) return;
         var typed = Input.inputString;
         if (typed.Length > 0)
         {
@@ -101,6 +106,9 @@ public sealed class UIInput : Component, ISelectHandler, ISubmitHandler
         UpdateLabel();
     }
 
+    /// <summary>Makes this field the one that receives the typed characters.</summary>
+    public void Select() => UICamera.selectedObject = gameObject;
+
     /// <summary>The character to add at <paramref name="position"/> of <paramref name="current"/>, or '\0'.</summary>
     public char Validate(string current, int position, char ch)
     {
@@ -119,8 +127,9 @@ public sealed class UIInput : Component, ISelectHandler, ISubmitHandler
     {
         if (label is null) return;
         var showCaret = isSelected && (int)(blink / 0.5f) % 2 == 0;
-        if (isSelected) label.text = _text + (showCaret ? caret : string.Empty);
-        else label.text = _text.Length == 0 ? defaultText : _text;
+        var shown = isPassword ? new string(maskCharacter, _text.Length) : _text;
+        if (isSelected) label.text = shown + (showCaret ? caret : string.Empty);
+        else label.text = _text.Length == 0 ? defaultText : shown;
         label.supportEncoding = false;
     }
 }

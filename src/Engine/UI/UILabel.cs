@@ -248,11 +248,19 @@ public class UILabel : UIWidget
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;
         var top = max.Y - (max.Y - min.Y - block) * row * 0.5f;
+        // Lines wholly outside the panels' clip (a long text in a scroll view) are not sent at all.
+        var clip = context.clip is { } c && MathF.Abs(context.screenRotation) < 0.01f ? c : (Rect?)null;
         for (var n = 0; n < lines.Count; n++)
         {
             var line = lines[n];
             var left = min.X + (max.X - min.X - line.width) * column * 0.5f;
             var y = top - n * lineHeight;
+            if (clip is { } r)
+            {
+                var screenTop = context.ToScreen(new Vector2(left, y)).Y;
+                var screenBottom = context.ToScreen(new Vector2(left, y - lineHeight)).Y;
+                if (screenBottom < r.yMin || screenTop > r.yMax) continue;
+            }
             for (var k = 0; k < line.runs.Count; k++)
                 context.Text(line.runs[k].text, new Vector2(left + line.offsets[k], y), laidOutSize, line.runs[k].color);
         }

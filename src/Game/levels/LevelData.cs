@@ -5,7 +5,7 @@ namespace PirateCode.Game;
 /// three numbers (x, y, z); polar placements are (distance, height, angle). The ship starts at the
 /// world origin facing +z. Names of music, cards, templates and kinds are checked by <see cref="LevelLint"/>.
 /// </summary>
-public sealed class LevelData
+public sealed partial class LevelData
 {
     /// <summary>Shown to developers only; the child sees the localized level name.</summary>
     public string? title;

@@ -59,13 +59,19 @@ public static class LevelReader
         var text = Resources.LoadText(file, MAX_FILE_BYTES, out var problem);
         var result = text is null
             ? new LevelLoadResult(file, null, [$"{file}: the level file could not be opened: {problem}"])
-            : Parse(text, file);
+            : Parse(text, file, level);
         if (!result.ok) Log.Error("Level file not loaded:\n" + result.message);
         return result;
     }
 
     /// <summary>Reads and checks level text; <paramref name="file"/> names it in the messages.</summary>
-    public static LevelLoadResult Parse(string text, string file)
+    public static LevelLoadResult Parse(string text, string file) => Parse(text, file, 0);
+
+    /// <summary>
+    /// As <see cref="Parse(string, string)"/>, for level <paramref name="gameLevel"/> of the game (1 …,
+    /// 0 for none): a game level must also name its idea and offer what its tutorial uses.
+    /// </summary>
+    public static LevelLoadResult Parse(string text, string file, int gameLevel)
     {
         LevelData? level;
         try
@@ -87,7 +93,16 @@ public static class LevelReader
             var lines = LevelFieldLines.Read(text);
             for (var i = 0; i < errors.Count; i++) errors[i] = LevelFieldLines.WithLine(errors[i], file, lines);
         }
+        LevelLint.CheckPlay(level, file, errors, text, gameLevel);
         return new LevelLoadResult(file, level, errors);
+    }
+
+    /// <summary>The level number of a game level's file ("levels/level04.json" is 4); 0 for any other file.</summary>
+    public static int LevelNumberOf(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        return name.Length == 7 && name.StartsWith("level", StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 
     /// <summary>The serializer's message without its own path and position trailer.</summary>

@@ -28,7 +28,7 @@ public static class LevelScenes
     /// <summary>A level's problem to show over level 1, which opens in its place.</summary>
     private static string? fallbackNotice;
 
-    static LevelScenes() => EngineState.RegisterReset(static () => lastError = fallbackNotice = null);
+    static LevelScenes() => EngineState.RegisterReset(static () => (lastError, fallbackNotice, replacementFile, replacedLevel) = (null, null, null, 0));
 
     public static string SceneName(int level) => string.Format(CultureInfo.InvariantCulture, SCENE_NAME_FORMAT, level);
 
@@ -46,7 +46,7 @@ public static class LevelScenes
             if (exists) count++;
             if (!exists && n != 1) continue;
             var level = n;
-            SceneManager.Register(SceneName(n), firstBuildIndex + n - 1, _ => BuildScene(level));
+            SceneManager.Register(SceneName(n), firstBuildIndex + n - 1, SceneFlow.Guarded(SceneName(n), _ => BuildScene(level)));
         }
         return count;
     }
@@ -72,7 +72,7 @@ public static class LevelScenes
     /// <summary>The scene of level <paramref name="level"/>: its file built, or the fall-back when it cannot be read.</summary>
     public static void BuildScene(int level)
     {
-        var result = LevelReader.Load(level);
+        var result = level == replacedLevel && replacementFile is { } file ? LoadReplacement(file) : LevelReader.Load(level);
         if (result.level is { } data)
         {
             lastError = null;
@@ -83,12 +83,21 @@ public static class LevelScenes
             if (notice != null) objects.camera.gameObject.AddComponent<LevelErrorBanner>(b => { b.message = notice; b.seconds = LevelErrorBanner.NOTICE_SECONDS; });
             // The child's side of the level: the palette the level offers, the program column,
             // play and stop, the view modes, the pause menu, the title and the clock.
+            // Touches on no widget go to its compass: a press on the ship measures, a drag elsewhere
+            // orbits the camera, a tap collects the loot under it.
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
-            // Touches on no widget: a tap collects the loot under it, a drag orbits the camera.
-            objects.camera.gameObject.AddComponent<LevelTouchReceiver>();
             return;
         }
         lastError = result.message;
+        if (SceneManager.IsRegistered(SceneFlow.LEVEL_SELECT))
+        {
+            // In the game's loop the child goes back to the map, which says what happened.
+            BuildEmptySea(result.message);
+            Log.Warning($"Opening {SceneFlow.LEVEL_SELECT} instead of {SceneName(level)}.");
+            SceneFlow.pendingMessage = ("MESSAGE_SCENE_FAILED", SceneName(level));
+            SceneFlow.LoadThroughLoader(SceneFlow.LEVEL_SELECT);
+            return;
+        }
         if (level != 1)
         {
             BuildEmptySea(result.message);
@@ -102,14 +111,38 @@ public static class LevelScenes
         BuildEmptySea(shown);
     }
 
+    /// <summary>A level file from disk played in place of one of the game's levels (<c>--level-file</c>), and the level it replaces.</summary>
+    public static string? replacementFile;
+    public static int replacedLevel;
+
+    /// <summary>Plays <paramref name="path"/> in place of the level its name gives ("level07.json" is level 7), else of level 1; returns that level.</summary>
+    public static int ReplaceLevel(string path)
+    {
+        var n = LevelReader.LevelNumberOf(Path.GetFileName(path));
+        replacementFile = path;
+        replacedLevel = n is >= 1 and <= MAX_LEVELS ? n : 1;
+        Log.Info($"{Path.GetFileName(path)} is played as {SceneName(replacedLevel)}.");
+        return replacedLevel;
+    }
+
+    private static LevelLoadResult LoadReplacement(string path)
+    {
+        var (text, name, problem) = LevelCheck.Read(path);
+        var result = text is null ? new LevelLoadResult(name, null, [problem!]) : LevelReader.Parse(text, name);
+        if (!result.ok) Log.Error("Level file not loaded:\n" + result.message);
+        return result;
+    }
+
     /// <summary>What <see cref="Build"/> made, for the HUD and tests.</summary>
-    public sealed record LevelObjects(GameManager manager, Player player, GameCamera camera, GameObject goal, LevelDefinition definition);
+    public sealed record LevelObjects(GameManager manager, Player player, GameCamera camera, GameObject? goal, LevelDefinition definition);
 
     /// <summary>Builds a level's objects into the scene being built.</summary>
     public static LevelObjects Build(LevelData data)
     {
-        // The scene begins: nothing of it is counted yet (its own loot counts as it is enabled).
+        // The scene begins: nothing of it is counted yet (its own loot counts as it is enabled), and
+        // no tutorial has run in this play of it.
         Loot.BeginLevel();
+        GameManager.tutorialShowm = false;
         SceneDecor.Daylight(LEVEL_AMBIENT);
         AudioManager.CreateDefault();
         TemplateManager.CreateDefault();
@@ -119,15 +152,19 @@ public static class LevelScenes
 
         for (var i = 0; i < (data.islands?.Count ?? 0); i++) LevelDecor.Island(data.islands![i], i, data.seaHeight, data.seed);
         for (var i = 0; i < (data.obstacles?.Count ?? 0); i++) LevelDecor.Obstacle(data.obstacles![i], i);
-        var goal = LevelDecor.Goal(data.goal!);
+        // A level won by sinking a ring of ships may have no goal.
+        var goal = data.goal is null ? null : LevelDecor.Goal(data.goal);
 
         foreach (var item in data.loot ?? [])
         {
             TemplateManager.GetInstance(Enum.Parse<ETemplates>(item.template!), LevelReader.Vector(item.position));
         }
 
+        LevelEnemies.Build(data);
+        Compass.Create();
+
         var topView = new GameObject("TopView Camera Target");
-        topView.transform.position = LevelReader.Vector(data.camera?.topView, goal.transform.position * 0.5f);
+        topView.transform.position = LevelReader.Vector(data.camera?.topView, goal != null ? goal!.transform.position * 0.5f : System.Numerics.Vector3.Zero);
         GameCamera.OnLevelStart();
         PolarVector3? opening = data.camera?.opening is { Length: 3 } o ? new PolarVector3(o[0], o[1], o[2]) : null;
         var camera = GameCamera.CreateLevelCamera(player.transform, topView.transform, opening);

@@ -145,7 +145,7 @@ public static partial class GameTemplates
     private static void Hit(GameObject go)
     {
         HitLook(go);
-        go.AddComponent<DestroyAfter>().lifetime = 0.8f;
+        go.AddComponent<Hit>();
     }
 
     private static void PointOfInterest(GameObject go)

@@ -13,6 +13,9 @@ public sealed class CommandButton : GUICommandBase, IPressHandler
     /// <summary>The kind of card it makes (the face it shows).</summary>
     public ECommandType commandType = ECommandType.Forward;
 
+    /// <summary>The number the cards it makes start with.</summary>
+    public int startValue;
+
     public void OnPress(bool isDown)
     {
         if (isDown)

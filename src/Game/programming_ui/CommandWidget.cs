@@ -18,6 +18,9 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
 
     public static readonly Color EXECUTION_COLOR = new(1f, 0f, 0f, 0.5f);
 
+    /// <summary>The mark of the card a stepped run carries out next: gold, unlike the red of the card being run.</summary>
+    public static readonly Color STEP_COLOR = new(1f, 0.8f, 0f, 0.6f);
+
     public Command command = new();
     public UISprite? highlightSprite;
     public UIInput? valueInput;
@@ -99,6 +102,20 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
         if (current.highlightSprite is not null) current.highlightSprite.color = new Color(1f, 1f, 1f, 0f);
     }
 
+    /// <summary>Marks the card as the next one of a stepped run.</summary>
+    public void StepMark()
+    {
+        StopFade();
+        if (highlightSprite is not null) highlightSprite.color = STEP_COLOR;
+    }
+
+    public bool isStepMarked => highlightSprite is not null && highlightSprite.color == STEP_COLOR;
+
+    public void ClearStepMark()
+    {
+        if (isStepMarked) highlightSprite!.color = new Color(1f, 1f, 1f, 0f);
+    }
+
     /// <summary>Colours the bar of the card's Repeat handles by nesting depth: green, yellow-green, yellow…</summary>
     public void SetNestingLevel(int level)
     {
@@ -177,14 +194,7 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
         if (OverObjectWithTag("Player", levelCamera))
         {
             ReturnToPlace(list);
-            var gm = GameObject.FindFirstObjectByType<GameManager>();
-            // No immediate command while a program runs or the level is ending: the card only goes back.
-            if (!GameManager.executingCommands && (gm == null || !gm!.isEnding) && player != null)
-            {
-                ImmediateExecutionHighlight();
-                gm?.gameInfo?.SetGameInfo("Comando Inmediato  " + command.type + " " + command.value.ToString(CultureInfo.InvariantCulture));
-                player!.ExecuteCommand(command);
-            }
+            RunImmediately(command, this);
         }
         else if (OverObjectWithTag("Trashcan", gui!.uiCamera))
         {
@@ -210,6 +220,21 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
         if (player != null) player!.Highlight = false;
     }
 
+    /// <summary>
+    /// A card dropped (or sent with the keys) on the ship: the ship carries its command out at once,
+    /// the card flashes and the play session notes it. Not while a program runs or the level ends.
+    /// </summary>
+    public static bool RunImmediately(Command command, CommandWidget? card)
+    {
+        var player = GameManager.player;
+        var gm = GameObject.FindFirstObjectByType<GameManager>();
+        if (GameManager.executingCommands || (gm != null && gm!.isEnding) || player == null) return false;
+        card?.ImmediateExecutionHighlight();
+        gm?.gameInfo?.SetGameInfo("Comando Inmediato  " + command.type + " " + command.value.ToString(CultureInfo.InvariantCulture));
+        player!.ExecuteCommand(command);
+        return true;
+    }
+
     private void ReturnToPlace(CommandWidgetList list)
     {
         ChangeParent(list.grid!.transform);
@@ -226,9 +251,28 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
     }
 
     /// <summary>Lets a press or drag on the card's number field edit it, not pick the card up; leaving the field keeps what was typed.</summary>
-    public sealed class ValueField : Component, IPressHandler, IDragHandler, ISelectHandler
+    public sealed class ValueField : Component, IPressHandler, IDragHandler, ISelectHandler, ICancelHandler
     {
         public CommandWidget? card;
+
+        private bool cancelling;
+
+        /// <summary>Escape while typing: the number stays what it was.</summary>
+        public bool OnCancel()
+        {
+            if (card == null) return false;
+            cancelling = true;
+            try
+            {
+                if (UICamera.selectedObject == gameObject) UICamera.selectedObject = null;
+            }
+            finally
+            {
+                cancelling = false;
+            }
+            card!.UpdateInputLabel();
+            return true;
+        }
 
         public void OnPress(bool pressed) { }
 
@@ -243,6 +287,7 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
         {
             if (card == null || card!.valueInput is null) return;
             if (selected) card.valueInput.text = string.Empty;
+            else if (cancelling) card.UpdateInputLabel();
             else card.OnSubmit(card.valueInput.text);
         }
     }

@@ -32,6 +32,15 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
 
     public int insertIndex => _insertIndex;
 
+    private CommandWidget? _keyboardCursor;
+
+    /// <summary>The card the keys last focused in the column: a palette card's Enter puts the new card after it.</summary>
+    public CommandWidget? keyboardCursor
+    {
+        get => _keyboardCursor != null && commandWidgets.Contains(_keyboardCursor!) ? _keyboardCursor : null;
+        set => _keyboardCursor = value;
+    }
+
     public int commandCount => commandWidgets.Count;
 
     public IReadOnlyList<CommandWidget> widgets => commandWidgets;
@@ -129,6 +138,95 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
         return widget;
     }
 
+    /// <summary>
+    /// Makes the column hold exactly these commands, in this order, with these numbers and ranges:
+    /// cards that hold one of the very commands stay (moved and updated), cards for the others are
+    /// made, and cards not named are destroyed. No sound plays (undo, redo and a kept program use it).
+    /// </summary>
+    public void RestoreCards(IReadOnlyList<(Command command, int value, int range)> cards)
+    {
+        if (grid is null) return;
+        commandWidgets.RemoveAll(w => w == null);
+        var byCommand = new Dictionary<Command, CommandWidget>(ReferenceEqualityComparer.Instance);
+        foreach (var w in commandWidgets) byCommand.TryAdd(w.command, w);
+        var order = new List<CommandWidget>(cards.Count);
+        foreach (var (command, value, range) in cards)
+        {
+            if (!byCommand.Remove(command, out var widget))
+            {
+                var go = GUIManager.CardTemplate(command.type, value).Instantiate(Vector3.Zero, Quaternion.Identity, grid.transform);
+                go.transform.localPosition = Vector3.Zero;
+                go.transform.localScale = Vector3.One;
+                RemoveOwnPanel(go);
+                widget = go.GetComponent<CommandWidget>()!;
+                widget.command = command;
+                widget.commandButton = PaletteButtonFor(command.type);
+                if (disableDrag && go.GetComponent<UIDragObject>() is { } drag) GameObject.DestroyImmediate(drag);
+            }
+            command.value = value;
+            command.range = command.type == ECommandType.Repeat ? range : 0;
+            widget.UpdateInputLabel();
+            order.Add(widget);
+        }
+        foreach (var gone in byCommand.Values) GameObject.DestroyImmediate(gone.gameObject);
+        commandWidgets.Clear();
+        commandWidgets.AddRange(order);
+        SortCommandWidgets();
+        CheckCommandsRange();
+        SetNestingLevels();
+    }
+
+    private CommandButton? PaletteButtonFor(ECommandType kind)
+    {
+        var palette = GUIManager.existing?.commandButtonsGrid;
+        if (palette is null) return null;
+        foreach (var b in palette.GetComponentsInChildren<CommandButton>())
+            if (b.commandType == kind) return b;
+        return null;
+    }
+
+    /// <summary>Puts a card of the column at another place (the keys' move); false when either place is outside the column.</summary>
+    public bool MoveCommandWidget(CommandWidget commandWidget, int toIndex)
+    {
+        var from = commandWidgets.IndexOf(commandWidget);
+        if (from < 0 || toIndex < 0 || toIndex >= commandWidgets.Count || toIndex == from) return false;
+        commandWidgets.RemoveAt(from);
+        commandWidgets.Insert(toIndex, commandWidget);
+        SortCommandWidgets();
+        CheckCommandsRange();
+        AudioManager.PlaySFX(gameObject, ESfx.UI_AddCommand, false);
+        return true;
+    }
+
+    /// <summary>Makes a new card at a place of the column (the keys' insert; the end when the place is past it).</summary>
+    public CommandWidget? InsertNewCommandWidgetAt(int index, Template commandPanelTemplate, CommandButton? commandButton)
+    {
+        var was = _insertIndex;
+        _insertIndex = Math.Clamp(index, 0, commandWidgets.Count);
+        try
+        {
+            return InsertNewCommandWidget(commandPanelTemplate, null, commandButton);
+        }
+        finally
+        {
+            _insertIndex = was;
+        }
+    }
+
+    /// <summary>Scrolls the column so that a card is inside its clip.</summary>
+    public void ScrollIntoView(CommandWidget commandWidget)
+    {
+        if (scrollContent is null) return;
+        var index = commandWidgets.IndexOf(commandWidget);
+        if (index < 0) return;
+        var offset = scrollContent.localPosition.Y - contentTop;
+        // Distances down from the content's top: the grid starts 60 below it, each card is 48 high.
+        var top = 60f + (index - 0.5f) * CommandWidget.HEIGHT;
+        var bottom = top + CommandWidget.HEIGHT;
+        if (top < offset) ScrollBy(offset - top + 8f);
+        else if (bottom > offset + clipHeight - 24f) ScrollBy(-(bottom - offset - clipHeight + 32f));
+    }
+
     public void InsertExistingCommandWidget(CommandWidget commandWidget)
     {
         RemoveOwnPanel(commandWidget.gameObject);
@@ -179,6 +277,26 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     public void ExecutionHighlight(Command command) => GetCommandWidget(command)?.ExecutionHighlight();
 
     public void ClearExecutionHighlight() => CommandWidget.ClearExecutionHighlight();
+
+    private CommandWidget? stepMarked;
+
+    /// <summary>The card marked as the next of a stepped run, if any.</summary>
+    public CommandWidget? stepMarkedWidget => stepMarked != null ? stepMarked : null;
+
+    public void StepMark(Command command)
+    {
+        ClearStepMark();
+        stepMarked = GetCommandWidget(command);
+        if (stepMarked == null) return;
+        stepMarked!.StepMark();
+        ScrollIntoView(stepMarked);
+    }
+
+    public void ClearStepMark()
+    {
+        if (stepMarked != null) stepMarked!.ClearStepMark();
+        stepMarked = null;
+    }
 
     /// <summary>"CheckRange" to every card and everything below it: each Repeat clamps its range.</summary>
     public void CheckCommandsRange()

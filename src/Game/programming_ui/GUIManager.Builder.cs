@@ -60,6 +60,7 @@ public sealed partial class GUIManager
         var gridGo = Child(content.transform, "Grid", new Vector3(0f, -60f, 0f));
         var grid = gridGo.AddComponent<UIGrid>(g => { g.arrangement = UIGrid.Arrangement.Vertical; g.cellHeight = CommandWidget.HEIGHT; g.cellWidth = 256f; });
         var marker = Sprite(content.transform, "Insert Marker", GameSprites.INSERT_MARKER, new Vector2(250f, 16f), Vector3.Zero, atlas, 30);
+        listGo.AddComponent<ProgramKeeper>();
         var list = listGo.AddComponent<CommandWidgetList>(l =>
         {
             l.grid = grid;
@@ -80,7 +81,7 @@ public sealed partial class GUIManager
         foreach (var kind in paletteKinds)
         {
             var value = startValues is not null && startValues.TryGetValue(kind, out var v) ? v : DefaultValue(kind);
-            PaletteButton(paletteGrid.transform, n++, kind, CardTemplate(kind, value), atlas);
+            PaletteButton(paletteGrid.transform, n++, kind, value, CardTemplate(kind, value), atlas);
         }
         var trash = Sprite(buttonsGo.transform, "Trash Can", GameSprites.TRASH, new Vector2(72f, 72f), new Vector3(PALETTE_X, -h + 48f, 0f), atlas, 1);
         trash.gameObject.tag = "Trashcan";
@@ -112,9 +113,10 @@ public sealed partial class GUIManager
         var bar = barGo.AddComponent<UISlider>(s => s.foreground = fill);
         barGo.AddComponent<AudioSource>();
         var title = Child(hudGo.transform, "Level Info", new Vector3(0f, -200f, 0f));
-        title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(520f, 150f); s.depth = 10; });
-        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 30f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
-        var name = Label(title.transform, "Level Name Label", new Vector3(0f, -25f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11, "");
+        title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(560f, 200f); s.depth = 10; });
+        var number = Label(title.transform, "Level Number Label", new Vector3(0f, 55f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
+        var name = Label(title.transform, "Level Name Label", new Vector3(0f, 0f, 0f), 42f, new Color(0.16f, 0.12f, 0.1f), 11, "");
+        var goal = Label(title.transform, "Level Goal Label", new Vector3(0f, -58f, 0f), 25f, new Color(0.3f, 0.2f, 0.12f), 11, "", 520f);
 
         // Pause menu over a dimming sheet.
         var dimGo = Child(rootGo.transform, "Pause Menu Background");
@@ -130,6 +132,17 @@ public sealed partial class GUIManager
         var optionsButton = CaptionedButton(pauseGo.transform, "Options", GameSprites.GEAR, new Vector2(96f, 96f), new Vector2(70f, 5f), -65f, 19f, "PAUSE_MENU_OPTIONS", 135f, ink);
         var quit = CaptionedButton(pauseGo.transform, "Quit", GameSprites.STOP, new Vector2(96f, 96f), new Vector2(210f, 5f), -65f, 19f, "PAUSE_MENU_QUIT", 135f, ink);
         var pausePanel = pauseGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
+        // Another child takes the device: there when the platform's panels are, and it asks first.
+        GameObject? changePlayer = null;
+        if (Vorla.Framework.UI.BreltAppUI.running != null)
+        {
+            changePlayer = Button(pauseGo.transform, "Change Player Button", SpriteAtlas.FRAME, new Vector2(280f, 56f), new Vector3(0f, -178f, 0f), atlas, 2);
+            changePlayer.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
+            changePlayer.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
+            var caption = Label(changePlayer.transform, "Change Player Label", Vector3.Zero, 24f, ink, 3, null, 260f);
+            caption.gameObject.AddComponent<Vorla.Framework.UI.PlatformLabelText>();
+            caption.gameObject.AddComponent<Vorla.Framework.Localization.VorlaLocalize>(l => { l.key = "CHANGE_PLAYER"; l.sheet = "GENERAL"; });
+        }
 
         // Options: music, effects, language and reset in a row, each with its caption, and Back below.
         var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(640f, 340f));
@@ -151,8 +164,17 @@ public sealed partial class GUIManager
             p.languageFlag = language.GetComponent<UISprite>();
         });
 
+        // The measuring tool; it also takes the touches that land on no control.
+        var compassOverlay = UICompass.Create(rootGo.transform);
+
+        // The end of a won level: the parchment score panel, over everything but the pause menu.
+        var scorePanel = ScorePanel.Build(rootGo.transform);
+
         var gui = rootGo.AddComponent<GUIManager>(g =>
         {
+            g.compass = compassOverlay;
+            g.scorePanel = scorePanel;
+            g.bestTimeLabel = scorePanel.bestTimeLabel;
             g.uiCamera = cam;
             g.commandListMainPanel = mainPanel;
             g.commandWidgetListPanel = listPanel;
@@ -170,6 +192,7 @@ public sealed partial class GUIManager
             g.levelInfo = title;
             g.levelNumberLabel = number;
             g.levelNameLabel = name;
+            g.levelGoalLabel = goal;
         });
         OnClick(play, gui.ExecuteCommands);
         OnClick(stop, gui.Stop);
@@ -177,15 +200,18 @@ public sealed partial class GUIManager
         OnClick(cont, gui.Continue);
         OnClick(restart, gui.Restart);
         OnClick(quit, gui.Quit);
+        if (changePlayer is not null) OnClick(changePlayer, () => { gui.Continue(); Vorla.Framework.UI.BreltAppUI.AskToChangePlayer(); });
         OnClick(optionsButton, gui.Options);
         OnClick(music, optionsPanel.ToggleMusic);
         OnClick(effects, optionsPanel.ToggleSFX);
         OnClick(language, optionsPanel.ToggleLanguage);
         OnClick(reset, optionsPanel.ResetGame);
-        OnClick(back, () => { optionsPanel.Hide(true); pausePanel.Show(true); });
+        OnClick(back, gui.BackFromOptions);
         OnClick(normal, () => gui.SetNormalViewMode(true));
         OnClick(first, () => gui.SetFirstPersonViewMode(true));
         OnClick(cinema, () => gui.SetCinematicViewMode(true));
+        BuildPlayControls(gui, main.transform, right.transform, rootGo.transform, atlas, h, play, stop, pauseButton,
+            [normal, first, cinema], [cont, restart, optionsButton, quit], [music, effects, language, reset, back]);
         gui.AttachTo(GameObject.FindFirstObjectByType<GameManager>());
         return gui;
     }
@@ -220,6 +246,8 @@ public sealed partial class GUIManager
             c.alternateImages = icons;
         });
         field.AddComponent<CommandWidget.ValueField>(f => f.card = card);
+        go.AddComponent<UIFocusable>(f => { f.tabIndex = TAB_COLUMN; f.group = "column"; });
+        go.AddComponent<CardKeys>(k => k.card = card);
         if (kind != ECommandType.Repeat) return;
         var bar = Sprite(go.transform, "Range Bar", GameSprites.RANGE_BAR, Vector2.One, new Vector3(-121f, 24f, 0f), atlas, 4, UIPivot.Top);
         bar.transform.localScale = new Vector3(8f, CommandWidget.HEIGHT, 1f);
@@ -234,7 +262,7 @@ public sealed partial class GUIManager
         minus.gameObject.AddComponent<RepeatRangeButton>(r => { r.modifyRangeBy = -1; r.commandWidget = card; r.commandRangeSprite = bar; });
     }
 
-    private static void PaletteButton(Transform grid, int index, ECommandType kind, Template template, SpriteAtlas atlas)
+    private static void PaletteButton(Transform grid, int index, ECommandType kind, int value, Template template, SpriteAtlas atlas)
     {
         var go = Child(grid, $"{index:00} {kind}");
         go.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.CARD; s.type = UISpriteType.Sliced; s.size = new Vector2(80f, 76f); s.color = GameSprites.CardColor(kind); s.depth = 1; });
@@ -242,7 +270,8 @@ public sealed partial class GUIManager
         go.AddComponent<UIDragObject>();
         var icons = new UIWidget[2];
         for (var v = 0; v < 2; v++) icons[v] = Sprite(go.transform, "Icon " + v, GameSprites.Icon(kind, v), new Vector2(60f, 60f), Vector3.Zero, atlas, 2);
-        go.AddComponent<CommandButton>(b => { b.commandWidgetTemplate = template; b.commandType = kind; b.alternateImages = icons; });
+        var button = go.AddComponent<CommandButton>(b => { b.commandWidgetTemplate = template; b.commandType = kind; b.startValue = value; b.alternateImages = icons; });
+        go.AddComponent<PaletteKeys>(k => k.button = button);
     }
 
     private static GameObject MenuPanel(Transform parent, string name, SpriteAtlas atlas, Vector2 size)

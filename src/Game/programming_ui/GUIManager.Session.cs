@@ -11,6 +11,7 @@ public sealed partial class GUIManager : IClockDisplay, ILevelStartHud
     public void AttachToLevel(GameManager manager)
     {
         localize = GameLanguage.Get;
+        playText = static key => GameLanguage.Get(key, PLAY_SHEET);
         activeLootCount = static () => Loot.activeCount;
         manager.clockDisplay = this;
         manager.levelHud = this;

@@ -19,6 +19,8 @@ public sealed partial class GUIManager : ILootHud
         if (follower is not null) follower.sourceTransform = source.transform;
         var button = go.GetComponent<UIButton>();
         if (button is not null) button.eventReceiver = source;
+        // Loot takes the focus too: Enter collects it as a tap would.
+        if (go.GetComponent<UIFocusable>() is null) go.AddComponent<UIFocusable>(f => { f.tabIndex = TAB_LOOT; f.group = "loot"; });
         return go;
     }
 

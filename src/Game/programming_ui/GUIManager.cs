@@ -37,12 +37,15 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     public Panel? optionsPanel;
     public GameObject? stopButton;
     public UISprite? pauseMenuBackground;
-    public GameObject? compass;
+    public UICompass? compass;
     public UIPanel? inGameUIPanel;
     public UISlider? lootCollectProgressBar;
     public GameObject? levelInfo;
     public UILabel? levelNumberLabel;
     public UILabel? levelNameLabel;
+
+    /// <summary>What the level asks of the child, under its name (<see cref="LevelGoalText"/>).</summary>
+    public UILabel? levelGoalLabel;
 
     private bool commandListAutoHideLock = true;
 
@@ -152,6 +155,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
             levelNameLabel.text = localize(nameKey);
             SetLabelKey(levelNameLabel, nameKey);
         }
+        if (levelGoalLabel is not null) LevelGoalText.Show(levelGoalLabel, level);
         if (levelNumberLabel is not null && levelNameLabel is not null) Log.Info("Level title: " + levelNumberLabel.text + " - " + levelNameLabel.text);
         if (levelInfo is null) return;
         Tween.ScaleTo(levelInfo, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "EaseOutQuad"));
@@ -225,6 +229,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         AudioListener.pause = true;
         pausePanel?.Show(true);
         optionsPanel?.Hide(true);
+        OnPauseShown();
         if (pauseMenuBackground is null) return;
         pauseMenuBackground.gameObject.SetActive(true);
         FadeBackground(0.75f);
@@ -232,7 +237,8 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
 
     public void Continue()
     {
-        Time.timeScale = 1f;
+        // A run paused in the middle goes on at its speed.
+        Time.timeScale = GameManager.playTimeScale;
         AudioListener.pause = false;
         pausePanel?.Hide(true);
         FadeBackground(0f);
@@ -269,6 +275,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     {
         pausePanel?.Hide(true);
         optionsPanel?.Show(true);
+        OnOptionsShown();
     }
 
     /// <summary>Opens the loading scene; while a build has none, the stored target opens directly.</summary>

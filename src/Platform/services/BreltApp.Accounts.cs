@@ -49,6 +49,30 @@ public partial class BreltApp
         callback?.Invoke(result);
     }
 
+    /// <summary>Told after <see cref="LogOut"/> made the default player current (the game reloads its progress store).</summary>
+    public static event Action? playerChanged;
+
+    /// <summary>
+    /// Another child takes the device: the running session ends and is cached as a pause does, the
+    /// shared login is emptied (nobody is offered at the next start), the default player becomes
+    /// current (the save cache follows the current player's files), the game is told so that it
+    /// reloads its progress, and the login panel shows; closing it starts a new session for whoever
+    /// plays next.
+    /// </summary>
+    public static void LogOut()
+    {
+        if (playerData.id == DEFAULT_PLAYER_ID && !_isInitialized) return;
+        CacheRunningSession();
+        BreltAppPluginBridge.SetLoggedUserInfo("");
+        _playerData = null;
+        startUpClaimDone = false;
+        // The game waits again (menus, the progress store) until someone logs in or plays on.
+        _isInitialized = false;
+        Overlay("Logged out: the default player plays", onlyWhenDebug: true);
+        playerChanged?.Invoke();
+        panels.ShowLoginPanel();
+    }
+
     /// <summary>Sends a registration; the callback receives the reply or none. Does not log the player in.</summary>
     public static void UserRegistration(string userName, string passwordA, string passwordB, int questionIndex, string answer, string age,
         bool acceptedPrivacyPolicy, SimpleDelegate<UserRegistrationData?>? userRegistrationResultDelegate)

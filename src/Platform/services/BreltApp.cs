@@ -65,6 +65,7 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
             startUpStage = EStartUpStage.NotStarted;
             localNow = SystemLocalNow;
             debugOverlayLine = null;
+            playerChanged = null;
         });
     }
 
@@ -102,6 +103,9 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         _ => "android",
     };
 
+    /// <summary>The registered manager, or none: unlike <c>Instance</c> it never creates one.</summary>
+    public static BreltApp? current => instance;
+
     /// <summary>Whether the registered manager's <see cref="debug"/> flag is set.</summary>
     public static bool debugEnabled => instance != null && instance.debug;
 
@@ -117,6 +121,7 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         var root = new GameObject("BreltApp");
         root.AddComponent<BreltComunications>(c => c.Configure(settings));
         root.AddComponent<BreltSaveCache>();
+        root.AddComponent<BreltCache>();
         root.AddComponent<BreltApp>(app =>
         {
             app.gameID = settings.gameID;
@@ -289,6 +294,7 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         StartGameSession(instance != null ? instance.gameID : BreltSettings.DEFAULT_GAME_ID);
         _isInitialized = true;
         startUpStage = EStartUpStage.Initialized;
+        Overlay("Initialized as player " + userName + (isInternetAvailable ? ", online" : ", offline"), onlyWhenDebug: true);
     }
 
     /// <summary>Summary of one of the maker's applications; the handler gets none when the request fails or the body does not parse.</summary>

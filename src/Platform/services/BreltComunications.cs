@@ -77,6 +77,13 @@ public class BreltComunications : VorlaSceneSingleton<BreltComunications>
         }
     }
 
+    /// <summary>A web page of the service's host (its terms, its privacy notice) for the browser; empty with no host.</summary>
+    public static string PageURL(string path)
+    {
+        var root = probeURL;
+        return root.Length == 0 ? "" : root.TrimEnd('/') + "/" + (path ?? "").TrimStart('/');
+    }
+
     /// <summary>"https://" + a bare host name; an address that carries its scheme is kept; no trailing slash. Empty for no host.</summary>
     public static string HostAddress(string? host)
     {

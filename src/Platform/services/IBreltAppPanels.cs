@@ -28,6 +28,15 @@ public interface IBreltAppPanels
 
     /// <summary>A newer version exists: shows the store link after <paramref name="delay"/> seconds; the start-up ends here.</summary>
     void ShowVersionUpdatePanel(string storeLink, float delay);
+
+    /// <summary>Shows the trophies panel (with the count of <paramref name="trophies"/> when given); closing it initializes. Without a panel the start-up goes on.</summary>
+    void ShowTrophies(BreltApp.TrophiesData? trophies)
+    {
+        if (trophies != null) BreltApp.Initialize(BreltApp.internetAvailable);
+    }
+
+    /// <summary>Whether the trophies panel is up.</summary>
+    bool isShowingTrophies => false;
 }
 
 /// <summary>

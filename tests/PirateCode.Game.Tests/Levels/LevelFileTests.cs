@@ -9,6 +9,7 @@ public sealed class LevelFileTests
 {
     private const string GOOD = """
         {
+          "idea": "forward",
           "music": "IslandTheme",
           "palette": ["Forward"],
           "goal": { "position": [0, 0, 30] },
@@ -30,7 +31,10 @@ public sealed class LevelFileTests
 
     [Fact]
     public void A_good_level_text_reads()
-        => Assert.True(LevelReader.Parse(GOOD, "levels/test.json").ok);
+    {
+        var result = LevelReader.Parse(GOOD, "levels/test.json");
+        Assert.True(result.ok, result.message);
+    }
 
     [Theory]
     [InlineData("\"IslandTheme\"", "\"Calypso\"", "unknown music 'Calypso'")]

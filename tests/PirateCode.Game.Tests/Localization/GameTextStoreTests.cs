@@ -151,8 +151,8 @@ public class GameTextStoreTests
     }
 
     [Theory]
-    [InlineData("ES", "LEVEL_NAME_04", "¡Cañones listos!")]
-    [InlineData("EN", "LEVEL_NAME_04", "Cannons ready!")]
+    [InlineData("ES", "LEVEL_NAME_04", "¡Gira y dispara!")]
+    [InlineData("EN", "LEVEL_NAME_04", "Turn and fire!")]
     [InlineData("ES", "SCORE_PERFORMANCE_EXCELLENT", "¡Excelente, capitán!")]
     public void TheShippedFilesReadWithTheirAccents(string code, string key, string expected)
     {

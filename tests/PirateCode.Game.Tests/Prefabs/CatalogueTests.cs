@@ -38,7 +38,7 @@ public class CatalogueTests
     [InlineData(ETemplates.SiningkWaves, 3f)]
     [InlineData(ETemplates.SinkingFoam, 4f)]
     [InlineData(ETemplates.PickupSkull, 1.5f)]
-    [InlineData(ETemplates.Hit, 0.8f)]
+    [InlineData(ETemplates.Hit, 0.25f)]   // it grows for a quarter of a second, then goes
     public void EffectCopiesRemoveThemselvesAfterTheirEffect(ETemplates entry, float lifetime)
     {
         using var host = new HeadlessHost();

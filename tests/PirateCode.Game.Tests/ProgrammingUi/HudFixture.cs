@@ -19,7 +19,12 @@ internal sealed class HudFixture : IDisposable
         public void SetGameInfo(string info) => lines.Add(info);
     }
 
-    public HudFixture(params ECommandType[] palette)
+    public HudFixture(params ECommandType[] palette) : this(null, palette)
+    {
+    }
+
+    /// <summary>With <paramref name="beforeFirstFrame"/> run on the manager and the HUD before any frame (a kept level, a tutorial).</summary>
+    public HudFixture(Action<GameManager, GUIManager>? beforeFirstFrame, params ECommandType[] palette)
     {
         AudioManager.CreateDefault();
         TemplateManager.CreateDefault();
@@ -30,10 +35,38 @@ internal sealed class HudFixture : IDisposable
         ship = shipGo.AddComponent<PirateShip>();
         camera = GameCamera.CreateLevelCamera(ship.transform);
         gui = GUIManager.CreateDefault(palette.Length == 0 ? [ECommandType.Forward, ECommandType.TurnLeft, ECommandType.Repeat] : palette);
+        beforeFirstFrame?.Invoke(manager, gui);
         host.Step(2);
     }
 
     public CommandWidgetList list => gui.commandWidgetList!;
+
+    public ProgramKeeper keeper => list.GetComponent<ProgramKeeper>()!;
+
+    /// <summary>The column as (kind, number, range) triples, for comparing states.</summary>
+    public string Column() => string.Join(", ", list.widgets.Select(w => $"{w.command.type} {w.command.value}" + (w.command.range > 0 ? $" [{w.command.range}]" : "")));
+
+    /// <summary>A key pressed with modifiers held (Shift, Control, Alt), released after a frame.</summary>
+    public void Key(KeyCode key, params KeyCode[] held)
+    {
+        foreach (var h in held) Input.InjectKeyDown(h);
+        Input.InjectKeyDown(key);
+        host.Step();
+        Input.InjectKeyUp(key);
+        foreach (var h in held) Input.InjectKeyUp(h);
+        host.Step();
+    }
+
+    /// <summary>A typed character with its key (a digit, '+', '?'), as the window delivers both.</summary>
+    public void Char(char c)
+    {
+        var key = char.IsAsciiDigit(c) ? KeyCode.Alpha0 + (c - '0') : KeyCode.None;
+        if (key != KeyCode.None) Input.InjectKeyDown(key);
+        Input.InjectText(c.ToString());
+        host.Step();
+        if (key != KeyCode.None) Input.InjectKeyUp(key);
+        host.Step();
+    }
 
     public UIRoot root => UIRoot.list[0];
 

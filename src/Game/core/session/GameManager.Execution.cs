@@ -22,7 +22,12 @@ public sealed partial class GameManager
     /// <summary>Play button: starts a run of the program unless one is active (or the level is ending).</summary>
     public void ExecuteCommands()
     {
-        if (executingCommands || isEnding) return;
+        if (executingCommands)
+        {
+            ContinueFromSteps();
+            return;
+        }
+        if (isEnding) return;
         var list = commandList?.GetCommandList() ?? [];
         runSequences.Clear();
         runSequences.Add(StartSequence(ExecuteCommandsSequence(list)));
@@ -36,6 +41,7 @@ public sealed partial class GameManager
             executingCommands = false;
             yield break;
         }
+        BeginRunPace();
         var ship = player;
         if (ship != null && !IsAtStartPose(ship.transform))
         {
@@ -49,6 +55,8 @@ public sealed partial class GameManager
             Reset();
             yield return new WaitForSeconds(1f);
         }
+        // Every run starts against enemies at full energy, whether or not the ship had moved.
+        ResetEnemies();
         hud?.HideCommandList(1f);
         hud?.ShowStopButton(1f);
         yield return new WaitForSeconds(1f);
@@ -60,6 +68,7 @@ public sealed partial class GameManager
         yield return new WaitForSeconds(1f);
         this.commandList?.ClearExecutionHighlight();
         executingCommands = false;
+        EndRunPace();
     }
 
     public IEnumerator ExecuteCommandSubListSequence(List<Command> commandList)
@@ -88,6 +97,7 @@ public sealed partial class GameManager
             }
             else
             {
+                if (stepping) yield return HoldBeforeSequence(c);
                 ExecuteCommand(c);
                 yield return commandDoneWait ??= new WaitUntil(CommandDone);
             }
@@ -157,6 +167,7 @@ public sealed partial class GameManager
         gm.hud?.HideStopButton(1f);
         executingCommands = false;
         gm.commandList?.ClearExecutionHighlight();
+        gm.EndRunPace();
         if (reset)
         {
             gameCamera?.FlashFade(1f);

@@ -23,6 +23,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
     private static GameCamera? _gameCamera;
     private static Player? _player;
     private static Trail? _trail;
+    private static Compass? _compass;
 
     /// <summary>The program column (the command list editor).</summary>
     public IProgramEditor? commandList;
@@ -47,6 +48,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
             _gameCamera = null;
             _player = null;
             _trail = null;
+            _compass = null;
         });
     }
 
@@ -76,6 +78,16 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
         {
             if (_trail == null) _trail = GameObject.FindFirstObjectByType<Trail>();
             return _trail;
+        }
+    }
+
+    /// <summary>The compass's arc on the sea: the first <see cref="Compass"/> in the scene.</summary>
+    public static Compass? compass
+    {
+        get
+        {
+            if (_compass == null) _compass = GameObject.FindFirstObjectByType<Compass>();
+            return _compass;
         }
     }
 
@@ -117,6 +129,12 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
         gameCamera?.Reset();
         trail?.Reset();
         player?.Reset();
+        ResetEnemies();
+    }
+
+    /// <summary>"Reset" to every scene object tagged "Enemy": energy back to full, fires out.</summary>
+    public static void ResetEnemies()
+    {
         foreach (var enemy in GameObject.FindGameObjectsWithTag("Enemy")) enemy.SendMessage("Reset");
     }
 
@@ -128,21 +146,32 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
         return true;
     }
 
+    /// <summary>Ends the level now, whatever was running; nothing once the end has begun.</summary>
     public void GoalReached()
     {
+        if (endStarted) return;
         Log.Info("Gol Reached");
         StopAllSequences();
         runSequences.Clear();
+        StartEnd();
+    }
+
+    /// <summary>Ends the level (the goal's camera, a tutorial, a fleet sunk); only the first call of any of them counts.</summary>
+    public void GameEnd()
+    {
+        if (endStarted) return;
+        StartEnd();
+    }
+
+    private void StartEnd()
+    {
+        endStarted = true;
         isEnding = true;
         StartSequence(GameEndSequence());
     }
 
-    public void GameEnd()
-    {
-        if (endStarted) return;
-        isEnding = true;
-        StartSequence(GameEndSequence());
-    }
+    /// <summary>Whether the level's end sequence has begun.</summary>
+    public bool hasEndStarted => endStarted;
 
     public void GameEndAfterTutorial() => Invoke(nameof(GameEnd), 2f);
 

@@ -10,6 +10,11 @@ public interface IProgramEditor
     void ExecutionHighlight(Command command);
 
     void ClearExecutionHighlight();
+
+    /// <summary>Marks the card of the command a stepped run will carry out next.</summary>
+    void StepMark(Command command) { }
+
+    void ClearStepMark() { }
 }
 
 /// <summary>The in-level HUD's slides that a program run asks for.</summary>

@@ -1,0 +1,79 @@
+using System.Globalization;
+using PirateCode.Engine;
+
+namespace PirateCode.Game;
+
+/// <summary>
+/// A level file from anywhere on disk: checked by the lint, played headless with its reference
+/// solution (<c>--check-level FILE</c>), or opened in the game in place of a level
+/// (<c>--level-file FILE</c>).
+/// </summary>
+public static class LevelCheck
+{
+    public const int EXIT_CLEAN = 0;
+    public const int EXIT_PROBLEMS = 1;
+
+    /// <summary>Seconds the reference solution may take before the check gives up on it.</summary>
+    public const float SOLUTION_TIME_LIMIT = 120f;
+
+    /// <summary>The file's text and the name its messages use (its own file name), or the message saying why it cannot be read.</summary>
+    public static (string? text, string name, string? problem) Read(string path)
+    {
+        var name = Path.GetFileName(path);
+        try
+        {
+            return (File.ReadAllText(path), name, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, name, $"{name}(1): the file could not be read ({e.Message}); write the path of a level file instead");
+        }
+    }
+
+    /// <summary>
+    /// Checks a level file: every problem the lint finds, one a line; then, when there is none, the
+    /// reference solution is played headless (under the given seed) and must end the level in time.
+    /// </summary>
+    public static int Run(string path, int seed)
+    {
+        var (text, name, problem) = Read(path);
+        if (text is null)
+        {
+            Log.Error(problem!);
+            return EXIT_PROBLEMS;
+        }
+        // A file named as one of the game's levels is held to what that level must offer.
+        var result = LevelReader.Parse(text, name, LevelReader.LevelNumberOf(name));
+        if (!result.ok)
+        {
+            foreach (var line in result.errors) Log.Error(line);
+            Log.Info($"{name}: {result.errors.Count} problem(s).");
+            return EXIT_PROBLEMS;
+        }
+        var (won, seconds) = PlaySolution(result.level!, seed);
+        if (!won)
+        {
+            Log.Error($"{name}: the solution \"{result.level!.solution}\" does not win the level within {SOLUTION_TIME_LIMIT.ToString(CultureInfo.InvariantCulture)} s; write a solution that reaches the goal or sinks every ring of ships instead");
+            return EXIT_PROBLEMS;
+        }
+        Log.Info($"{name}: no problems; the solution wins in {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s of play.");
+        return EXIT_CLEAN;
+    }
+
+    /// <summary>Builds the level in a fresh headless world and runs its solution; whether the level's end began, and after how many seconds of play.</summary>
+    public static (bool won, float seconds) PlaySolution(LevelData data, int seed)
+    {
+        using var host = new HeadlessHost();
+        RandomSource.SetSeed(seed);
+        SceneManager.Register("Level 00", 0, _ => LevelScenes.Build(data));
+        host.LoadScene("Level 00");
+        host.StepSeconds(1f);
+        var manager = GameManager.Instance;
+        manager.commandList = new SandboxScene.FixedProgram(ProgramText.Parse(data.solution ?? string.Empty));
+        var start = Time.time;
+        manager.ExecuteCommands();
+        // Won at the touch of the goal, or when the last ring has sunk (the end then begins at once).
+        var ended = host.StepUntil(() => manager.isEnding, (int)(SOLUTION_TIME_LIMIT * 60f));
+        return (ended, Time.time - start);
+    }
+}

@@ -1,0 +1,123 @@
+using PirateCode.Engine;
+using PirateCode.Engine.UI;
+using Vorla.Framework.Localization;
+using Vorla.Framework.Managers;
+using static Vorla.Framework.Managers.BreltApp;
+
+namespace Vorla.Framework.UI;
+
+/// <summary>
+/// Asks for the user name and password and logs the child in; leads to registration and to
+/// password recovery. Closing it towards the game goes on with the trophies (online) or plays
+/// offline as the default player.
+/// </summary>
+public sealed class LoginPanel : PanelBase
+{
+    public const string SHEET = "LOGIN_PANEL";
+
+    public UIInput? userNameField;
+    public UIInput? passwordField;
+    public UILabel? versionLabel;
+    public GameObject? closeButton;
+    public UIButton? loginButton;
+    public GameObject? panelLogin;
+
+    /// <summary>The panel closes towards the end of the start-up.</summary>
+    public bool initialize;
+
+    /// <summary>The panel closes online.</summary>
+    public bool internetAvailable;
+
+    /// <summary>A login request is on its way; a second press waits for its answer.</summary>
+    public bool loginInProgress { get; private set; }
+
+    protected override void Awake()
+    {
+        if (userNameField is not null) userNameField.onChange += ValidateUserPassword;
+        if (passwordField is not null) passwordField.onChange += ValidateUserPassword;
+    }
+
+    public override void OnShow()
+    {
+        if (closeButton != null) closeButton!.SetActive(false);
+        if (panelLogin != null) panelLogin!.SetActive(true);
+        ValidateUserPassword("");
+    }
+
+    /// <summary>The login button works exactly when both fields hold text.</summary>
+    public void ValidateUserPassword(string text)
+    {
+        _ = text;
+        var ok = !string.IsNullOrEmpty(userNameField?.text) && !string.IsNullOrEmpty(passwordField?.text);
+        loginButton?.SetEnabled(ok);
+    }
+
+    public void Login()
+    {
+        if (loginInProgress) return;
+        loginInProgress = true;
+        UserLogin(userNameField?.text ?? "", passwordField?.text ?? "", GetUserSessionHandler);
+        var alert = BreltAppUI.alert;
+        if (alert == null) return;
+        alert!.SetMessage(VorlaLanguage.Get("LOGING_IN_POPUP_MESSAGE", "LOGIN_PANEL"), EAlertType.Progress, false);
+        alert.Show(0f);
+    }
+
+    public void GetUserSessionHandler(UserLoginData? userSessionData)
+    {
+        loginInProgress = false;
+        var alert = BreltAppUI.alert;
+        if (userSessionData is null)
+        {
+            alert?.SetMessage(VorlaLanguage.Get("ERROR_NO_INTERNET", "LOGIN_PANEL"), EAlertType.Error, true);
+            Invoke(nameof(Close), 2f);
+        }
+        else if (userSessionData.s == (int)EUserSessionResult.Ok)
+        {
+            alert?.SetMessage(VorlaLanguage.Get(userSessionData.m, SHEET), EAlertType.Success, true);
+            Invoke(nameof(Hide), 2f);
+            initialize = true;
+            internetAvailable = true;
+        }
+        else
+        {
+            alert?.SetMessage(VorlaLanguage.Get(userSessionData.m, SHEET), EAlertType.Error, true);
+            if (debugEnabled) Log.Info("Unsuccesfull login: " + userSessionData.m);
+        }
+        alert?.Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
+    }
+
+    /// <summary>Plays on without the service: the start-up ends offline as the default player.</summary>
+    public override void Close()
+    {
+        initialize = true;
+        internetAvailable = false;
+        Hide();
+    }
+
+    public void RecoverPassword()
+    {
+        initialize = false;
+        Hide();
+        if (panelLogin != null) panelLogin!.SetActive(false);
+        BreltAppUI.Instance?.resetPasswordPanel?.Show(0.5f);
+    }
+
+    public void Register()
+    {
+        initialize = false;
+        Hide();
+        if (panelLogin != null) panelLogin!.SetActive(false);
+        BreltAppUI.Instance?.registerPanel?.Show(0.5f);
+    }
+
+    public override void OnHide()
+    {
+        if (!initialize) return;
+        // The typed password is not kept once the panel has done its work.
+        if (passwordField != null) passwordField.text = "";
+        if (internetAvailable) BreltAppUI.StartTrophies();
+        else Initialize(false);
+        if (panelLogin != null) panelLogin!.SetActive(false);
+    }
+}
