@@ -13,6 +13,8 @@ namespace Vorla.Service.Load;
 ///   latency percentiles of both.
 /// - flood: session reports alone, then while 60 logins a second with new names arrive, each from
 ///   an address of its own (so that no address limit stops them: every one is hashed).
+/// - page: the report page for parents (its first page and totals) of an account with 1,000
+///   sessions, against the hello endpoint, with the same number of concurrent clients.
 /// - big: sixteen session reports at the largest size a client may send, all at once: the
 ///   service's peak resident memory and how long they take.
 /// </summary>
@@ -79,6 +81,8 @@ public static partial class Program
             Func<HttpRequestMessage> reportRequest = () => Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", report)]);
             if (mode == "flood")
                 return await FloodAsync(http, new Uri(address), token, clients, seconds, reportRequest);
+            if (mode == "page")
+                return await ReportPageAsync(http, token, playerId, clients, seconds);
             if (mode == "big")
                 return await BigAsync(http, token, playerId, service.Id, numbers.Length > 0 ? clients : 16);
 
@@ -158,6 +162,82 @@ public static partial class Program
             $"logins sent {sent}, answered {answered}, busy (503) {busy}, failed {failed}; reports during the flood: {flooded.Rate / alone.Rate:P0} of alone, p99 {flooded.P99 / alone.P99:0.00}x"));
         return 0;
     }
+
+    /// <summary>The report page of an account with 1,000 sessions, logged in once by its form, against hello world.</summary>
+    private static async Task<int> ReportPageAsync(HttpClient http, string token, string playerId, int clients, int seconds)
+    {
+        var output = Console.Out;
+        const int SESSIONS = 1000;
+        for (var batch = 0; batch < SESSIONS / 100; batch++)
+        {
+            var sessions = Enumerable.Range(batch * 100, 100).Select(i =>
+            {
+                var start = new DateTime(2024, 1, 1, 8, 0, 0).AddHours(i);
+                var level = 1 + i % 18;
+                return new
+                {
+                    player_id = playerId, game_id = 1,
+                    game_info = new[]
+                    {
+                        "Inicia Nivel_" + level.ToString(CultureInfo.InvariantCulture),
+                        " Forward  3 ,Repeat 4 ( TurnLeft  90 , Forward  2 ,) Fire  5 ,",
+                        " Forward  2 , TurnRight  90 , Fire  1 ,",
+                        "Comando Inmediato  Forward 1",
+                        string.Create(CultureInfo.InvariantCulture, $"Termino Nivel_{level} :  Tiempo = {60 + i % 90}.5 , Monedas = {i % 4} , Puntos = {100 + i % 50}"),
+                    },
+                    game_data = "{\"levels\":3}",
+                    date_start = start.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                    date_end = start.AddMinutes(12).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                    user_agent = "Linux 6.1 x64",
+                };
+            }).ToArray();
+            using var report = Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", JsonSerializer.Serialize(new { game_sessions = sessions }))]);
+            using var stored = await http.SendAsync(report);
+            if (!(await stored.Content.ReadAsStringAsync()).Contains("\"processed\":100", StringComparison.Ordinal))
+                throw new InvalidOperationException("The sessions were not stored");
+        }
+
+        // Log in by the form as a browser would: its form cookie and token, then the login cookie.
+        using var form = await http.GetAsync("report");
+        var formCookie = CookieOf(form, "vorla_form");
+        var formToken = FormToken().Match(await form.Content.ReadAsStringAsync()).Groups[1].Value;
+        using var login = Request(HttpMethod.Post, "report/login", null, [("form_token", formToken), ("us", "carga"), ("ps", "carga1")]);
+        login.Headers.Add("Cookie", "vorla_form=" + formCookie);
+        using var loggedIn = await http.SendAsync(login);
+        var cookie = "vorla_form=" + formCookie + "; vorla_report=" + CookieOf(loggedIn, "vorla_report");
+        HttpRequestMessage Page()
+        {
+            var request = Request(HttpMethod.Get, "report", null, null);
+            request.Headers.Add("Cookie", cookie);
+            request.Headers.Add("Accept-Language", "es-MX,es;q=0.9");
+            return request;
+        }
+        var first = Stopwatch.StartNew();
+        using (var check = await http.SendAsync(Page()))
+        {
+            var html = await check.Content.ReadAsStringAsync();
+            if (!html.Contains("id=\"total-sessions\">1000<", StringComparison.Ordinal))
+                throw new InvalidOperationException("The report page does not show the 1,000 sessions");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first report page (totals read from 1,000 sessions): {first.Elapsed.TotalMilliseconds:0.0} ms, {html.Length / 1024.0:0} KiB"));
+        }
+
+        var hello = await RunAsync(http, clients, seconds, () => Request(HttpMethod.Get, "bench/hello", null, null));
+        var page = await RunAsync(http, clients, seconds, Page);
+        output.WriteLine($"clients {clients}, {seconds} s each, loopback, SQLite, an account of {SESSIONS} sessions");
+        output.WriteLine(hello.Describe("hello world "));
+        output.WriteLine(page.Describe("report page "));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"report page/hello: throughput {page.Rate / hello.Rate:P0}, p50 {page.P50 / hello.P50:0.00}x, p99 {page.P99 / hello.P99:0.00}x"));
+        return 0;
+    }
+
+    private static string CookieOf(HttpResponseMessage response, string name) =>
+        response.Headers.TryGetValues("Set-Cookie", out var values)
+            ? values.Where(v => v.StartsWith(name + "=", StringComparison.Ordinal)).Select(v => v[(name.Length + 1)..].Split(';')[0]).FirstOrDefault() ?? ""
+            : "";
+
+    [GeneratedRegex("name=\"form_token\" value=\"([^\"]+)\"")]
+    private static partial Regex FormToken();
 
     private static HttpClient ClientFrom(Uri address, string local)
     {

@@ -69,7 +69,10 @@ public static class ServiceHost
         builder.Services.AddSingleton(new CatalogSeed(seedDirectory));
         builder.Services.AddSingleton(new Catalog(service.CatalogLanguage));
         builder.Services.AddSingleton(new PasswordHasher(security.PasswordIterations, security.HashingSlots, security.HashingWaitSeconds));
-        builder.Services.AddSingleton(new AnswerProtector(AnswerKey(security, database, dataDirectory)));
+        var answerKey = AnswerKey(security, database, dataDirectory);
+        builder.Services.AddSingleton(new AnswerProtector(answerKey));
+        builder.Services.AddSingleton(new Report.ReportKeys(answerKey));
+        builder.Services.AddSingleton<Report.ReportStore>();
         builder.Services.AddSingleton(new ClientAddresses(service));
         builder.Services.AddSingleton<AttemptLimiter>();
         builder.Services.AddHostedService<ExpiredRowsPurge>();
@@ -265,6 +268,10 @@ public static class ServiceHost
         if (settings.BenchEndpoints)
             app.MapGet("/bench/hello", () => TypedResults.Text("Hello World!"));
 
+        // The report for parents and the service's own pages: outside the token gate (a browser
+        // has no token), the report behind its own login.
+        Report.ReportPages.Map(app);
+
         var api = app.MapGroup(BASE_PATH).WithMetadata(new AppTokenRequired());
 
         api.MapPost("/user/session", async (HttpRequest request, AccountService accounts, ClientAddresses clients) =>
@@ -302,9 +309,9 @@ public static class ServiceHost
         }, WireJson.Default.PrivacyData));
 
         api.MapPost("/game/validate_version", async (HttpRequest request, GameService games) =>
-            TypedResults.Json(games.ValidateVersion(await Form(request)), WireJson.Default.GameVersionUpdateData));
+            TypedResults.Json(games.ValidateVersion(await Form(request), Origin(request, settings)), WireJson.Default.GameVersionUpdateData));
         api.MapPost("/game/recomendations", async (HttpRequest request, GameService games) =>
-            TypedResults.Json(games.Recommendations(await Form(request)), WireJson.Default.RecommendationsOnlineData));
+            TypedResults.Json(games.Recommendations(await Form(request), Origin(request, settings)), WireJson.Default.RecommendationsOnlineData));
         api.MapPost("/game/trophies", async (HttpRequest request, GameService games) =>
             TypedResults.Json(await games.TrophiesAsync(await Form(request)), WireJson.Default.TrophiesData));
         api.MapPost("/game/loadgame", async (HttpRequest request, GameService games) =>
@@ -316,14 +323,18 @@ public static class ServiceHost
             return TypedResults.Json(await reports.ReportAsync(request, MAX_REPORT_BODY), WireJson.Default.ReportSessionsResultData);
         });
 
-        api.MapGet("/appinfo/{appId}/summary", IResult (string appId, GameService games) =>
+        api.MapGet("/appinfo/{appId}/summary", IResult (string appId, HttpRequest request, GameService games) =>
         {
             if (appId.Length > 19 || !long.TryParse(appId, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var id)
-                || games.Summary(id) is not { } summary)
+                || games.Summary(id, Origin(request, settings)) is not { } summary)
                 return TypedResults.NotFound();
             return TypedResults.Json(summary, WireJson.Default.AppData);
         });
     }
+
+    /// <summary>The address the service's own links start with: the setting, or the scheme and host the client used.</summary>
+    private static string Origin(HttpRequest request, ServiceSettings settings) =>
+        settings.PublicAddress.Length > 0 ? settings.PublicAddress.TrimEnd('/') : request.Scheme + "://" + request.Host.ToUriComponent();
 
     private static Task<FormInput> Form(HttpRequest request) => FormInput.ReadAsync(request, MAX_FIELD_VALUE);
 }

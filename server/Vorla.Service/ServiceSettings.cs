@@ -21,6 +21,12 @@ public sealed class ServiceSettings
     /// </summary>
     public string[] TrustedProxies { get; set; } = [];
 
+    /// <summary>
+    /// The service's address as its clients reach it ("https://games.example.org"), for the links
+    /// and pictures of its own pages; empty: the scheme and host of each request.
+    /// </summary>
+    public string PublicAddress { get; set; } = "";
+
     /// <summary>Session reports in flight, counted in bytes of their bodies; more wait their turn.</summary>
     public long ReportBytesInFlight { get; set; } = 64L * 1024 * 1024;
 }

@@ -352,7 +352,7 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
         Assert.Equal(["s", "m", "version"], older.Members);
         var version = older.Json.GetProperty("version")[0];
         Assert.Equal(["appstore", "ios_version", "googleplay", "android_version", "windows_store", "windows_version"], version.EnumerateObject().Select(p => p.Name));
-        Assert.StartsWith("https://", version.GetProperty("googleplay").GetString(), StringComparison.Ordinal);
+        Assert.StartsWith(A.BaseAddress + "download/pirate-code", version.GetProperty("googleplay").GetString(), StringComparison.Ordinal);
 
         foreach (var installed in new[] { "1.0.0", "1.0", "1.2.0", "nightly" })
         {

@@ -46,7 +46,7 @@ public sealed class StoreTests
 
             using (var connection = OpenFile(directory))
             {
-                Assert.Equal(4L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(5L, Scalar(connection, "SELECT version FROM schema_version"));
                 Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
                 var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
                 Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
@@ -269,6 +269,9 @@ public sealed class StoreTests
                 connection.Open();
                 using var command = connection.CreateCommand();
                 command.CommandText = """
+                    DROP TABLE finished_levels;
+                    DROP TABLE report_logins;
+                    DROP INDEX game_sessions_player_newest;
                     DROP INDEX attempt_failures_at;
                     ALTER TABLE accounts DROP COLUMN recovery_shown;
                     UPDATE accounts SET name_key = 'jose' || char(769) || ' viejo';
@@ -288,7 +291,7 @@ public sealed class StoreTests
                 Assert.Equal(Lists(first), Lists(second));
             }
             using (var connection = OpenFile(directory))
-                Assert.Equal(4L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(5L, Scalar(connection, "SELECT version FROM schema_version"));
         }
         finally
         {

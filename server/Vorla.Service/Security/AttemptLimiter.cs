@@ -101,6 +101,7 @@ public sealed class ExpiredRowsPurge(AttemptLimiter limiter, Database database, 
                     var now = ServiceDate.UnixNow();
                     var challenges = await Sql.ExecuteAsync(connection, null, "DELETE FROM recovery_challenges WHERE expires_at <= @now", ("@now", now)).ConfigureAwait(false);
                     var grants = await Sql.ExecuteAsync(connection, null, "DELETE FROM reset_grants WHERE expires_at <= @now", ("@now", now)).ConfigureAwait(false);
+                    await Sql.ExecuteAsync(connection, null, "DELETE FROM report_logins WHERE expires_at <= @now", ("@now", now)).ConfigureAwait(false);
                     if (attempts + challenges + grants > 0)
                         logger.LogInformation("Purged {Attempts} attempt rows, {Challenges} recovery challenges, {Grants} reset grants", attempts, challenges, grants);
                 }

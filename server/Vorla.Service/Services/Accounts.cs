@@ -111,10 +111,21 @@ public sealed class AccountService(
         var password = form.GetBounded("ps", MAX_PASSWORD);
         if (typed is null || password is null)
             return new UserLoginData { s = ResultCodes.LOGIN_NOT_ENOUGH_DATA, m = ResultCodes.Key(ResultCodes.LOGIN_NOT_ENOUGH_DATA, false) };
-        var userName = UserNames.Normalize(typed);
+        var account = await CheckAsync(typed, password, clientAddress).ConfigureAwait(false);
+        if (account is null)
+            // Unknown user, wrong password, blocked account and too many failures all get this reply.
+            return new UserLoginData { s = ResultCodes.LOGIN_BLOCKED_USER, m = ResultCodes.Key(ResultCodes.LOGIN_BLOCKED_USER, false) };
+        return new UserLoginData { s = ResultCodes.LOGIN_OK, m = ResultCodes.Key(ResultCodes.LOGIN_OK, true), player_data = account.ToPlayerData() };
+    }
 
-        // Unknown user, wrong password, blocked account and too many failures all get this reply.
-        var refused = new UserLoginData { s = ResultCodes.LOGIN_BLOCKED_USER, m = ResultCodes.Key(ResultCodes.LOGIN_BLOCKED_USER, false) };
+    /// <summary>
+    /// The account of a name and password under the login limits (those of the game and of the
+    /// report page together); null for an unknown name, a wrong password, a blocked account and
+    /// an attempt past a limit alike.
+    /// </summary>
+    public async Task<Account?> CheckAsync(string typed, string password, string clientAddress)
+    {
+        var userName = UserNames.Normalize(typed);
         var nameKey = Secrets.NameKey(userName);
         var pair = nameKey + "\n" + clientAddress;
         var reservation = await limiter.ReserveAsync(
@@ -122,18 +133,18 @@ public sealed class AccountService(
             new AttemptLimit(AttemptLimiter.LOGIN_PAIR, pair, security.MaxFailedLoginsPerAccountAndAddress),
             new AttemptLimit(AttemptLimiter.LOGIN_ACCOUNT, nameKey, security.MaxFailedLoginsPerHour)).ConfigureAwait(false);
         if (reservation is null)
-            return refused;
+            return null;
 
         var account = await accounts.FindByNameAsync(userName).ConfigureAwait(false);
         var matches = await hasher.VerifyAsync(password, account?.PasswordHash).ConfigureAwait(false);
         if (account is null || !matches || account.Status != Account.ACTIVE)
-            return refused;
+            return null;
 
         // The owner is in: earlier failures on the account are no longer consecutive.
         await limiter.ReleaseAsync(reservation).ConfigureAwait(false);
         await limiter.ForgetAsync(AttemptLimiter.LOGIN_ACCOUNT, nameKey).ConfigureAwait(false);
         await limiter.ForgetAsync(AttemptLimiter.LOGIN_PAIR, pair).ConfigureAwait(false);
-        return new UserLoginData { s = ResultCodes.LOGIN_OK, m = ResultCodes.Key(ResultCodes.LOGIN_OK, true), player_data = account.ToPlayerData() };
+        return account;
     }
 
     /// <summary>The age as stored ("7" for " 07 "), or null when it is not a whole number of years from 1 to 120.</summary>

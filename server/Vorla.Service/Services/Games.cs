@@ -7,15 +7,12 @@ namespace Vorla.Service.Services;
 /// <summary>Version check, recommendations, trophies, the saved game and the application summary.</summary>
 public sealed class GameService(Database database, Catalog catalog)
 {
-    /// <summary>Numbers of reported sessions at which a player earns a trophy in a game.</summary>
-    private static readonly long[] TROPHY_MILESTONES = [1, 10, 50, 100, 500, 1000];
-
     private static bool TryGameId(string? text, out long id) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id) && text!.Length <= 19;
 
     private static string? System(string? text) => text is "android" or "ios" or "windows" ? text : null;
 
-    public GameVersionUpdateData ValidateVersion(FormInput form)
+    public GameVersionUpdateData ValidateVersion(FormInput form, string origin)
     {
         var system = System(form.Get("so"));
         var version = form.GetBounded("version", 64);
@@ -31,7 +28,7 @@ public sealed class GameService(Database database, Catalog catalog)
         };
         if (!IsNewer(current, version))
             return new GameVersionUpdateData { s = ResultCodes.PLAIN_OK, m = ResultCodes.NO_NEW_VERSION };
-        var summary = game.Summary;
+        var summary = Absolute(game.Summary, origin);
         return new GameVersionUpdateData
         {
             s = ResultCodes.PLAIN_OK,
@@ -85,7 +82,7 @@ public sealed class GameService(Database database, Catalog catalog)
         return parts.Count == 0 ? null : parts;
     }
 
-    public RecommendationsOnlineData Recommendations(FormInput form)
+    public RecommendationsOnlineData Recommendations(FormInput form, string origin)
     {
         var system = System(form.Get("so"));
         if (system is null || !TryGameId(form.Get("game_id"), out var gameId))
@@ -94,20 +91,34 @@ public sealed class GameService(Database database, Catalog catalog)
             .Where(g => g.Summary.id != gameId.ToString(CultureInfo.InvariantCulture))
             .Select(g => new RecommendationsOnline
             {
-                icon = g.Summary.icon,
+                icon = Absolute(g.Summary.icon, origin),
                 id = g.Summary.id,
-                imagename = g.Summary.imagename,
-                link_descarga = system switch { "android" => g.Summary.googleplay, "ios" => g.Summary.appstore, _ => g.Summary.windows_store },
-                mobile_icon = g.MobileIcon,
+                imagename = Absolute(g.Summary.imagename, origin),
+                link_descarga = Absolute(system switch { "android" => g.Summary.googleplay, "ios" => g.Summary.appstore, _ => g.Summary.windows_store }, origin),
+                mobile_icon = Absolute(g.MobileIcon, origin),
                 title = g.Summary.title,
             })
             .ToList();
         return new RecommendationsOnlineData { s = ResultCodes.RECOMMENDATIONS_OK, m = ResultCodes.Key(ResultCodes.RECOMMENDATIONS_OK, true), list_recom = list };
     }
 
-    public AppData? Summary(long appId) => catalog.Games.TryGetValue(appId, out var game) ? game.Summary : null;
+    public AppData? Summary(long appId, string origin) => catalog.Games.TryGetValue(appId, out var game) ? Absolute(game.Summary, origin) : null;
 
-    /// <summary>Trophies earned since the last time they were announced to this player in this game.</summary>
+    /// <summary>A link of the catalogue as the client opens it: the service's own paths ("/download/...") under its address.</summary>
+    public static string Absolute(string link, string origin) => link.StartsWith('/') && !link.StartsWith("//", StringComparison.Ordinal) ? origin + link : link;
+
+    private static AppData Absolute(AppData a, string origin) => new()
+    {
+        id = a.id, slug = a.slug, title = a.title, brief = a.brief,
+        imagename = Absolute(a.imagename, origin), appstore = Absolute(a.appstore, origin), googleplay = Absolute(a.googleplay, origin),
+        windows_store = Absolute(a.windows_store, origin), apk = Absolute(a.apk, origin), icon = Absolute(a.icon, origin),
+        ios_version = a.ios_version, android_version = a.android_version, windows_version = a.windows_version,
+    };
+
+    /// <summary>
+    /// Trophies earned since the last time they were announced to this player in this game: one
+    /// for each level finished for the first time. Each is announced once.
+    /// </summary>
     public async Task<TrophiesData> TrophiesAsync(FormInput form)
     {
         var playerId = form.GetBounded("player_id", 64);
@@ -116,22 +127,25 @@ public sealed class GameService(Database database, Catalog catalog)
 
         await using var connection = await database.OpenAsync().ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        var sessions = Sql.ToLong(await Sql.ScalarAsync(connection, transaction,
-            "SELECT COUNT(*) FROM game_sessions WHERE player_id = @player AND game_id = @game",
+        var earned = Sql.ToLong(await Sql.ScalarAsync(connection, transaction,
+            "SELECT COUNT(*) FROM finished_levels WHERE player_id = @player AND game_id = @game",
             ("@player", playerId), ("@game", gameId)).ConfigureAwait(false));
-        var earned = TROPHY_MILESTONES.Count(m => sessions >= m);
         var announced = Sql.ToLong(await Sql.ScalarAsync(connection, transaction,
             "SELECT announced FROM trophy_announcements WHERE player_id = @player AND game_id = @game",
             ("@player", playerId), ("@game", gameId)).ConfigureAwait(false));
         var fresh = (int)Math.Max(0, earned - announced);
         if (fresh > 0)
         {
-            await Sql.ExecuteAsync(connection, transaction,
+            // Two requests at once announce the new trophies once: the second finds them counted.
+            var changed = await Sql.ExecuteAsync(connection, transaction,
                 """
                 INSERT INTO trophy_announcements (player_id, game_id, announced) VALUES (@player, @game, @earned)
                 ON CONFLICT (player_id, game_id) DO UPDATE SET announced = excluded.announced
+                WHERE trophy_announcements.announced < excluded.announced
                 """,
-                ("@player", playerId), ("@game", gameId), ("@earned", (long)earned)).ConfigureAwait(false);
+                ("@player", playerId), ("@game", gameId), ("@earned", earned)).ConfigureAwait(false);
+            if (changed == 0)
+                fresh = 0;
         }
         await transaction.CommitAsync().ConfigureAwait(false);
         return new TrophiesData { s = ResultCodes.PLAIN_OK, m = fresh > 0 ? "SUCCESS_TROPHIES" : "NO_TROPHIES", trophies = fresh };

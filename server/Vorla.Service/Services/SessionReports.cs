@@ -360,6 +360,8 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
                 await full.DisposeAsync().ConfigureAwait(false);
         }
 
+        await StoreFinishedLevelsAsync(connection, transaction, group, known).ConfigureAwait(false);
+
         if (saves.Count > 0)
         {
             // The saved game follows the newest non-empty progress; an empty one never replaces it.
@@ -387,6 +389,36 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
         }
         await transaction.CommitAsync().ConfigureAwait(false);
         return counts;
+    }
+
+    /// <summary>Each level a player finished for the first time in a game: the trophies to announce.</summary>
+    private static async Task StoreFinishedLevelsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<Pending> group, HashSet<string> known)
+    {
+        var finished = new HashSet<(string, long, int)>();
+        foreach (var pending in group)
+        {
+            foreach (var row in pending.Rows)
+            {
+                if (!known.Contains(row.PlayerId))
+                    continue;
+                foreach (var level in GameInfo.FinishedLevels(row.GameInfo))
+                    finished.Add((row.PlayerId, row.GameId, level));
+            }
+        }
+        if (finished.Count == 0)
+            return;
+        await using var insert = Sql.Command(connection, transaction,
+            "INSERT INTO finished_levels (player_id, game_id, level) VALUES (@player, @game, @level) ON CONFLICT (player_id, game_id, level) DO NOTHING");
+        var player = Sql.AddParameter(insert, "@player", "");
+        var game = Sql.AddParameter(insert, "@game", 0L);
+        var levelNumber = Sql.AddParameter(insert, "@level", 0L);
+        foreach (var (playerId, gameId, level) in finished)
+        {
+            player.Value = playerId;
+            game.Value = gameId;
+            levelNumber.Value = (long)level;
+            await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
     }
 
     /// <summary>The players of the group that have an account (sessions of others are not stored).</summary>

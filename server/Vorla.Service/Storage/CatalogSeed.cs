@@ -34,6 +34,11 @@ public sealed class CatalogSeed(string directory)
             }
         }
 
+        await SeedTextsAndGamesAsync(connection, transaction).ConfigureAwait(false);
+    }
+
+    private async Task SeedTextsAndGamesAsync(DbConnection connection, DbTransaction transaction)
+    {
         foreach (var name in new[] { "terms", "privacy" })
         {
             using var texts = JsonDocument.Parse(await ReadAsync(name + ".json").ConfigureAwait(false));
@@ -52,6 +57,23 @@ public sealed class CatalogSeed(string directory)
                 "INSERT INTO games (id, data) VALUES (@id, @data)",
                 ("@id", game.GetProperty("id").GetInt64()), ("@data", game.GetRawText())).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>The question texts, the terms, the privacy notice and the games of the data files, over those of an older store.</summary>
+    public async Task RenewTextsAndGamesAsync(DbConnection connection, DbTransaction transaction)
+    {
+        using var questions = JsonDocument.Parse(await ReadAsync("questions.json").ConfigureAwait(false));
+        foreach (var question in questions.RootElement.GetProperty("questions").EnumerateArray())
+        {
+            var text = question.GetProperty("text");
+            await Sql.ExecuteAsync(connection, transaction,
+                "UPDATE questions SET text_es = @es, text_en = @en, text_fr = @fr, text_pt = @pt WHERE id = @id",
+                ("@id", question.GetProperty("id").GetString() ?? ""),
+                ("@es", Text(text, "es")), ("@en", Text(text, "en")), ("@fr", Text(text, "fr")), ("@pt", Text(text, "pt"))).ConfigureAwait(false);
+        }
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM catalog_texts WHERE name IN ('terms', 'privacy')").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM games").ConfigureAwait(false);
+        await SeedTextsAndGamesAsync(connection, transaction).ConfigureAwait(false);
     }
 
     private static string Text(JsonElement element, string language) =>

@@ -21,6 +21,9 @@ public sealed class Database : IDisposable
     private readonly string _connectionString;
     private readonly NpgsqlDataSource? _postgres;
 
+    private static readonly object PREPARED = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> _prepared = new();
+
     public StorageProvider Provider { get; }
 
     /// <summary>For SQLite, the database file; null for PostgreSQL.</summary>
@@ -37,6 +40,7 @@ public sealed class Database : IDisposable
 
     public static Database ForSqlite(string filePath)
     {
+        SqliteProcess.Configure();
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
@@ -62,12 +66,17 @@ public sealed class Database : IDisposable
 
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+        // The settings stay with the native connection, which the pool hands out again: made once for each.
+        if (connection.Handle is { } native && _prepared.TryGetValue(native, out _))
+            return connection;
         // Write-ahead log (kept by the file itself) and a full sync at every commit: an
         // acknowledged commit survives a killed process and a lost machine alike. Commits of
         // session reports are grouped, so the sync is paid once per group.
         await using var pragma = connection.CreateCommand();
         pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
         await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        if (connection.Handle is { } opened)
+            _prepared.AddOrUpdate(opened, PREPARED);
         return connection;
     }
 
@@ -83,6 +92,27 @@ public sealed class Database : IDisposable
     }
 
     public void Dispose() => _postgres?.Dispose();
+}
+
+/// <summary>
+/// SQLite's process-wide settings, made once before its first connection: no memory statistics,
+/// whose global lock every allocation of every connection takes, so that concurrent readers (the
+/// report page) do not queue behind one another.
+/// </summary>
+internal static class SqliteProcess
+{
+    private const int SQLITE_CONFIG_MEMSTATUS = 9;
+    private static int _done;
+
+    public static void Configure()
+    {
+        if (Interlocked.Exchange(ref _done, 1) != 0)
+            return;
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_shutdown();
+        SQLitePCL.raw.sqlite3_config(SQLITE_CONFIG_MEMSTATUS, 0);
+        SQLitePCL.raw.sqlite3_initialize();
+    }
 }
 
 /// <summary>Parameterised statements on any ADO.NET connection.</summary>

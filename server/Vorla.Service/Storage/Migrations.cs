@@ -17,9 +17,10 @@ public static class Migrations
         new(2, "catalogue seeded from the data files", (database, connection, transaction) => seed.SeedAsync(connection, transaction)),
         new(3, "fixed recovery lists per account; attempt rows purged by age", AddRecoveryShownAsync),
         new(4, "user names looked up composed (NFC)", RecomposeNameKeysAsync),
+        new(5, "levels finished per player (trophies); report page logins; catalogue texts and games renewed", (database, connection, transaction) => AddFinishedLevelsAsync(seed, connection, transaction)),
     ];
 
-    public static int LatestVersion => 4;
+    public static int LatestVersion => 5;
 
     public static async Task MigrateAsync(Database database, CatalogSeed seed, ILogger logger, CancellationToken cancellationToken)
     {
@@ -52,6 +53,40 @@ public static class Migrations
             if (database.Provider == StorageProvider.Postgres)
                 await Sql.ExecuteAsync(connection, null, "SELECT pg_advisory_unlock(7310571)").ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Trophies count levels finished for the first time. The levels already finished are read
+    /// from the stored sessions and count as announced, so no player meets a burst of old ones.
+    /// </summary>
+    private static async Task AddFinishedLevelsAsync(CatalogSeed seed, DbConnection connection, DbTransaction transaction)
+    {
+        await Sql.ExecuteAsync(connection, transaction,
+            "CREATE TABLE finished_levels (player_id TEXT NOT NULL, game_id BIGINT NOT NULL, level BIGINT NOT NULL, PRIMARY KEY (player_id, game_id, level))").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction,
+            "CREATE TABLE report_logins (handle_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL, expires_at BIGINT NOT NULL)").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX report_logins_account ON report_logins (account_id)").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX game_sessions_player_newest ON game_sessions (player_id, id)").ConfigureAwait(false);
+
+        var finished = new HashSet<(string, long, int)>();
+        await using (var command = Sql.Command(connection, transaction, "SELECT player_id, game_id, game_info FROM game_sessions WHERE game_info LIKE '%Nivel%'"))
+        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                foreach (var level in Services.GameInfo.FinishedLevels(reader.GetString(2)))
+                    finished.Add((reader.GetString(0), Sql.ToLong(reader.GetValue(1)), level));
+            }
+        }
+        foreach (var (player, game, level) in finished)
+        {
+            await Sql.ExecuteAsync(connection, transaction, "INSERT INTO finished_levels (player_id, game_id, level) VALUES (@p, @g, @l)",
+                ("@p", player), ("@g", game), ("@l", (long)level)).ConfigureAwait(false);
+        }
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM trophy_announcements").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction,
+            "INSERT INTO trophy_announcements (player_id, game_id, announced) SELECT player_id, game_id, COUNT(*) FROM finished_levels GROUP BY player_id, game_id").ConfigureAwait(false);
+        await seed.RenewTextsAndGamesAsync(connection, transaction).ConfigureAwait(false);
     }
 
     private static async Task AddRecoveryShownAsync(Database database, DbConnection connection, DbTransaction transaction)

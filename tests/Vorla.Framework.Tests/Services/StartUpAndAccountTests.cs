@@ -40,7 +40,7 @@ public sealed class StartUpAndAccountTests
             Assert.True(Kit.Pump(host, () => startUpStage == EStartUpStage.UpdateRequired));
             host.StepSeconds(1f);
             Assert.False(isInitialized);
-            Assert.Contains(panels.calls, c => c.StartsWith("update:https://", StringComparison.Ordinal));
+            Assert.Contains(panels.calls, c => c.StartsWith("update:http", StringComparison.Ordinal) && c.Contains("/download/pirate-code", StringComparison.Ordinal));
         }
 
         // The current version goes on to the login panel; registration and login there.

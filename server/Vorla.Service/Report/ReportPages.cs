@@ -1,0 +1,439 @@
+using System.Buffers;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
+using Vorla.Service.Security;
+using Vorla.Service.Services;
+using Vorla.Service.Wire;
+
+namespace Vorla.Service.Report;
+
+/// <summary>The key of the report page's forms, derived from the service's answer key: every instance on one store shares it.</summary>
+public sealed class ReportKeys(byte[] answerKey)
+{
+    public byte[] FormKey { get; } = HKDF.DeriveKey(HashAlgorithmName.SHA256, answerKey, 32, info: Encoding.UTF8.GetBytes("vorla report forms"));
+}
+
+/// <summary>
+/// The report for parents and teachers at /report, and the service's own pages: the terms, the
+/// privacy notice, the games' download pages and pictures. Plain HTML without scripts, under a
+/// policy that allows only the service's own style sheet and pictures; every text from the store
+/// or the request is HTML-encoded. The report has its own login (the child's name and password,
+/// under the game's login limits), a short cookie that names a login kept in the store, and a
+/// form token on every POST.
+/// </summary>
+public static class ReportPages
+{
+    public const string LOGIN_COOKIE = "vorla_report";
+    public const string FORM_COOKIE = "vorla_form";
+    public const string FORM_FIELD = "form_token";
+    public const string CONTENT_SECURITY_POLICY = "default-src 'none'; style-src 'self'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    private static readonly HtmlEncoder ENCODER = HtmlEncoder.Create(UnicodeRanges.All);
+
+    private static string H(string? text) => ENCODER.Encode(text ?? "");
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/report.css", () => TypedResults.Text(CSS, "text/css; charset=utf-8"));
+        app.MapGet("/report", ShowAsync);
+        app.MapPost("/report/login", LogInAsync);
+        app.MapPost("/report/logout", LogOutAsync);
+        app.MapGet("/report/delete", ConfirmDeleteAsync);
+        app.MapPost("/report/delete", DeleteAsync);
+        app.MapGet("/terms", (HttpContext context, Catalog catalog) => TextPage(context, catalog, "terms"));
+        app.MapGet("/privacy", (HttpContext context, Catalog catalog) => TextPage(context, catalog, "privacy"));
+        app.MapGet("/download/{slug}", DownloadPage);
+        var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        app.MapGet("/games/{file}", IResult (string file, Catalog catalog) =>
+        {
+            if (!file.EndsWith(".png", StringComparison.Ordinal))
+                return TypedResults.NotFound();
+            var name = file[..^4];
+            var icon = name.EndsWith("-icon", StringComparison.Ordinal);
+            var slug = icon ? name[..^5] : name;
+            if (!catalog.Games.Values.Any(g => g.Summary.slug == slug))
+                return TypedResults.NotFound();
+            byte[] png;
+            lock (pictures)
+            {
+                if (!pictures.TryGetValue(name, out png!))
+                    pictures[name] = png = Pictures.Make(slug, icon);
+            }
+            return TypedResults.Bytes(png, "image/png");
+        });
+    }
+
+    // ---- requests ----
+
+    private static async Task ShowAsync(HttpContext context, ReportStore store, ReportKeys keys)
+    {
+        var texts = ReportTexts.For(context.Request);
+        var handle = context.Request.Cookies[LOGIN_COOKIE];
+        var page = int.TryParse(context.Request.Query["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 1_000_000 ? p - 1 : 0;
+        if (await store.ReadPageAsync(handle, page, texts.Lang, (totals, sessions) => AccountMain(texts, totals, sessions, page)).ConfigureAwait(false) is not { } shown)
+        {
+            await WriteLoginAsync(context, keys, texts, null, StatusCodes.Status200OK).ConfigureAwait(false);
+            return;
+        }
+        var token = FormToken(context, keys, handle);
+        await WriteAsync(context, texts, texts.Title, AccountHeader(texts, shown.UserName, token), StatusCodes.Status200OK, body: shown.Body).ConfigureAwait(false);
+    }
+
+    private static async Task LogInAsync(HttpContext context, ReportStore store, ReportKeys keys, AccountService accounts, ClientAddresses clients)
+    {
+        var texts = ReportTexts.For(context.Request);
+        var form = await FormInput.ReadAsync(context.Request, 4096).ConfigureAwait(false);
+        if (!FormTokenValid(context, keys, form, null))
+        {
+            await WriteLoginAsync(context, keys, texts, texts.FormExpired, StatusCodes.Status400BadRequest).ConfigureAwait(false);
+            return;
+        }
+        var name = form.GetBounded("us", AccountService.MAX_NAME);
+        var password = form.GetBounded("ps", AccountService.MAX_PASSWORD);
+        Account? account = null;
+        try
+        {
+            if (name is not null && password is not null)
+                account = await accounts.CheckAsync(name, password, clients.Of(context)).ConfigureAwait(false);
+        }
+        catch (ServiceBusyException)
+        {
+            context.Response.Headers.RetryAfter = "5";
+            await WriteLoginAsync(context, keys, texts, texts.Busy, StatusCodes.Status503ServiceUnavailable).ConfigureAwait(false);
+            return;
+        }
+        if (account is null)
+        {
+            // One reply for an unknown name, a wrong password and a login past the limits.
+            await WriteLoginAsync(context, keys, texts, texts.Refused, StatusCodes.Status200OK).ConfigureAwait(false);
+            return;
+        }
+        var handle = await store.StartLoginAsync(account.Id).ConfigureAwait(false);
+        SetCookie(context, LOGIN_COOKIE, handle, ReportStore.LOGIN_SECONDS);
+        See(context, "/report");
+    }
+
+    private static async Task LogOutAsync(HttpContext context, ReportStore store, ReportKeys keys)
+    {
+        var form = await FormInput.ReadAsync(context.Request, 4096).ConfigureAwait(false);
+        var handle = context.Request.Cookies[LOGIN_COOKIE];
+        if (FormTokenValid(context, keys, form, handle))
+        {
+            await store.EndLoginAsync(handle).ConfigureAwait(false);
+            SetCookie(context, LOGIN_COOKIE, "", 0);
+        }
+        See(context, "/report");
+    }
+
+    private static async Task ConfirmDeleteAsync(HttpContext context, ReportStore store, ReportKeys keys)
+    {
+        var texts = ReportTexts.For(context.Request);
+        var handle = context.Request.Cookies[LOGIN_COOKIE];
+        if (await store.FindLoginAsync(handle).ConfigureAwait(false) is not { } account)
+        {
+            See(context, "/report");
+            return;
+        }
+        var body = new StringBuilder();
+        body.Append("<main class=\"narrow\"><h1>").Append(H(texts.DeleteQuestion)).Append(' ').Append(H(account.UserName)).Append("?</h1>");
+        body.Append("<p>").Append(H(texts.DeleteExplain)).Append("</p>");
+        body.Append("<form method=\"post\" action=\"/report/delete\">").Append(Hidden(FormToken(context, keys, handle)))
+            .Append("<input type=\"hidden\" name=\"confirm\" value=\"yes\"><button class=\"danger\" type=\"submit\">").Append(H(texts.DeleteConfirm))
+            .Append("</button> <a class=\"button\" href=\"/report\">").Append(H(texts.Cancel)).Append("</a></form></main>");
+        await WriteAsync(context, texts, texts.Delete, body.ToString(), StatusCodes.Status200OK).ConfigureAwait(false);
+    }
+
+    private static async Task DeleteAsync(HttpContext context, ReportStore store, ReportKeys keys)
+    {
+        var texts = ReportTexts.For(context.Request);
+        var form = await FormInput.ReadAsync(context.Request, 4096).ConfigureAwait(false);
+        var handle = context.Request.Cookies[LOGIN_COOKIE];
+        if (!FormTokenValid(context, keys, form, handle))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await WriteAsync(context, texts, texts.Delete, "<main class=\"narrow\"><p>" + H(texts.FormExpired) + "</p><p><a href=\"/report\">" + H(texts.Back) + "</a></p></main>", StatusCodes.Status400BadRequest).ConfigureAwait(false);
+            return;
+        }
+        if (await store.FindLoginAsync(handle).ConfigureAwait(false) is not { } account || form.Get("confirm") != "yes")
+        {
+            See(context, "/report");
+            return;
+        }
+        await store.DeleteAccountAsync(account.Id).ConfigureAwait(false);
+        SetCookie(context, LOGIN_COOKIE, "", 0);
+        var body = "<main class=\"narrow\"><h1>" + H(texts.Deleted) + "</h1><p>" + H(texts.DeletedExplain) + "</p><p><a class=\"button\" href=\"/report\">" + H(texts.Back) + "</a></p></main>";
+        await WriteAsync(context, texts, texts.Deleted, body, StatusCodes.Status200OK).ConfigureAwait(false);
+    }
+
+    private static Task TextPage(HttpContext context, Catalog catalog, string name)
+    {
+        var language = ReportTexts.Pick(context.Request.Headers.AcceptLanguage.ToString(), "es", "en", "fr");
+        var texts = language == "en" ? ReportTexts.EN : ReportTexts.ES;
+        var text = catalog.Text(name, language);
+        var lines = text.Split('\n');
+        var body = new StringBuilder("<main class=\"narrow\"><article>");
+        var title = lines.Length > 0 ? lines[0] : "";
+        body.Append("<h1>").Append(H(title)).Append("</h1>");
+        var inList = false;
+        foreach (var line in lines.Skip(1))
+        {
+            if (line.StartsWith("- ", StringComparison.Ordinal))
+            {
+                if (!inList)
+                    body.Append("<ul>");
+                inList = true;
+                body.Append("<li>").Append(H(line[2..])).Append("</li>");
+                continue;
+            }
+            if (inList)
+                body.Append("</ul>");
+            inList = false;
+            if (line.Trim().Length > 0)
+                body.Append("<p>").Append(H(line)).Append("</p>");
+        }
+        if (inList)
+            body.Append("</ul>");
+        body.Append("</article><nav class=\"links\"><a href=\"/terms\">").Append(H(texts.Terms)).Append("</a> · <a href=\"/privacy\">")
+            .Append(H(texts.Privacy)).Append("</a> · <a href=\"/report\">").Append(H(texts.Title)).Append("</a></nav></main>");
+        return WriteAsync(context, texts, title, body.ToString(), StatusCodes.Status200OK, language);
+    }
+
+    private static async Task DownloadPage(HttpContext context, string slug, Catalog catalog)
+    {
+        var texts = ReportTexts.For(context.Request);
+        var game = catalog.Games.Values.FirstOrDefault(g => g.Summary.slug == slug);
+        if (game is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var system = context.Request.Query["so"].ToString() is "android" or "ios" or "windows" ? context.Request.Query["so"].ToString() : "windows";
+        var version = system switch { "android" => game.Summary.android_version, "ios" => game.Summary.ios_version, _ => game.Summary.windows_version };
+        var body = new StringBuilder("<main class=\"narrow\"><h1>").Append(H(game.Summary.title)).Append("</h1>");
+        body.Append("<img class=\"banner\" width=\"240\" height=\"120\" alt=\"\" src=\"/games/").Append(H(Uri.EscapeDataString(slug))).Append(".png\">");
+        body.Append("<p>").Append(H(game.Summary.brief)).Append("</p>");
+        body.Append("<p>").Append(H(texts.Version)).Append(' ').Append(H(version)).Append(" (").Append(H(system)).Append(")</p>");
+        body.Append("<p class=\"note\">").Append(H(texts.DownloadExplain)).Append("</p></main>");
+        await WriteAsync(context, texts, texts.Download + " · " + game.Summary.title, body.ToString(), StatusCodes.Status200OK).ConfigureAwait(false);
+    }
+
+    // ---- pages ----
+
+    private static Task WriteLoginAsync(HttpContext context, ReportKeys keys, ReportTexts texts, string? message, int status)
+    {
+        var body = new StringBuilder("<main class=\"narrow\"><h1>").Append(H(texts.Title)).Append("</h1><p>").Append(H(texts.Intro)).Append("</p>");
+        if (message is not null)
+            body.Append("<p class=\"message\" role=\"alert\">").Append(H(message)).Append("</p>");
+        body.Append("<form method=\"post\" action=\"/report/login\" class=\"login\">").Append(Hidden(FormToken(context, keys, null)))
+            .Append("<label>").Append(H(texts.Name)).Append("<input name=\"us\" autocomplete=\"username\" maxlength=\"64\" required></label>")
+            .Append("<label>").Append(H(texts.Password)).Append("<input name=\"ps\" type=\"password\" autocomplete=\"current-password\" maxlength=\"128\" required></label>")
+            .Append("<button type=\"submit\">").Append(H(texts.LogIn)).Append("</button></form>");
+        body.Append("<nav class=\"links\"><a href=\"/terms\">").Append(H(texts.Terms)).Append("</a> · <a href=\"/privacy\">").Append(H(texts.Privacy)).Append("</a></nav></main>");
+        return WriteAsync(context, texts, texts.Title, body.ToString(), status);
+    }
+
+    private static string AccountHeader(ReportTexts t, string userName, string token) =>
+        "<header><h1>" + H(t.SessionsOf) + " " + H(userName) + "</h1><form method=\"post\" action=\"/report/logout\">" + Hidden(token)
+        + "<button type=\"submit\">" + H(t.LogOut) + "</button></form></header>";
+
+    /// <summary>The totals and the page's sessions: the same for every login of the account while its sessions stay the same.</summary>
+    private static string AccountMain(ReportTexts t, ReportTotals totals, List<SessionView> sessions, int page)
+    {
+        var b = new StringBuilder();
+        b.Append("<main><section class=\"totals\"><h2>").Append(H(t.Totals)).Append("</h2><dl>");
+        void Figure(string label, string value, string id) => b.Append("<div><dt>").Append(H(label)).Append("</dt><dd id=\"").Append(id).Append("\">").Append(H(value)).Append("</dd></div>");
+        Figure(t.SessionsCount, N(totals.Sessions), "total-sessions");
+        Figure(t.TimePlayed, Duration(t, totals.Played), "total-time");
+        Figure(t.LevelsStarted, N(totals.LevelsStarted), "total-started");
+        Figure(t.LevelsFinished, N(totals.LevelsFinished), "total-finished");
+        Figure(t.DifferentLevels, N(totals.DistinctLevelsFinished), "total-levels");
+        Figure(t.Points, N(totals.Points), "total-points");
+        Figure(t.ProgramsRun, N(totals.ProgramsRun), "total-programs");
+        Figure(t.OtherEvents, N(totals.OtherEvents), "total-other");
+        b.Append("</dl></section>");
+
+        if (totals.Sessions == 0)
+            b.Append("<p class=\"note\">").Append(H(t.NoSessions)).Append("</p>");
+        foreach (var s in sessions)
+        {
+            b.Append("<article class=\"session\"><h3>").Append(H(s.Started)).Append("<span>");
+            if (s.GameTitle.Length > 0)
+                b.Append(H(s.GameTitle)).Append(" · ");
+            b.Append(H(s.Played is { } played ? Duration(t, played) : "–")).Append("</span></h3><ul class=\"levels\">");
+            foreach (var e in s.Events)
+            {
+                if (e.Kind == GameEventKind.LevelStarted)
+                    b.Append("<li>").Append(H(t.Level)).Append(' ').Append(N(e.Level ?? 0)).Append(' ').Append(H(t.Started)).Append("</li>");
+                else if (e.Kind == GameEventKind.LevelFinished && e.Seconds is null)
+                    b.Append("<li class=\"finished\">").Append(H(t.Level)).Append(' ').Append(N(e.Level ?? 0)).Append(' ').Append(H(t.Finished)).Append("</li>");
+                else if (e.Kind == GameEventKind.LevelFinished)
+                {
+                    b.Append("<li class=\"finished\">").Append(H(t.Level)).Append(' ').Append(N(e.Level ?? 0)).Append(' ').Append(H(t.Finished))
+                        .Append(": ").Append(H(t.Time)).Append(' ').Append(H((e.Seconds ?? 0).ToString("0.#", CultureInfo.InvariantCulture))).Append(' ').Append(H(t.Seconds))
+                        .Append(", <span class=\"stars\">").Append(new string('★', (int)Math.Clamp(e.Stars ?? 0, 0, 3))).Append("</span> ")
+                        .Append(N(e.Stars ?? 0)).Append(' ').Append(H(t.Stars)).Append(", ").Append(N(e.Points ?? 0)).Append(' ').Append(H(t.Points.ToLowerInvariant())).Append("</li>");
+                }
+            }
+            b.Append("</ul>");
+            var programs = s.Of(GameEventKind.ProgramRun).ToList();
+            b.Append("<p>").Append(H(t.ProgramsRun)).Append(": ").Append(N(programs.Count));
+            var others = s.Events.Count(e => e.Kind is GameEventKind.Other or GameEventKind.ImmediateCommand);
+            if (others > 0)
+                b.Append(" · ").Append(H(t.OtherEvents)).Append(": ").Append(N(others));
+            b.Append("</p>");
+            if (programs.Count > 0)
+            {
+                b.Append("<details open><summary>").Append(H(t.Programs)).Append("</summary><ol class=\"programs\">");
+                foreach (var program in programs)
+                    b.Append("<li><code>").Append(H(program.Text)).Append("</code></li>");
+                b.Append("</ol></details>");
+            }
+            var other = s.Of(GameEventKind.Other).ToList();
+            if (other.Count > 0)
+            {
+                b.Append("<details><summary>").Append(H(t.OtherEvents)).Append("</summary><ul class=\"other\">");
+                foreach (var e in other)
+                    b.Append("<li><code>").Append(H(e.Text)).Append("</code></li>");
+                b.Append("</ul></details>");
+            }
+            b.Append("</article>");
+        }
+
+        var pages = Math.Max(1, (totals.Sessions + ReportStore.PAGE_SIZE - 1) / ReportStore.PAGE_SIZE);
+        b.Append("<nav class=\"pager\">");
+        if (page > 0)
+            b.Append("<a href=\"/report?page=").Append(N(page)).Append("\">← ").Append(H(t.Newer)).Append("</a>");
+        b.Append("<span>").Append(H(t.Page)).Append(' ').Append(N(page + 1)).Append(" / ").Append(N(pages)).Append("</span>");
+        if (page + 1 < pages)
+            b.Append("<a href=\"/report?page=").Append(N(page + 2)).Append("\">").Append(H(t.Older)).Append(" →</a>");
+        b.Append("</nav>");
+        b.Append("<p class=\"delete\"><a class=\"button danger\" href=\"/report/delete\">").Append(H(t.Delete)).Append("</a></p>");
+        b.Append("<nav class=\"links\"><a href=\"/terms\">").Append(H(t.Terms)).Append("</a> · <a href=\"/privacy\">").Append(H(t.Privacy)).Append("</a></nav></main>");
+        return b.ToString();
+    }
+
+    private static string N(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Duration(ReportTexts t, TimeSpan span)
+    {
+        var minutes = (long)span.TotalMinutes;
+        return minutes > 0 ? $"{N(minutes)} {t.Minutes} {N(span.Seconds)} {t.Seconds}" : $"{N(span.Seconds)} {t.Seconds}";
+    }
+
+    private static readonly byte[] PAGE_END = Encoding.UTF8.GetBytes("</body></html>");
+
+    /// <summary>A page: its head, <paramref name="content"/>, then the UTF-8 bytes of <paramref name="body"/> when given, in one write with its length.</summary>
+    private static async Task WriteAsync(HttpContext context, ReportTexts texts, string title, string content, int status, string? language = null, byte[]? body = null)
+    {
+        var response = context.Response;
+        response.StatusCode = status;
+        response.ContentType = "text/html; charset=utf-8";
+        Secure(response);
+        response.Headers.ContentLanguage = language ?? texts.Lang;
+        response.Headers.Vary = "Accept-Language, Cookie";
+        var html = new StringBuilder(content.Length + 600);
+        html.Append("<!DOCTYPE html><html lang=\"").Append(language ?? texts.Lang).Append("\"><head><meta charset=\"utf-8\">")
+            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>").Append(H(title))
+            .Append("</title><link rel=\"stylesheet\" href=\"/report.css\"></head><body>").Append(content);
+        var head = Encoding.UTF8.GetBytes(html.ToString());
+        response.ContentLength = head.Length + (body?.Length ?? 0) + PAGE_END.Length;
+        var writer = response.BodyWriter;
+        writer.Write(head);
+        if (body is not null)
+            writer.Write(body);
+        writer.Write(PAGE_END);
+        await writer.FlushAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The headers of every page: no scripts, no framing, no sniffing, no caching, no referrer.</summary>
+    private static void Secure(HttpResponse response)
+    {
+        response.Headers.ContentSecurityPolicy = CONTENT_SECURITY_POLICY;
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers.XFrameOptions = "DENY";
+        response.Headers["Referrer-Policy"] = "no-referrer";
+        response.Headers.CacheControl = "no-store";
+    }
+
+    private static void See(HttpContext context, string location)
+    {
+        Secure(context.Response);
+        context.Response.StatusCode = StatusCodes.Status303SeeOther;
+        context.Response.Headers.Location = location;
+    }
+
+    // ---- cookies and form tokens ----
+
+    private static void SetCookie(HttpContext context, string name, string value, int seconds) =>
+        context.Response.Cookies.Append(name, value, new CookieOptions
+        {
+            HttpOnly = true,
+            SameSite = SameSiteMode.Strict,
+            Secure = context.Request.IsHttps,
+            Path = "/report",
+            MaxAge = TimeSpan.FromSeconds(seconds),
+            IsEssential = true,
+        });
+
+    private static string Hidden(string token) => "<input type=\"hidden\" name=\"" + FORM_FIELD + "\" value=\"" + H(token) + "\">";
+
+    /// <summary>The form token of this browser (its form cookie, made when missing) and login.</summary>
+    private static string FormToken(HttpContext context, ReportKeys keys, string? loginHandle)
+    {
+        var nonce = context.Request.Cookies[FORM_COOKIE];
+        if (nonce is not { Length: 43 })
+        {
+            nonce = ReportStore.Base64Url(RandomNumberGenerator.GetBytes(32));
+            SetCookie(context, FORM_COOKIE, nonce, 24 * 3600);
+        }
+        return Token(keys, nonce, loginHandle);
+    }
+
+    private static string Token(ReportKeys keys, string nonce, string? loginHandle) =>
+        ReportStore.Base64Url(HMACSHA256.HashData(keys.FormKey, Encoding.UTF8.GetBytes("form\n" + nonce + "\n" + (loginHandle ?? ""))));
+
+    private static bool FormTokenValid(HttpContext context, ReportKeys keys, FormInput form, string? loginHandle)
+    {
+        var nonce = context.Request.Cookies[FORM_COOKIE];
+        var sent = form.GetBounded(FORM_FIELD, 64);
+        if (nonce is not { Length: 43 } || sent is null)
+            return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Token(keys, nonce, loginHandle)), Encoding.UTF8.GetBytes(sent));
+    }
+
+    private const string CSS = """
+        :root { color-scheme: light; --ink: #1d2433; --muted: #5a6378; --accent: #d40096; --line: #d9dde7; }
+        * { box-sizing: border-box; }
+        body { margin: 0; font: 17px/1.5 system-ui, "DejaVu Sans", sans-serif; color: var(--ink); background: #f6f7fb; }
+        header { display: flex; flex-wrap: wrap; gap: 12px; align-items: center; justify-content: space-between; padding: 16px 24px; background: #fff; border-bottom: 3px solid var(--accent); }
+        header h1 { margin: 0; font-size: 1.4rem; }
+        main { max-width: 980px; margin: 0 auto; padding: 20px 24px 40px; }
+        main.narrow { max-width: 560px; }
+        h1 { font-size: 1.6rem; }
+        .totals dl { display: grid; grid-template-columns: repeat(auto-fill, minmax(170px, 1fr)); gap: 10px; margin: 0; }
+        .totals dl div { background: #fff; border: 1px solid var(--line); border-radius: 10px; padding: 10px 14px; }
+        dt { color: var(--muted); font-size: .9rem; }
+        dd { margin: 0; font-size: 1.5rem; font-weight: 700; }
+        .session { background: #fff; border: 1px solid var(--line); border-radius: 10px; padding: 12px 16px; margin: 14px 0; }
+        .session h3 { margin: 0 0 6px; font-size: 1.1rem; display: flex; flex-wrap: wrap; justify-content: space-between; gap: 8px; }
+        .session h3 span { color: var(--muted); font-weight: 400; }
+        .levels { margin: 4px 0; padding-left: 20px; }
+        .finished { font-weight: 600; }
+        .stars { color: #e0a000; letter-spacing: 2px; }
+        code { font: .9rem/1.4 "DejaVu Sans Mono", monospace; white-space: pre-wrap; word-break: break-word; background: #f0f2f7; padding: 1px 4px; border-radius: 4px; }
+        .login label { display: block; margin: 12px 0; font-weight: 600; }
+        input { display: block; width: 100%; margin-top: 4px; padding: 10px; font-size: 1rem; border: 1px solid #9aa3b5; border-radius: 8px; }
+        button, .button { display: inline-block; padding: 10px 18px; font-size: 1rem; border: 0; border-radius: 8px; background: var(--accent); color: #fff; text-decoration: none; cursor: pointer; }
+        .danger { background: #b3261e; }
+        .message { background: #fdecea; border-left: 4px solid #b3261e; padding: 8px 12px; }
+        .pager { display: flex; gap: 16px; justify-content: center; align-items: center; margin: 20px 0; }
+        .links, .note { color: var(--muted); }
+        .links { margin-top: 24px; }
+        .delete { text-align: center; margin-top: 28px; }
+        .banner { display: block; max-width: 100%; height: auto; border-radius: 10px; }
+        @media (max-width: 520px) { body { font-size: 16px; } main, header { padding-left: 12px; padding-right: 12px; } dd { font-size: 1.25rem; } .totals dl { grid-template-columns: 1fr 1fr; } }
+        """;
+}
