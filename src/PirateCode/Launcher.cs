@@ -164,6 +164,7 @@ public static class Launcher
             return;
         }
         StartScene.CreatePlatform();
+        Vorla.Framework.Managers.BreltApp.WriteOwnInstalledGameManifest();
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else LevelScenes.Open(options.level ?? replaced ?? 1);

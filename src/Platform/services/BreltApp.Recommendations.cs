@@ -77,7 +77,7 @@ public partial class BreltApp
     public static bool ishowingRecommendations => panels.isShowingRecommendations;
 
     /// <summary>Writes this game's manifest among the maker's installed games (desktop), when it changed.</summary>
-    internal static void WriteOwnInstalledGameManifest()
+    public static void WriteOwnInstalledGameManifest()
     {
         var executable = Environment.ProcessPath;
         if (string.IsNullOrEmpty(executable)) return;

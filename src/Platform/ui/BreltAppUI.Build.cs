@@ -27,7 +27,6 @@ public sealed partial class BreltAppUI
     {
         var ui = Create(withSplash);
         BreltApp.CreateForDesktop(settings, ui);
-        BreltApp.WriteOwnInstalledGameManifest();
         return ui;
     }
 
