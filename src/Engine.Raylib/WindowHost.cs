@@ -106,6 +106,7 @@ public sealed class WindowHost
         {
             renderer = new RaylibRenderer(options.renderScale ?? RenderScale.Configured());
             world.renderer = renderer;
+            Graphics.backend = renderer;
             TextMetrics.measurer = renderer.MeasureText;
             TextMetrics.glyphAdvance = renderer.GlyphAdvance;
             TextMetrics.letterSpacing = renderer.LetterSpacing;
@@ -227,6 +228,7 @@ public sealed class WindowHost
         }
         services.Clear();
         world.renderer = null;
+        Graphics.backend = null;
         TextMetrics.measurer = null;
         TextMetrics.glyphAdvance = null;
         TextMetrics.letterSpacing = null;

@@ -28,16 +28,26 @@ public sealed record LaunchOptions(bool headless, int frames, string? screenshot
     /// <summary>When given ("ES" or "EN"), the language of the game's texts (and of the platform's) from the start.</summary>
     public string? language { get; init; }
 
+    /// <summary>The island shadows and lens flares off for this run.</summary>
+    public bool fewerEffects { get; init; }
+
+    /// <summary>The developers' frame-rate readout in levels.</summary>
+    public bool showFps { get; init; }
+
     /// <summary>A level file to check (lint, then its solution played headless) instead of running the game.</summary>
     public string? checkLevel { get; init; }
 
     /// <summary>A level file played in place of one of the game's levels.</summary>
     public string? levelFile { get; init; }
+
     /// <summary>When set, the platform layer's diagnostic lines are remembered as on.</summary>
     public bool platformDebug { get; init; }
 
     /// <summary>With the platform scene: the panel opened at start.</summary>
     public string? panel { get; init; }
+
+    /// <summary>The levels open without their tutorials.</summary>
+    public bool noTutorial { get; init; }
 }
 
 /// <summary>Picks the host (window or headless), seeds the random numbers and starts the first scene.</summary>
@@ -141,8 +151,11 @@ public static class Launcher
             SwitchLanguage(options.language);
             Vorla.Framework.Localization.VorlaLanguage.SwitchLanguage(options.language);
         }
+        if (options.fewerEffects) LookEffects.forcedFewer = true;
+        LevelLook.showFps = options.showFps;
         SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
         GameScenes.RegisterAll();
+        if (options.noTutorial) LevelScenes.tutorialLoader = null;
         int? replaced = options.levelFile is not null ? LevelScenes.ReplaceLevel(options.levelFile) : null;
         var mode = options.view switch
         {
@@ -167,6 +180,7 @@ public static class Launcher
         Vorla.Framework.Managers.BreltApp.WriteOwnInstalledGameManifest();
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
+        else if (options.scene == "shadows" && options.level is null) ShadowCheckScene.Build();
         else LevelScenes.Open(options.level ?? replaced ?? 1);
     }
 }

@@ -13,10 +13,10 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the random numbers (default: from the clock)." };
         var scene = new Option<string>("--scene")
         {
-            Description = "The scene to open: 'start' (the game from its start: main menu, level select, levels), 'level' (level 1 or --level at once), 'demo' (the engine's demo) or 'sandbox' (the ship sails --program); 'platform' shows the platform's panels, one button each (--panel opens one).",
+            Description = "The scene to open: 'start' (the game from its start: main menu, level select, levels), 'level' (level 1 or --level at once), 'demo' (the engine's demo), 'sandbox' (the ship sails --program) or 'shadows' (a developer check of the island shadows); 'platform' shows the platform's panels, one button each (--panel opens one).",
             DefaultValueFactory = _ => "start",
         };
-        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox", "platform");
+        scene.AcceptOnlyFromAmong("start", "level", "demo", "sandbox", "platform", "shadows");
         var panel = new Option<string?>("--panel") { Description = "With --scene platform: the panel to open (" + string.Join(", ", Vorla.Framework.UI.PlatformDevScene.panelNames) + ")." };
         var platformDebug = new Option<bool>("--platform-debug") { Description = "Remember to write the platform layer's diagnostic lines (which panel shows, what the service answered)." };
         var program = new Option<string>("--program")
@@ -39,9 +39,13 @@ public static class Program
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
         var checkLevel = new Option<string?>("--check-level") { Description = "Check a level file: every problem, with its line and what to write instead; then play its solution headless. Exit 0 when it is clean and the solution wins." };
         var levelFile = new Option<string?>("--level-file") { Description = "Play a level file from disk in place of the level its name gives (level07.json: level 7; any other name: level 1)." };
+        var noTutorial = new Option<bool>("--no-tutorial") { Description = "Open the levels without their tutorials (the bare HUD)." };
+        var fewerEffects = new Option<bool>("--fewer-effects") { Description = "Turn off the island shadows and the sun's lens flares for this run (F7 and the options switch them too)." };
+        var showFps = new Option<bool>("--show-fps") { Description = "Developers: show the frame rate in the bottom-left corner of a level." };
         var root = new RootCommand("Pirate Code: a pirate ship steered by a column of command cards.")
         {
-            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile, panel, platformDebug,
+            headless, frames, screenshot, seed, scene, program, view, level, serviceHost, fixedStep, language, checkLevel, levelFile, panel, platformDebug, noTutorial,
+            fewerEffects, showFps,
         };
         root.SetAction(result => Launcher.Run(new LaunchOptions(
             result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(seed))
@@ -53,10 +57,13 @@ public static class Program
             level = result.GetValue(level),
             serviceHost = result.GetValue(serviceHost),
             language = result.GetValue(language),
+            fewerEffects = result.GetValue(fewerEffects),
+            showFps = result.GetValue(showFps),
             checkLevel = result.GetValue(checkLevel),
             levelFile = result.GetValue(levelFile),
             panel = result.GetValue(panel),
             platformDebug = result.GetValue(platformDebug),
+            noTutorial = result.GetValue(noTutorial),
         }));
         return root.Parse(args).Invoke();
     }

@@ -99,7 +99,7 @@ public sealed class EnemyLevelTests
         var keep = Environment.GetEnvironmentVariable("PIRATECODE_KEEP_SHOTS") is "1";
         try
         {
-            using var game = GameProcess.Start(display.display, "--level", "4", "--language", "EN", "--fixed-step", "--frames", "5400", "--seed", "1");
+            using var game = GameProcess.Start(display.display, "--level", "4", "--no-tutorial", "--language", "EN", "--fixed-step", "--frames", "5400", "--seed", "1");
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
             var token = TestContext.Current.CancellationToken;
             Assert.Equal(0, await Xdotool(env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));

@@ -167,7 +167,7 @@ public sealed class GameLoopTests(ITestOutputHelper output)
         };
         output.WriteLine("Screenshots: " + shots);
 
-        using (var run = new Run(GameProcess.Start(display.display, environment, "--language", "ES", "--seed", "1"), display.display, shots))
+        using (var run = new Run(GameProcess.Start(display.display, environment, "--language", "ES", "--seed", "1", "--no-tutorial"), display.display, shots))
         {
             await run.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "Pirate Code");
             await run.WaitFor("Main menu: ready for presses.");
@@ -226,7 +226,7 @@ public sealed class GameLoopTests(ITestOutputHelper output)
         }
 
         // A second start on the same folder: the chart still shows level 1's stars and level 2 open.
-        using (var run = new Run(GameProcess.Start(display.display, environment, "--language", "EN", "--seed", "2"), display.display, shots))
+        using (var run = new Run(GameProcess.Start(display.display, environment, "--language", "EN", "--seed", "2", "--no-tutorial"), display.display, shots))
         {
             await run.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "Pirate Code");
             await run.WaitFor("Main menu: ready for presses.");

@@ -60,7 +60,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
         var token = TestContext.Current.CancellationToken;
         try
         {
-            using (var game = GameProcess.Start(display.display, Folders(root), "--level", "1", "--language", "EN", "--fixed-step", "--frames", "2400", "--seed", "1"))
+            using (var game = GameProcess.Start(display.display, Folders(root), "--level", "1", "--no-tutorial", "--language", "EN", "--fixed-step", "--frames", "2400", "--seed", "1"))
             {
                 await WaitForLogAsync(game, "Entra a GameManager", TimeSpan.FromSeconds(60), token);
                 Assert.Equal(0, await XdotoolAsync(display.display, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));
@@ -85,7 +85,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
             var kept = Directory.GetFiles(Path.Combine(root, "data", "programs"), "level01.json", SearchOption.AllDirectories).Single();
             Assert.Contains("\"kind\": \"Forward\"", File.ReadAllText(kept));
             Assert.Contains("\"value\": 30", File.ReadAllText(kept));
-            using (var again = GameProcess.Start(display.display, Folders(root), "--level", "1", "--fixed-step", "--frames", "90", "--seed", "1"))
+            using (var again = GameProcess.Start(display.display, Folders(root), "--level", "1", "--no-tutorial", "--fixed-step", "--frames", "90", "--seed", "1"))
             {
                 Assert.Equal(0, await again.WaitAsync(TimeSpan.FromSeconds(120)));
                 Assert.Contains("Kept program of level 01: 1 card(s) brought back.", again.Output);
@@ -110,7 +110,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
         var token = TestContext.Current.CancellationToken;
         try
         {
-            using var game = GameProcess.Start(display.display, Folders(root), "--level", "1", "--language", "EN", "--fixed-step", "--frames", "900", "--screenshot", png, "--seed", "1");
+            using var game = GameProcess.Start(display.display, Folders(root), "--level", "1", "--no-tutorial", "--language", "EN", "--fixed-step", "--frames", "900", "--screenshot", png, "--seed", "1");
             await WaitForLogAsync(game, "Entra a GameManager", TimeSpan.FromSeconds(60), token);
             Assert.Equal(0, await XdotoolAsync(display.display, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));
             await Task.Delay(500, token);

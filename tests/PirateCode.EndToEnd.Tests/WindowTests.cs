@@ -118,7 +118,7 @@ public sealed class WindowTests
         try
         {
             // Every frame is 1/60 s of game time, so the level runs the same however busy the machine is.
-            using var game = GameProcess.Start(display.display, "--level", "1", "--fixed-step", "--frames", "2400", "--screenshot", png, "--seed", "1");
+            using var game = GameProcess.Start(display.display, "--level", "1", "--no-tutorial", "--fixed-step", "--frames", "2400", "--screenshot", png, "--seed", "1");
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
             var token = TestContext.Current.CancellationToken;
             Assert.Equal(0, await XdotoolAsync(env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));
@@ -176,7 +176,7 @@ public sealed class WindowTests
         try
         {
             using var game = GameProcess.Start(display.display, new Dictionary<string, string> { ["PIRATECODE_CONFIG_DIR"] = config },
-                "--level", "1", "--language", "ES", "--fixed-step", "--frames", "1500", "--screenshot", png, "--seed", "1");
+                "--level", "1", "--no-tutorial", "--language", "ES", "--fixed-step", "--frames", "1500", "--screenshot", png, "--seed", "1");
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
             var token = TestContext.Current.CancellationToken;
             Assert.Equal(0, await XdotoolAsync(env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));

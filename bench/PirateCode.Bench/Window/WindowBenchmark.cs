@@ -16,7 +16,8 @@ namespace PirateCode.Bench.Window;
 /// 30 cards and the compass swept round the ship; level: level 1, or --level N, with 100 cards in the
 /// column and the goal's 20 loot items; --bare-level: the same level without them) [--without Name,Name] (scene objects switched off, to see
 /// what each part costs, e.g. --without Sea,Clouds)
-/// [--capped] (both loops at 60 fps) [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|islands|plants|render-scale:S] (one feature switched on and off every 10 frames;
+/// [--cards N] (cards in the column, 100 unless told) [--fewer-effects] (the player's setting on)
+/// [--capped] (both loops at 60 fps) [--compare ui-cache|clear|ui-graph|sea-mesh|draw-order|islands|plants|flares|shadows|map|ambient|fewer-effects|render-scale:S] (one feature switched on and off every 10 frames;
 /// islands: every island with its plants, plants: the merged plant meshes).
 /// </summary>
 public static class WindowBenchmark
@@ -66,9 +67,9 @@ public static class WindowBenchmark
             compareScale = float.Parse(compare["render-scale:".Length..], CultureInfo.InvariantCulture);
             compare = "render-scale";
         }
-        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph" or "sea-mesh" or "draw-order" or "islands" or "plants"))
+        if (compare is not null && compare is not ("ui-cache" or "render-scale" or "clear" or "ui-graph" or "sea-mesh" or "draw-order" or "flares" or "shadows" or "map" or "ambient" or "fewer-effects" or "islands" or "plants"))
         {
-            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph, sea-mesh, draw-order, islands, plants or render-scale:S.");
+            Console.Error.WriteLine("--compare must be ui-cache, clear, ui-graph, sea-mesh, draw-order, islands, plants, flares, shadows, map, ambient, fewer-effects or render-scale:S.");
             return 2;
         }
         var withoutDone = false;
@@ -99,7 +100,8 @@ public static class WindowBenchmark
                 if (i >= warmup) bare.Add(now - last);
                 last = now;
             }
-            if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1));
+            if (args.Contains("--fewer-effects")) LookEffects.forcedFewer = true;
+            if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1), IntArg(args, "--cards", LevelBenchScene.CARD_COUNT));
             else if (scene == "battle") BattleBenchScene.Open(!args.Contains("--bare-level"));
             else DemoScene.Build();
             host.services.Add(new FrameProbe(h =>
@@ -144,6 +146,11 @@ public static class WindowBenchmark
                     else if (compare == "ui-graph") Engine.UI.UIGraph.keepBetweenCalls = next;
                     else if (compare == "sea-mesh") { if (seaRenderer != null) seaRenderer.mesh = next ? seaRings : seaPlain; }
                     else if (compare == "draw-order") h.renderer.sortByDistance = next;
+                    else if (compare == "flares") LookEffects.SetFlares(next);
+                    else if (compare == "shadows") LookEffects.SetShadows(next);
+                    else if (compare == "map") LookEffects.SetMap(next);
+                    else if (compare == "ambient") LookEffects.SetAmbient(next);
+                    else if (compare == "fewer-effects") { LookEffects.SetFlares(!next); LookEffects.SetShadows(!next); }
                     else if (compare == "islands") islands?.ForEach(i => i.SetActive(next));
                     else if (compare == "plants") plants?.ForEach(r => r.enabled = next);
                     else h.renderer.renderScale = next ? compareScale : 1f;
@@ -165,7 +172,7 @@ public static class WindowBenchmark
             return code;
         }
         var demo = host.frameTimes.Skip(warmup).ToList();
-        Report(bare, demo, frames, warmup, scene == "battle" ? (args.Contains("--bare-level") ? "level 6, as it opens" : "level 6, 3 burning ships, 20 loot, 30 cards, compass") : scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, 100 cards, loot");
+        Report(bare, demo, frames, warmup, scene == "battle" ? (args.Contains("--bare-level") ? "level 6, as it opens" : "level 6, 3 burning ships, 20 loot, 30 cards, compass") : scene != "level" ? "demo scene" : args.Contains("--bare-level") ? $"level {IntArg(args, "--level", 1)}, empty" : $"level {IntArg(args, "--level", 1)}, {IntArg(args, "--cards", LevelBenchScene.CARD_COUNT)} cards, loot");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  scene split (median):       render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, {draws} mesh draws a frame"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,

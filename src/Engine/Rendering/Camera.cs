@@ -68,6 +68,12 @@ public class Camera : Component
     /// <summary>Where the camera draws; none = the screen.</summary>
     public RenderTexture? targetTexture;
 
+    /// <summary>When set, every object this camera draws is drawn with this material instead of its own.</summary>
+    public Material? replacementMaterial;
+
+    /// <summary>Renders the camera at once, into its target (see <see cref="Graphics.Render"/>).</summary>
+    public void Render() => Graphics.Render(this);
+
     /// <summary>When set, replaces the projection computed from the fields above (e.g. an off-centre view).</summary>
     public Matrix4x4? projectionMatrixOverride;
 
@@ -93,9 +99,14 @@ public class Camera : Component
     /// <summary>Pixel size of what the camera draws into: its target, or the screen.</summary>
     public Vector2 targetSize => targetTexture is not null ? new Vector2(targetTexture.width, targetTexture.height) : new Vector2(Screen.width, Screen.height);
 
-    /// <summary>The camera's rectangle in pixels of its target, origin top-left.</summary>
+    /// <summary>The camera's rectangle in pixels of its target, origin top-left; setting it sets <see cref="rect"/> for the target's present size.</summary>
     public Rect pixelRect
     {
+        set
+        {
+            var s = targetSize;
+            rect = s.X <= 0f || s.Y <= 0f ? new Rect(0f, 0f, 1f, 1f) : new Rect(value.x / s.X, value.y / s.Y, value.width / s.X, value.height / s.Y);
+        }
         get
         {
             var s = targetSize;

@@ -40,6 +40,9 @@ public sealed partial class LevelData
     public int seed;
 
     #endregion
+
+    /// <summary>Ambient life and floating things (gulls, distant birds, barrels, crates, buoys, huts), checked by <see cref="AmbientLint"/>.</summary>
+    public List<AmbientData>? ambient;
 }
 
 /// <summary>The level camera's opening placement and the top-view point it frames.</summary>

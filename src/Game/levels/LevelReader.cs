@@ -87,6 +87,7 @@ public static class LevelReader
         if (level is null) return new LevelLoadResult(file, null, [$"{file}(1,1): the file holds no level"]);
         var errors = new List<string>();
         LevelLint.Check(level, file, errors);
+        AmbientLint.Check(level.ambient, file, errors);
         if (errors.Count > 0)
         {
             // Each message names the line of the field it is about.

@@ -25,10 +25,17 @@ public static class LevelScenes
     /// <summary>The problem of the last level file that could not be opened, for the screen; none after a good load.</summary>
     public static string? lastError;
 
+    /// <summary>Where the levels' tutorials come from; none opens the levels without them (tests of the bare HUD).</summary>
+    public static ITutorialLoader? tutorialLoader = TutorialLoader.shared;
+
     /// <summary>A level's problem to show over level 1, which opens in its place.</summary>
     private static string? fallbackNotice;
 
-    static LevelScenes() => EngineState.RegisterReset(static () => (lastError, fallbackNotice, replacementFile, replacedLevel) = (null, null, null, 0));
+    static LevelScenes() => EngineState.RegisterReset(static () =>
+    {
+        (lastError, fallbackNotice, replacementFile, replacedLevel) = (null, null, null, 0);
+        tutorialLoader = TutorialLoader.shared;
+    });
 
     public static string SceneName(int level) => string.Format(CultureInfo.InvariantCulture, SCENE_NAME_FORMAT, level);
 
@@ -86,6 +93,9 @@ public static class LevelScenes
             // Touches on no widget go to its compass: a press on the ship measures, a drag elsewhere
             // orbits the camera, a tap collects the loot under it.
             GUIManager.CreateDefault(objects.definition.palette).AttachToLevel(objects.manager);
+            // The level's tutorial, when it has one, from content/tutorials/.
+            objects.manager.tutorials = tutorialLoader;
+            LevelLook.Add(data, objects.player.transform, objects.camera, objects.goal != null ? objects.goal!.transform.position : null);
             return;
         }
         lastError = result.message;

@@ -54,6 +54,9 @@ public sealed class OptionsPanel : Panel
     /// <summary>Shows the flag of the chosen language.</summary>
     public UISprite? languageFlag;
 
+    /// <summary>The shadows-and-sun button: bright while the effects are on.</summary>
+    public UIWidget? lookIcon;
+
     public override void OnShow() => UpdateIcons();
 
     /// <summary>The icons from the stored settings: the two volumes' alphas and the flag of "Language".</summary>
@@ -61,6 +64,7 @@ public sealed class OptionsPanel : Panel
     {
         SetAlpha(musicIcon, Settings.GetFloat(AudioManager.MUSIC_VOLUME_KEY, MUSIC_ON_VOLUME) + ICON_ALPHA_OFFSET);
         SetAlpha(sfxIcon, Settings.GetFloat(AudioManager.SFX_VOLUME_KEY, SFX_ON_VOLUME) + ICON_ALPHA_OFFSET);
+        SetAlpha(lookIcon, (LookEffects.fewerEffects ? 0f : 1f) + ICON_ALPHA_OFFSET);
         if (languageFlag != null) languageFlag!.spriteName = flagNames[FlagIndex()];
     }
 
@@ -93,6 +97,13 @@ public sealed class OptionsPanel : Panel
     }
 
     /// <summary>Music off when it is on (stored 0.5, the default here), else on at 0.5; the audio manager follows at once.</summary>
+    /// <summary>The island shadows and lens flares on or off (the game's costliest effects).</summary>
+    public void ToggleLook()
+    {
+        LookEffects.ToggleFewerEffects();
+        UpdateIcons();
+    }
+
     public void ToggleMusic()
     {
         var volume = Settings.GetFloat(AudioManager.MUSIC_VOLUME_KEY, MUSIC_ON_VOLUME) == MUSIC_ON_VOLUME ? 0f : MUSIC_ON_VOLUME;
@@ -121,6 +132,7 @@ public sealed class OptionsPanel : Panel
         Settings.DeleteAllExcept(configurationKeys);
         AudioManager.SetMusicVolume(AudioManager.DEFAULT_MUSIC_VOLUME);
         AudioManager.SetSFXVolume(AudioManager.DEFAULT_SFX_VOLUME);
+        LookEffects.ResetToDefault();
         UpdateIcons();
         SwitchLanguage(RESET_LANGUAGE_INDEX);
         UpdateIcons();

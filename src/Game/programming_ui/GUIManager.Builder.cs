@@ -151,6 +151,8 @@ public sealed partial class GUIManager
         var effects = CaptionedButton(optionsGo.transform, "Effects", GameSprites.SPEAKER, new Vector2(96f, 96f), new Vector2(-75f, 35f), -35f, 20f, "OPTIONS_SFX", 140f, ink);
         var language = CaptionedButton(optionsGo.transform, "Language", OptionsPanel.flagNames[0], new Vector2(120f, 80f), new Vector2(75f, 35f), -35f, 20f, "OPTIONS_LANGUAGE", 140f, ink);
         var reset = CaptionedButton(optionsGo.transform, "Reset", GameSprites.RESET, new Vector2(96f, 96f), new Vector2(225f, 35f), -35f, 20f, "OPTIONS_RESET", 140f, ink);
+        var look = CaptionedButton(optionsGo.transform, "Look", GameSprites.LOOK_SUN, new Vector2(64f, 64f), new Vector2(-250f, -105f), -148f, 16f, "OPTIONS_LOOK", 140f, ink);
+        LookControls.CaptionFromLookSheet(optionsGo.transform.Find("Look Label"));
         var back = Button(optionsGo.transform, "Back Button", SpriteAtlas.FRAME, new Vector2(220f, 64f), new Vector3(0f, -115f, 0f), atlas, 2);
         back.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
         back.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
@@ -162,6 +164,7 @@ public sealed partial class GUIManager
             p.musicIcon = music.GetComponent<UISprite>();
             p.sfxIcon = effects.GetComponent<UISprite>();
             p.languageFlag = language.GetComponent<UISprite>();
+            p.lookIcon = look.GetComponent<UISprite>();
         });
 
         // The measuring tool; it also takes the touches that land on no control.
@@ -194,6 +197,8 @@ public sealed partial class GUIManager
             g.levelNameLabel = name;
             g.levelGoalLabel = goal;
         });
+        // The tutorial dialog and its parrot, hidden until a tutorial begins.
+        gui.parrotPanel = TutorialDialog.Build(gui, rootGo.transform);
         OnClick(play, gui.ExecuteCommands);
         OnClick(stop, gui.Stop);
         OnClick(pauseButton, gui.Pause);
@@ -206,6 +211,7 @@ public sealed partial class GUIManager
         OnClick(effects, optionsPanel.ToggleSFX);
         OnClick(language, optionsPanel.ToggleLanguage);
         OnClick(reset, optionsPanel.ResetGame);
+        OnClick(look, optionsPanel.ToggleLook);
         OnClick(back, gui.BackFromOptions);
         OnClick(normal, () => gui.SetNormalViewMode(true));
         OnClick(first, () => gui.SetFirstPersonViewMode(true));

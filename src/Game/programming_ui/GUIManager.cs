@@ -29,7 +29,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     public UILabel? currentTimeLabel;
     public UILabel? bestTimeLabel;
     public Panel? viewModePanel;
-    public Panel? tutorialPanel;
+    public TutorialPanel? tutorialPanel;
     public Panel? parrotPanel;
     public UILabel? parrotLabel;
     public Panel? scorePanel;

@@ -5,9 +5,9 @@ using PirateCode.Engine.UI;
 namespace PirateCode.Game;
 
 /// <summary>
-/// The main menu scene: the pirate ship sailing in wide circles on the sea under the daylight, seen
-/// from a fixed camera; over it the wooden title sign, the menu (play, options, credits), and the
-/// options and credits panels, which slide up from below.
+/// The main menu scene: the pirate ship sailing in wide circles on the sea under the daylight,
+/// filmed by the menu camera's changing takes; over it the wooden title sign, the menu (play,
+/// options, credits), and the options and credits panels, which slide up from below.
 /// </summary>
 public static class MainMenuScene
 {
@@ -34,7 +34,9 @@ public static class MainMenuScene
         cameraGo.transform.rotation = MathEx.LookRotation(SAIL_CENTRE + new Vector3(0f, -4f, 12f) - cameraGo.transform.position);
         cameraGo.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.nearClipPlane = 0.3f; c.farClipPlane = 1000f; c.clearFlags = CameraClearFlags.Skybox; });
         cameraGo.AddComponent<AudioListener>();
-        cameraGo.AddComponent<BaseCamera>();
+        // A film crew's takes of the ship, turning with it (it answers the fades as any camera does).
+        var cameraTarget = new GameObject("Main Camera Target").transform;
+        cameraGo.AddComponent<MainMenuCamera>(m => { m.subject = ship.transform; m.targetTransform = cameraTarget; m.targetOffset = new Vector3(0f, 1.5f, 0f); });
 
         var (root, uiCamera) = MenuWidgets.Root();
         var ink = MenuWidgets.ink;
@@ -64,6 +66,8 @@ public static class MainMenuScene
         var effects = MenuWidgets.CaptionedButton(optionsGo.transform, "Effects", GameSprites.SPEAKER, new Vector2(96f, 96f), new Vector2(-75f, 35f), -35f, 20f, "OPTIONS_SFX", 140f);
         var language = MenuWidgets.CaptionedButton(optionsGo.transform, "Language", OptionsPanel.flagNames[0], new Vector2(120f, 80f), new Vector2(75f, 35f), -35f, 20f, "OPTIONS_LANGUAGE", 140f);
         var reset = MenuWidgets.CaptionedButton(optionsGo.transform, "Reset", GameSprites.RESET, new Vector2(96f, 96f), new Vector2(225f, 35f), -35f, 20f, "OPTIONS_RESET", 140f);
+        var look = MenuWidgets.CaptionedButton(optionsGo.transform, "Look", GameSprites.LOOK_SUN, new Vector2(64f, 64f), new Vector2(-262f, -105f), -148f, 16f, "OPTIONS_LOOK", 140f);
+        LookControls.CaptionFromLookSheet(optionsGo.transform.Find("Look Label"));
         var optionsBack = MenuWidgets.TextButton(optionsGo.transform, "Options Back Button", "OPTIONS_BACK", new Vector2(230f, 64f), new Vector3(0f, -118f, 0f), 26f, icon: GameSprites.BACK_ARROW);
         optionsBack.transform.Find("Options Back Button Icon")!.gameObject.GetComponent<UISprite>()!.color = ink;
         var optionsPanel = optionsGo.AddComponent<OptionsPanel>(p =>
@@ -72,6 +76,7 @@ public static class MainMenuScene
             p.musicIcon = music.GetComponent<UISprite>();
             p.sfxIcon = effects.GetComponent<UISprite>();
             p.languageFlag = language.GetComponent<UISprite>();
+            p.lookIcon = look.GetComponent<UISprite>();
         });
 
         // Credits: the project, the letters and their licence, how the pictures and sounds are made.
@@ -115,6 +120,7 @@ public static class MainMenuScene
         OnClick(effects, optionsPanel.ToggleSFX);
         OnClick(language, optionsPanel.ToggleLanguage);
         OnClick(reset, optionsPanel.ResetGame);
+        OnClick(look, optionsPanel.ToggleLook);
     }
 
     private static void OnClick(GameObject button, Action action) => button.GetComponent<UIButton>()!.onClick += action;

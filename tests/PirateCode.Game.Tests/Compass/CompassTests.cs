@@ -228,6 +228,8 @@ public sealed class CompassTests
         using var host = new HeadlessHost();
         host.screenSize = new Vector2(1280f, 720f);
         LevelScenes.RegisterAll();
+        // The level itself: its tutorial keeps the barrel under the sea until it asks for it.
+        LevelScenes.tutorialLoader = null;
         host.LoadScene(LevelScenes.SceneName(3));
         Assert.True(GameLanguage.SwitchLanguage(language));
         host.StepSeconds(2f);

@@ -27,6 +27,8 @@ public sealed class CurriculumTests
         {
             RandomSource.SetSeed(seed);
             LevelScenes.RegisterAll();
+            // The bare HUD: a level's tutorial offers only the cards it teaches while it runs.
+            LevelScenes.tutorialLoader = null;
             Assert.True(LevelReader.Exists(n), $"level {n} has no file");
             host.LoadScene(LevelScenes.SceneName(n));
             Assert.True(LevelScenes.lastError is null, LevelScenes.lastError);

@@ -12,6 +12,8 @@ public sealed class LevelPlayTests
     {
         var host = new HeadlessHost();
         Assert.True(LevelScenes.RegisterAll() >= 3);
+        // The level itself: its tutorial keeps the barrel under the sea until it asks for it.
+        LevelScenes.tutorialLoader = null;
         host.LoadScene(LevelScenes.SceneName(n));
         Assert.Null(LevelScenes.lastError);
         var level = GameObject.FindFirstObjectByType<LevelDefinition>()!;

@@ -131,6 +131,8 @@ public sealed class KeptProgramTests
     {
         using var host = new HeadlessHost();
         LevelScenes.RegisterAll();
+        // Level 1 without its tutorial: while one runs the column is the tutorial's and is not kept.
+        LevelScenes.tutorialLoader = null;
         host.LoadScene("Level 01");
         host.Step(2);
         var list = GUIManager.existing!.commandWidgetList!;

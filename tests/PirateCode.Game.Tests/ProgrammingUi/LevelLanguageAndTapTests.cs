@@ -13,6 +13,8 @@ public sealed partial class LevelLanguageAndTapTests
     {
         var host = new HeadlessHost();
         Assert.True(LevelScenes.RegisterAll() >= 1);
+        // The bare HUD: the level's tutorial would cover it while its parrot talks.
+        LevelScenes.tutorialLoader = null;
         host.LoadScene(LevelScenes.SceneName(1));
         Assert.Null(LevelScenes.lastError);
         host.StepSeconds(1f);

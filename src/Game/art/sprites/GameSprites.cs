@@ -156,6 +156,7 @@ public static partial class GameSprites
             a.Add(Icon(kind, 1), 48, 48, c => DrawIcon(c, kind, true));
         }
         AddOptionSprites(a);
+        AddLookSprites(a);
         AddMenuSprites(a);
         return a;
     }

@@ -66,6 +66,8 @@ public sealed partial class GameManager
 
     private void LoadTutorial(int level)
     {
+        // A callback left by an earlier level would end this one, bound to a manager that is gone.
+        TutorialPanel.tutorialFinishedDelegate = null;
         var name = TutorialName(level);
         if (GameObject.Find(name) != null) return; // the scene brings its own
         var tutorial = tutorials?.Load(TUTORIALS_PATH + name, name);

@@ -173,7 +173,23 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
     /// <summary>Whether the level's end sequence has begun.</summary>
     public bool hasEndStarted => endStarted;
 
-    public void GameEndAfterTutorial() => Invoke(nameof(GameEnd), 2f);
+    /// <summary>
+    /// The level ends 2 s after its tutorial has finished; when the child's program is still running
+    /// then (a tutorial's last step waits for the run to start), 2 s after that run is over, so that
+    /// a ship on its way to the goal gets there and the goal pays.
+    /// </summary>
+    public void GameEndAfterTutorial()
+    {
+        if (executingCommands)
+        {
+            Invoke(nameof(GameEndAfterTutorial), RUN_END_POLL);
+            return;
+        }
+        Invoke(nameof(GameEnd), 2f);
+    }
+
+    /// <summary>How often the end after a tutorial looks whether the run is over.</summary>
+    public const float RUN_END_POLL = 0.1f;
 
     public static void SetViewMode(EViewMode mode) => gameCamera?.SetMode(mode);
 

@@ -70,6 +70,7 @@ public static class IslandBuilder
         var shape = new IslandGround(l, roads);
         var filter = ground.AddComponent<MeshFilter>(f => f.mesh = shape.PlantingMesh());
         var look = shape.LookMesh();
+        ground.AddComponent<IslandGroundProps>(p => p.firstVertex = shape.propsFirstVertex);
         ground.AddComponent<MeshRenderer>(r => { r.mesh = look; r.material = new Material(Shader.LIT) { name = "Island" }; });
         var plantMaterial = new Material(Shader.LIT) { name = "Plants" };
         var generator = ground.AddComponent<VegetationGenerator>(g =>
@@ -236,6 +237,9 @@ public static class IslandBuilder
             return mesh;
         }
 
+        /// <summary>Where the palms and rocks begin among the look mesh's vertices (they come last).</summary>
+        public int propsFirstVertex { get; private set; }
+
         /// <summary>What is drawn: faceted ground coloured by what each facet is, the paths, palms and rocks.</summary>
         public Mesh LookMesh()
         {
@@ -263,6 +267,7 @@ public static class IslandBuilder
                 b.AddTriangle(b.AddVertex(points[i], n, Vector2.Zero), b.AddVertex(points[j], n, Vector2.Zero), b.AddVertex(points[k], n, Vector2.Zero));
             }
             for (var r = 0; r < roads.Count; r++) AddPath(b, roads[r]);
+            propsFirstVertex = b.vertexCount;
             AddPalms(b);
             AddRocks(b);
             return b.ToMesh(l.name + " Ground");

@@ -1,0 +1,247 @@
+using System.Numerics;
+using PirateCode.Engine;
+using Rl = Raylib_cs;
+using Rlgl = Raylib_cs.Rlgl;
+using static Raylib_cs.Raylib;
+
+namespace PirateCode.Engine.Raylib;
+
+/// <summary>
+/// The UI pass: the main UI draw list's commands that can show, in drawing order, kept in a layer
+/// texture that is drawn again only when the commands change. Needs an open window.
+/// </summary>
+internal sealed unsafe class UiPass : IDisposable
+{
+    private readonly GpuResources gpu;
+    private readonly TextRenderer text;
+    private readonly List<DrawCommand> uiVisible = [];
+    private readonly UiLayerSnapshot uiSnapshot = new();
+    private readonly List<(float depth, int index, int slot)> uiOrder = [];
+    private readonly List<DrawCommand> uiSorted = [];
+    private readonly UiCoverage uiCoverage = new();
+    private readonly List<Rect> uiRuns = [];
+    private Rl.RenderTexture2D uiTarget;
+    private Rl.Texture2D uiLayer;
+    private bool layerValid;
+    private int changeStreak;
+
+    public UiPass(GpuResources gpu, TextRenderer text)
+    {
+        this.gpu = gpu;
+        this.text = text;
+    }
+
+    /// <summary>Whether the commands are kept in a layer texture (on by default); off, drawn straight each frame.</summary>
+    public bool cacheUi { get; set; } = true;
+
+    /// <summary>Whether the last frame drew the UI commands (false: it showed the cached layer, or had no UI).</summary>
+    public bool lastRedrawn { get; private set; }
+
+    public static void BeginScissor(Rect clip)
+        => BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+
+    /// <summary>
+    /// The UI pass. The commands that can show are kept (in drawing order). With
+    /// <see cref="cacheUi"/> they are compared with the ones drawn into the UI layer last time: only
+    /// when they differ is the layer drawn again, into a transparent texture with colours
+    /// premultiplied by their alpha (so that laying it over the picture blends exactly as drawing
+    /// straight would), and copied into a plain texture (a software rasteriser waits for a render
+    /// texture each time it is read). The layer is then laid over the picture where it has pixels.
+    /// While the UI changes frame after frame (a drag, a tween), it is drawn straight onto the
+    /// screen instead, and cached again once it holds still.
+    /// </summary>
+    public void Draw()
+    {
+        lastRedrawn = false;
+        var width = GetRenderWidth();
+        var height = GetRenderHeight();
+        CollectUi(UiDrawList.main, new Rect(0f, 0f, width, height));
+        if (!cacheUi)
+        {
+            DrawCommands(uiVisible);
+            layerValid = false;
+            return;
+        }
+        var same = uiSnapshot.Matches(uiVisible, width, height);
+        changeStreak = same ? 0 : changeStreak + 1;
+        if (uiVisible.Count == 0) return;
+        if (!same && changeStreak >= DIRECT_AFTER_CHANGES)
+        {
+            DrawCommands(uiVisible);
+            layerValid = false;
+            return;
+        }
+        if (!same || !layerValid || uiLayer.Width != width || uiLayer.Height != height)
+        {
+            RedrawUiLayer(width, height);
+            lastRedrawn = true;
+        }
+        BeginBlendMode(Rl.BlendMode.AlphaPremultiply);
+        var white = new Rl.Color(255, 255, 255, 255);
+        // The layer is stored bottom row first, as the render texture it was read from.
+        foreach (var r in uiRuns)
+            DrawTexturePro(uiLayer, new Rl.Rectangle(r.x, height - r.yMax, r.width, -r.height), Convert.ToRl(r), Vector2.Zero, 0f, white);
+        EndBlendMode();
+    }
+
+    /// <summary>Fills <see cref="uiVisible"/> with the list's commands that can show, in drawing order, and empties the list.</summary>
+    private void CollectUi(DrawList2D list, Rect screen)
+    {
+        UiCommands.CollectVisible(list.Count > 0 ? list.Commands : [], screen, uiVisible, uiOrder, uiSorted);
+        list.Clear();
+    }
+
+    private void RedrawUiLayer(int width, int height)
+    {
+        if (uiTarget.Id == 0 || uiTarget.Texture.Width != width || uiTarget.Texture.Height != height)
+        {
+            if (uiTarget.Id != 0) UnloadRenderTexture(uiTarget);
+            uiTarget = LoadRenderTexture(width, height);
+        }
+        BeginTextureMode(uiTarget);
+        ClearBackground(new Rl.Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        BeginBlendMode(Rl.BlendMode.CustomSeparate);
+        try
+        {
+            DrawCommands(uiVisible);
+        }
+        finally
+        {
+            EndBlendMode();
+            EndTextureMode();
+        }
+        var image = LoadImageFromTexture(uiTarget.Texture);
+        try
+        {
+            if (uiLayer.Id == 0 || uiLayer.Width != width || uiLayer.Height != height)
+            {
+                if (uiLayer.Id != 0) UnloadTexture(uiLayer);
+                uiLayer = LoadTextureFromImage(image);
+                SetTextureFilter(uiLayer, Rl.TextureFilter.Point);
+                SetTextureWrap(uiLayer, Rl.TextureWrap.Clamp);
+            }
+            else UpdateTexture(uiLayer, image.Data);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        layerValid = true;
+        var screen = new Rect(0f, 0f, width, height);
+        uiCoverage.Reset(width, height);
+        foreach (var cmd in uiVisible)
+        {
+            var area = cmd.kind == DrawCommandKind.Text ? TextArea(cmd) : DrawCommandArea.Bounds(cmd);
+            uiCoverage.Mark(Rect.Intersect(area, cmd.clip is null ? screen : Rect.Intersect(cmd.clip.Value, screen)));
+        }
+        uiCoverage.Rectangles(uiRuns);
+    }
+
+    /// <summary>Where a text's letters may be: its lines measured and placed as <see cref="TextRenderer.Draw"/> places them, with room for overhangs.</summary>
+    private Rect TextArea(in DrawCommand cmd)
+    {
+        var rows = DrawCommandArea.Bounds(cmd);
+        var w = text.Measure(cmd.text ?? string.Empty, cmd.fontSize).X;
+        var box = cmd.rect;
+        var x = ((int)cmd.alignment % 3) switch
+        {
+            0 => box.x,
+            1 => box.x + (box.width - w) * 0.5f,
+            _ => box.xMax - w,
+        };
+        var spare = cmd.fontSize * 0.25f + 2f;
+        return new Rect(x - spare, rows.y, w + 2f * spare, rows.height);
+    }
+
+    /// <summary>Frames in a row with a changed UI after which it is drawn straight onto the screen.</summary>
+    private const int DIRECT_AFTER_CHANGES = 3;
+
+    private const int GL_ONE = 1;
+    private const int GL_SRC_ALPHA = 0x0302;
+    private const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
+    private const int GL_FUNC_ADD = 0x8006;
+
+    /// <summary>UI commands already sorted and culled, each with its own clip.</summary>
+    private void DrawCommands(List<DrawCommand> commands)
+    {
+        Rect? scissor = null;
+        foreach (var cmd in commands)
+        {
+            if (cmd.clip != scissor)
+            {
+                if (scissor is not null) EndScissorMode();
+                if (cmd.clip is not null) BeginScissor(cmd.clip.Value);
+                scissor = cmd.clip;
+            }
+            Draw2D(cmd);
+        }
+        if (scissor is not null) EndScissorMode();
+    }
+
+    /// <summary>One 2D command, straight onto the active target.</summary>
+    public void Draw2D(in DrawCommand cmd)
+    {
+        var color = cmd.finalColor;
+        if (color.a <= 0f && cmd.kind != DrawCommandKind.Texture) return;
+        var c = Convert.ToRl(color);
+        switch (cmd.kind)
+        {
+            case DrawCommandKind.Rect when cmd.rotation != 0f:
+                DrawRectanglePro(Convert.ToRl(TurnedDest(cmd.rect)), new Vector2(cmd.rect.width, cmd.rect.height) * 0.5f, cmd.rotation, c);
+                break;
+            case DrawCommandKind.Rect:
+                if (cmd.radius > 0f) DrawRectangleRounded(Convert.ToRl(cmd.rect), Roundness(cmd.rect, cmd.radius), 12, c);
+                else DrawRectangleRec(Convert.ToRl(cmd.rect), c);
+                break;
+            case DrawCommandKind.RectOutline:
+                if (cmd.radius > 0f) DrawRectangleRoundedLinesEx(Convert.ToRl(cmd.rect), Roundness(cmd.rect, cmd.radius), 12, cmd.thickness, c);
+                else DrawRectangleLinesEx(Convert.ToRl(cmd.rect), cmd.thickness, c);
+                break;
+            case DrawCommandKind.Texture:
+                if (cmd.texture is null) break;
+                var tex = gpu.TextureOf(cmd.texture);
+                var s = cmd.source;
+                var src = new Rl.Rectangle(s.x * tex.Width, s.y * tex.Height, s.width * tex.Width, s.height * tex.Height);
+                if (cmd.texture is RenderTexture)
+                {
+                    // Render targets are stored bottom row first.
+                    src.Y = (1f - s.yMax) * tex.Height;
+                    src.Height = -src.Height;
+                }
+                if (cmd.rotation != 0f) DrawTexturePro(tex, src, Convert.ToRl(TurnedDest(cmd.rect)), new Vector2(cmd.rect.width, cmd.rect.height) * 0.5f, cmd.rotation, c);
+                else DrawTexturePro(tex, src, Convert.ToRl(cmd.rect), Vector2.Zero, 0f, c);
+                break;
+            case DrawCommandKind.Text:
+                text.Draw(cmd.text ?? string.Empty, cmd.rect, cmd.fontSize, color, cmd.alignment);
+                break;
+            case DrawCommandKind.Quad:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                var a = new Vector2(cmd.p0.X, cmd.p0.Y);
+                var b = new Vector2(cmd.p1.X, cmd.p1.Y);
+                var d = new Vector2(cmd.p2.X, cmd.p2.Y);
+                var e = new Vector2(cmd.p3.X, cmd.p3.Y);
+                DrawTriangle(a, b, d, c);
+                DrawTriangle(a, d, e, c);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
+                break;
+        }
+    }
+
+    /// <summary>A turned shape is drawn about its centre: the rectangle moved so that its corner is that centre.</summary>
+    private static Rect TurnedDest(Rect r) => new(r.x + r.width * 0.5f, r.y + r.height * 0.5f, r.width, r.height);
+
+    private static float Roundness(Rect r, float radius)
+    {
+        var side = MathF.Min(r.width, r.height);
+        return side <= 0f ? 0f : Math.Clamp(radius * 2f / side, 0f, 1f);
+    }
+
+    public void Dispose()
+    {
+        if (uiTarget.Id != 0) UnloadRenderTexture(uiTarget);
+        if (uiLayer.Id != 0) UnloadTexture(uiLayer);
+    }
+}

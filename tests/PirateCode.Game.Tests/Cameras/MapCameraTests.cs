@@ -1,0 +1,124 @@
+using System.Numerics;
+using PirateCode.Engine;
+
+namespace PirateCode.Game.Tests.Cameras;
+
+public class MapCameraTests
+{
+    private static readonly Rect Small = new(0.75f, 0.75f, 0.25f, 0.25f);
+
+    private static (MapCamera map, Camera cam, Transform mapObject) Make(HeadlessHost host)
+    {
+        host.screenSize = new Vector2(1280f, 720f);
+        var mapObject = new GameObject("Map").transform;
+        var go = new GameObject("Map Camera");
+        var cam = go.AddComponent<Camera>(c => c.rect = Small);
+        var map = go.AddComponent<MapCamera>(m => { m.mapTransform = mapObject; m.toggleOnTap = false; });
+        return (map, cam, mapObject);
+    }
+
+    private static void AssertRect(Rect expected, Rect actual, float tolerance = 0.01f)
+    {
+        Assert.True(MathF.Abs(expected.x - actual.x) < tolerance && MathF.Abs(expected.y - actual.y) < tolerance
+            && MathF.Abs(expected.width - actual.width) < tolerance && MathF.Abs(expected.height - actual.height) < tolerance,
+            $"expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 1f)]
+    [InlineData(15, 0.5f, 1.1f)]
+    [InlineData(30, 1f, 1.2f)]
+    public void ExpandingEasesTheWindowAndTheMapScale(int frames, float weight, float scale)
+    {
+        using var host = new HeadlessHost();
+        var (map, cam, mapObject) = Make(host);
+        var small = new Rect(960f, 540f, 320f, 180f);
+        AssertRect(small, map.minimizedRect);
+        AssertRect(new Rect(0f, 0f, 1280f, 720f), map.maximizedRect);
+
+        map.Expand();
+        host.Step(frames);
+        var r = cam.pixelRect;
+        AssertRect(new Rect(960f * (1f - weight), 540f * (1f - weight), 320f + 960f * weight, 180f + 540f * weight), r, 1f);
+        Assert.Equal(scale, mapObject.localScale.X, 0.002f);
+        Assert.True(map.isExpanded);
+    }
+
+    [Fact]
+    public void TheAnimationEndsOnTheExactRectangle()
+    {
+        using var host = new HeadlessHost();
+        var (map, cam, _) = Make(host);
+        map.Expand();
+        host.Step(40);
+        Assert.False(map.isAnimating);
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), cam.rect);
+        map.Collapse();
+        host.Step(40);
+        Assert.Equal(new Rect(960f, 540f, 320f, 180f), cam.pixelRect);
+    }
+
+    [Fact]
+    public void ExpandThenCollapseInQuickSuccessionEndsCollapsed()
+    {
+        using var host = new HeadlessHost();
+        var (map, cam, mapObject) = Make(host);
+        map.Toggle();
+        host.Step(6);
+        map.Toggle();
+        host.Step(60);
+        Assert.False(map.isExpanded);
+        Assert.Equal(new Rect(960f, 540f, 320f, 180f), cam.pixelRect);
+        Assert.Equal(1f, mapObject.localScale.X, 0.002f);
+    }
+
+    [Fact]
+    public void TheRectanglesFollowAWindowResizeAndHoldWhileTheSizeHolds()
+    {
+        using var host = new HeadlessHost();
+        var (map, cam, _) = Make(host);
+        host.Step(3);
+        var taken = map.minimizedRect;
+        host.Step(3);
+        Assert.Equal(taken, map.minimizedRect);
+
+        host.screenSize = new Vector2(1600f, 900f);
+        host.Step();
+        Assert.Equal(new Rect(1200f, 675f, 400f, 225f), map.minimizedRect);
+        Assert.Equal(new Rect(0f, 0f, 1600f, 900f), map.maximizedRect);
+        Assert.Equal(new Rect(1200f, 675f, 400f, 225f), cam.pixelRect);
+
+        // A resize while it grows: it still ends filling the new screen.
+        map.Expand();
+        host.Step(10);
+        host.screenSize = new Vector2(1024f, 768f);
+        host.Step(40);
+        Assert.Equal(new Rect(0f, 0f, 1024f, 768f), cam.pixelRect);
+    }
+
+    [Fact]
+    public void ATapOnTheSmallWindowExpandsItAndATapOnTheFullMapShrinksIt()
+    {
+        using var host = new HeadlessHost();
+        var (map, cam, _) = Make(host);
+        map.toggleOnTap = true;
+        host.Step();
+        Tap(host, new Vector2(100f, 100f));
+        Assert.False(map.isExpanded);
+        Tap(host, new Vector2(1100f, 600f));
+        Assert.True(map.isExpanded);
+        host.Step(40);
+        Tap(host, new Vector2(100f, 100f));
+        Assert.False(map.isExpanded);
+        host.Step(40);
+        Assert.Equal(new Rect(960f, 540f, 320f, 180f), cam.pixelRect);
+    }
+
+    private static void Tap(HeadlessHost host, Vector2 at)
+    {
+        Input.InjectPointer(0, at, true);
+        host.Step();
+        Input.InjectPointer(0, at, false);
+        host.Step();
+    }
+}
