@@ -177,6 +177,7 @@ public static class Launcher
             return;
         }
         StartScene.CreatePlatform();
+        Vorla.Framework.Managers.BreltApp.WriteOwnInstalledGameManifest();
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else if (options.scene == "shadows" && options.level is null) ShadowCheckScene.Build();

@@ -30,6 +30,7 @@ public partial class BreltApp
         panels.SetAccessIconEnabled(false);
         if (result != null && result.trophies != 0) panels.ShowTrophies(result);
         else Initialize(internetAvailable);
+        UI.GameRecommendationsReceived.current?.UploadRecommendations();
     }
 
     protected override void OnEnable() => SceneManager.sceneLoaded += SceneLoaded;

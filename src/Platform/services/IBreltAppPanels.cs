@@ -37,6 +37,12 @@ public interface IBreltAppPanels
 
     /// <summary>Whether the trophies panel is up.</summary>
     bool isShowingTrophies => false;
+
+    /// <summary>Shows the recommendations panel; without one, nothing.</summary>
+    void ShowRecommendations() { }
+
+    /// <summary>Whether the recommendations panel is up.</summary>
+    bool isShowingRecommendations => false;
 }
 
 /// <summary>

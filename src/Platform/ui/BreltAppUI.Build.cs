@@ -72,6 +72,7 @@ public sealed partial class BreltAppUI
         var trophies = BuildTrophies(panels.transform);
         var update = BuildVersionUpdate(panels.transform);
         var confirm = BuildConfirm(panels.transform);
+        var (recommendations, received) = BuildRecommendations(panels.transform, rootGo);
 
         return rootGo.AddComponent<BreltAppUI>(ui =>
         {
@@ -84,6 +85,8 @@ public sealed partial class BreltAppUI
             ui.trophiesPanel = trophies;
             ui.versionUpdatePanel = update;
             ui.confirmPanel = confirm;
+            ui.gameRecommendationsPanel = recommendations;
+            ui.gameRecommendationsReceived = received;
             ui.splashScreen = splash;
             ui.backdroundDimmer = dimmer;
             ui.accessIcon = iconGo.transform;

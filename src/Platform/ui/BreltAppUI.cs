@@ -28,6 +28,8 @@ public sealed partial class BreltAppUI : VorlaSceneSingleton<BreltAppUI>, IBrelt
     public PasswordResetPanel? resetPasswordPanel;
     public TrophiesPanel? trophiesPanel;
     public VersionUpdatePanel? versionUpdatePanel;
+    public GameRecommendationsPanel? gameRecommendationsPanel;
+    public GameRecommendationsReceived? gameRecommendationsReceived;
     public AlertPanel? alertPanel;
     public BreltAppSplash? splashScreen;
     public UISprite? backdroundDimmer;
@@ -129,6 +131,13 @@ public sealed partial class BreltAppUI : VorlaSceneSingleton<BreltAppUI>, IBrelt
     }
 
     public bool isShowingTrophies => trophiesPanel != null && trophiesPanel.gameObject.activeSelf;
+
+    public void ShowRecommendations()
+    {
+        if (gameRecommendationsPanel != null) gameRecommendationsPanel!.Show(0f);
+    }
+
+    public bool isShowingRecommendations => gameRecommendationsPanel != null && gameRecommendationsPanel.gameObject.activeSelf;
 
     // ----- what the start-up asks of the panels -----
 

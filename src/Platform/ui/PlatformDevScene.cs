@@ -15,7 +15,7 @@ namespace Vorla.Framework.UI;
 public static class PlatformDevScene
 {
     public static readonly string[] panelNames =
-        ["login", "active-session", "register", "terms", "reset", "method1", "method2", "new-password", "trophies", "version-update", "alert-progress", "alert-success", "alert-error", "alert-plain", "splash"];
+        ["login", "active-session", "register", "terms", "reset", "method1", "method2", "new-password", "trophies", "version-update", "recommendations", "alert-progress", "alert-success", "alert-error", "alert-plain", "splash"];
 
     public static BreltAppUI Build(string? panel = null, BreltSettings? settings = null)
     {
@@ -44,6 +44,20 @@ public static class PlatformDevScene
             var c = code;
             OnClick(button, () => VorlaLanguage.SwitchLanguage(c));
             x += 60f;
+        }
+        var test = root.AddComponent<RecommendationsTest>();
+        var labels = Child(root.transform, "Recommendations Test", new Vector2(430f, -250f));
+        labels.AddComponent<UIPanel>(p => p.depth = 1);
+        test.estaActivo = Label(labels.transform, "Esta Activo", new Vector2(0f, 20f), 16f, Color.white, 6, null, "GENERAL", 380f, 24f);
+        test.hayRecomendaciones = Label(labels.transform, "Hay Recomendaciones", new Vector2(0f, -6f), 16f, Color.white, 6, null, "GENERAL", 380f, 24f);
+        var tx = -150f;
+        foreach (var (caption, action) in new (string, Action)[] { ("show", test.ShowRecommendatios), ("active?", test.IsActive), ("any?", test.Recommendations), ("trophies", test.ShowTrophies) })
+        {
+            var button = BigButton(labels.transform, "Test " + caption, new Vector2(tx, -50f), new Vector2(92f, 36f), PlatformSprites.sun, PlatformSprites.ICON_QUESTION, "", "GENERAL");
+            var text = Label(button.transform, "Name", new Vector2(10f, 0f), 14f, Color.white, 6, null, "GENERAL", 80f, 28f);
+            text.text = caption;
+            OnClick(button, action);
+            tx += 100f;
         }
         if (panel is not null && panel != "splash") root.AddComponent<ShowPanelLater>(s => { s.ui = ui; s.panel = panel; });
         return ui;
@@ -75,6 +89,11 @@ public static class PlatformDevScene
             case "new-password": ui.resetPasswordPanel?.newPasswordPanel?.Show(0f); break;
             case "trophies": ui.ShowTrophies(new TrophiesData { trophies = 3 }); break;
             case "version-update": ui.ShowVersionUpdatePanel("https://example.org/pirate-code", 0f); break;
+            case "recommendations":
+                ui.gameRecommendationsReceived?.GetRecommendations(SampleRecommendations());
+                ui.gameRecommendationsReceived?.ActiveObjects();
+                ui.gameRecommendationsPanel?.Show(0f);
+                break;
             case "alert-progress": alert?.Show(VorlaLanguage.Get("LOGING_IN_POPUP_MESSAGE", "LOGIN_PANEL"), EAlertType.Progress, 0f); break;
             case "alert-success": alert?.Show(VorlaLanguage.Get("SUCCESS_300", "REGISTER_PANEL"), EAlertType.Success, 0f); break;
             case "alert-error": alert?.Show(VorlaLanguage.Get("ERROR_NO_INTERNET", "LOGIN_PANEL"), EAlertType.Error, 0f); break;
@@ -82,6 +101,17 @@ public static class PlatformDevScene
             default: Log.Warning("There is no platform panel called " + name + "."); break;
         }
     }
+
+    private static RecommendationsOnlineData SampleRecommendations() => new()
+    {
+        s = 700,
+        list_recom =
+        [
+            new RecommendationsOnline { title = "Jardín de números", link_descarga = "https://example.org/jardin" },
+            new RecommendationsOnline { title = "Letras al vuelo", link_descarga = "https://example.org/letras" },
+            new RecommendationsOnline { title = "Cielo de colores", link_descarga = "https://example.org/cielo" },
+        ],
+    };
 
     private static RecoverProcessBeginData SampleRecovery()
     {
@@ -103,6 +133,27 @@ public static class PlatformDevScene
             a2 = Choices("Ana", "Lucía", "Marta"),
             a3 = Choices("6", "7", "8"),
         };
+    }
+}
+
+/// <summary>Developer controls for the recommendations: show them, and say whether the panel is up and whether there is anything to recommend.</summary>
+public sealed class RecommendationsTest : Component
+{
+    public UILabel? estaActivo;
+    public UILabel? hayRecomendaciones;
+
+    public void ShowRecommendatios() => ShowRecommendations();
+
+    public void ShowTrophies() => BreltApp.ShowTrophies();
+
+    public void IsActive()
+    {
+        if (estaActivo != null) estaActivo!.text = ishowingRecommendations ? "Esta Activo el panel" : "No esta activo el panel";
+    }
+
+    public void Recommendations()
+    {
+        if (hayRecomendaciones != null) hayRecomendaciones!.text = RecommendationsAvailable ? "Si hay recomendaciones" : "No hay recomendaciones";
     }
 }
 

@@ -22,6 +22,8 @@ internal static class PlatformKit
 
     public const string NO_TROPHIES = """{"s":0,"m":"NO_TROPHIES","trophies":0}""";
 
+    public const string NO_RECOMMENDATIONS = """{"s":701,"m":"ERROR_701","list_recom":[]}""";
+
     public const string NO_CATALOG = """{"s":401,"m":"ERROR_401"}""";
 
     /// <summary>
@@ -36,6 +38,7 @@ internal static class PlatformKit
         stub.ReplyFor("/catalog/terms", terms);
         stub.ReplyFor("/catalog/privacy", privacy);
         stub.ReplyFor("/game/trophies", trophies);
+        stub.ReplyFor("/game/recomendations", NO_RECOMMENDATIONS);
         var host = new HeadlessHost();
         host.Step();
         ui = BreltAppUI.CreatePlatform(new BreltSettings { developmentHost = stub.address, productionHost = stub.address }, withSplash: false);

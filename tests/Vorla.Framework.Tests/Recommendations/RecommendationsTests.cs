@@ -1,0 +1,163 @@
+using PirateCode.Engine;
+using Vorla.Framework.Managers;
+using Vorla.Framework.Tests.Services;
+using Vorla.Framework.UI;
+
+namespace Vorla.Framework.Tests.Recommendations;
+
+/// <summary>A maker's folder of installed-game manifests in a temporary place.</summary>
+internal sealed class GamesFolder : IDisposable
+{
+    public static readonly byte[] OnePixelPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
+
+    public readonly string maker = Directory.CreateTempSubdirectory("recs-").FullName;
+
+    public string games => Path.Combine(maker, DesktopPackageManager.GAMES_FOLDER);
+
+    /// <summary>Writes a game: its executable (user-only), its icon and its manifest; answers the manifest's path.</summary>
+    public string Add(string package, string label, byte[]? icon = null, bool withExecutable = true, string[]? arguments = null, string? json = null)
+    {
+        Directory.CreateDirectory(games);
+        var exe = Path.Combine(maker, package + ".bin");
+        if (withExecutable)
+        {
+            File.WriteAllBytes(exe, [0x7f]);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var iconName = "";
+        if (icon != null)
+        {
+            iconName = package + ".png";
+            File.WriteAllBytes(Path.Combine(games, iconName), icon);
+        }
+        var manifest = new InstalledGameManifest { packageName = package, label = label, icon = iconName, executable = exe, arguments = [.. arguments ?? []] };
+        var path = Path.Combine(games, package + ".json");
+        File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(json ?? Utils.VorlaSerialization.ToJson(manifest)));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return path;
+    }
+
+    public void Dispose() => Directory.Delete(maker, recursive: true);
+}
+
+internal sealed class RecordingLauncher : IGameLauncher
+{
+    public readonly List<LaunchIntent> started = [];
+
+    public void Start(LaunchIntent intent) => started.Add(intent);
+}
+
+public class InstalledGamesTests
+{
+    public static TheoryData<string, string?> Manifests => new()
+    {
+        { "good", null },
+        { "others-writable", "others can change it" },
+        { "oversized-icon", "its icon is too big" },
+        { "missing-executable", "its executable is missing" },
+        { "broken-json", "not a game manifest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Manifests))]
+    public void A_manifest_is_offered_or_skipped_with_a_line(string kind, string? problem)
+    {
+        using var host = new HeadlessHost();
+        using var folder = new GamesFolder();
+        var icon = kind == "oversized-icon" ? new byte[DesktopPackageManager.MAX_ICON_BYTES + 1] : GamesFolder.OnePixelPng;
+        var path = folder.Add("mx.vorla.jardin", "Jardín", icon, withExecutable: kind != "missing-executable",
+            json: kind == "broken-json" ? "{\"packageName\": \"mx.vorla.jardin\", " : null);
+        if (kind == "others-writable")
+        {
+            if (OperatingSystem.IsWindows()) return;
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherWrite);
+        }
+
+        var apps = new DesktopPackageManager(folder.maker).getInstalledApplications();
+
+        if (problem == null)
+        {
+            var app = Assert.Single(apps);
+            Assert.Equal(("mx.vorla.jardin", "Jardín"), (app.packageName, app.label));
+            Assert.NotNull(PictureDecoder.Decode(new DesktopPackageManager(folder.maker).getIcon(app), "icon"));
+        }
+        else
+        {
+            Assert.Empty(apps);
+            Assert.Contains(Log.Entries, e => e.Message == "Installed games: mx.vorla.jardin.json skipped: " + problem + ".");
+        }
+    }
+
+    private static PluginWrapper Wrapper(GamesFolder folder, RecordingLauncher launcher, int slots)
+    {
+        var go = new GameObject("Recommendations");
+        var wrapper = go.AddComponent<PluginWrapper>(w =>
+        {
+            w.game = Enumerable.Range(0, slots).Select(i => new PluginWrapper.Game { go = new GameObject("Slot " + i), button = new GameObject("Button " + i).AddComponent<PirateCode.Engine.UI.UIButton>() }).ToArray();
+            w.onlyOne = new PluginWrapper.Game { go = new GameObject("Only One"), button = new GameObject("Only Button").AddComponent<PirateCode.Engine.UI.UIButton>() };
+            w.packageManager = new DesktopPackageManager(folder.maker, launcher);
+        });
+        return wrapper;
+    }
+
+    [Fact]
+    public void Two_games_fill_two_of_three_slots_and_a_press_starts_the_executable_with_its_own_arguments()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new GamesFolder();
+        folder.Add("mx.vorla.jardin", "Jardín", arguments: ["--level", "a b; rm -rf ~"]);
+        folder.Add("mx.vorla.letras", "Letras");
+        folder.Add(DesktopPackageManager.OWN_PACKAGE, "Pirate Code");
+        folder.Add("org.other.game", "Other");
+        var launcher = new RecordingLauncher();
+        var wrapper = Wrapper(folder, launcher, 3);
+
+        wrapper.GetRecommendationsOffline();
+
+        Assert.True(wrapper.AvailableRecommendationsOffline());
+        Assert.Equal(["mx.vorla.jardin", "mx.vorla.letras"], wrapper.appData.Select(a => a.paqName).Order());
+        Assert.Equal([true, true, false], wrapper.game.Select(g => g.go!.activeSelf));
+        Assert.False(wrapper.onlyOne!.go!.activeSelf);
+        var jardin = Array.IndexOf(wrapper.downloadLink, "mx.vorla.jardin");
+        wrapper.game[jardin].button!.OnClick();
+        var started = Assert.Single(launcher.started);
+        Assert.Equal(Path.Combine(folder.maker, "mx.vorla.jardin.bin"), started.executable);
+        Assert.Equal(["--level", "a b; rm -rf ~"], started.arguments);
+
+        // A second fill redraws from the same scan and still starts one game per press.
+        wrapper.LoadRecommendationsOffline();
+        wrapper.game[0].button!.OnClick();
+        Assert.Equal(2, launcher.started.Count);
+    }
+
+    [Fact]
+    public void One_game_shows_only_the_single_slot_and_a_press_launches_it()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new GamesFolder();
+        folder.Add("mx.vorla.cielo", "Cielo", GamesFolder.OnePixelPng);
+        var launcher = new RecordingLauncher();
+        var wrapper = Wrapper(folder, launcher, 3);
+
+        wrapper.GetRecommendationsOffline();
+
+        Assert.True(wrapper.onlyOne!.go!.activeSelf);
+        Assert.All(wrapper.game, g => Assert.False(g.go!.activeSelf));
+        wrapper.onlyOne.button!.OnClick();
+        Assert.Equal("mx.vorla.cielo", Path.GetFileNameWithoutExtension(Assert.Single(launcher.started).executable));
+    }
+
+    [Fact]
+    public void The_own_manifest_is_written_once_and_again_only_when_it_changed()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new GamesFolder();
+        var manager = new DesktopPackageManager(folder.maker);
+
+        Assert.True(manager.WriteOwnManifest("Pirate Code", "/opt/piratecode/PirateCode", []));
+        Assert.False(manager.WriteOwnManifest("Pirate Code", "/opt/piratecode/PirateCode", []));
+        Assert.True(manager.WriteOwnManifest("Pirate Code", "/opt/piratecode/PirateCode", ["--windowed"]));
+        Assert.Single(Directory.GetFiles(folder.games));
+    }
+}
