@@ -85,6 +85,9 @@ public static class TutorialDialog
         });
         nextButton.onClick += panel.Next;
         speakerButton.onClick += panel.ReplayLine;
+        // Keyboard play: Enter presses the next button once it has risen, the speaker stays reachable by Tab.
+        next.gameObject.AddComponent<UIFocusable>(f => { f.tabIndex = GUIManager.TAB_PANEL - 2; f.group = "tutorial"; f.canFocus = () => panel.nextButtonPressable; });
+        speaker.gameObject.AddComponent<UIFocusable>(f => { f.tabIndex = GUIManager.TAB_PANEL - 1; f.group = "tutorial"; });
         tapButton.onClick += panel.ReplayLine;
         gui.tutorialPanel = panel;
         return panel;

@@ -225,6 +225,8 @@ public sealed class TutorialPanel : Panel
             t += 2f * Time.deltaTime;
         }
         SetNextCollider(true);
+        // A child playing by keys finds the risen button under the focus: Enter goes on.
+        if (button is not null) UIFocus.Focus(button.gameObject, UIFocus.ringVisible);
         Trace("button arrived");
         if (button is not null && UIRoot.Find(button) is { } root)
         {

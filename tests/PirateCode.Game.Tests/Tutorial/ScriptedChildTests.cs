@@ -1,4 +1,5 @@
 using PirateCode.Engine;
+using PirateCode.Engine.UI;
 using GameObject = PirateCode.Engine.GameObject;
 
 namespace PirateCode.Game.Tests.Tutorial;
@@ -111,6 +112,18 @@ public sealed class ScriptedChildTests
         child.PressNext();
         child.WaitForStep(1);
         Assert.Contains("¿Ves ese cofre?", child.panel.messageLabel.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_child_playing_by_keys_finds_the_risen_next_button_under_the_focus_and_Enter_goes_on()
+    {
+        using var child = new ScriptedChild(1, "EN");
+        child.WaitForStep(0);
+        Assert.True(child.host.StepUntil(() => child.panel.nextButtonPressable, 120));
+        child.host.Step();
+        Assert.Same(child.panel.nextButtonTransform!.gameObject, UIFocus.focused);
+        child.host.PressKey(KeyCode.Return);
+        child.WaitForStep(1);
     }
 
     public static TheoryData<int, string> Openings => new() { { 3, "ES" }, { 3, "EN" }, { 4, "ES" }, { 4, "EN" }, { 5, "ES" }, { 5, "EN" }, { 6, "ES" }, { 6, "EN" } };
