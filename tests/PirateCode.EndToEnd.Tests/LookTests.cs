@@ -46,7 +46,7 @@ public sealed partial class LookTests
         var last = Path.Combine(folder, "last.png");
         try
         {
-            using var game = GameProcess.Start(display.display, "--level", "1", "--fixed-step", "--frames", "1500", "--screenshot", last, "--seed", "1");
+            using var game = GameProcess.Start(display.display, "--level", "1", "--no-tutorial", "--fixed-step", "--frames", "1500", "--screenshot", last, "--seed", "1");
             var env = new Dictionary<string, string> { ["DISPLAY"] = display.display };
             var token = TestContext.Current.CancellationToken;
             Assert.Equal(0, await RunAsync("xdotool", env, "search", "--sync", "--onlyvisible", "--name", "Pirate Code"));
