@@ -1,6 +1,7 @@
 using System.Globalization;
 using PirateCode.Engine;
 using PirateCode.Game;
+using PirateCode.Testing;
 using Vorla.Framework.Managers;
 
 namespace PirateCode.Game.CrashWriter;
@@ -23,14 +24,10 @@ internal static class Program
         if (!host.StepUntil(() => store.initialized, 600)) return 3;
         var records = store.GetLevelProgress();
         var generation = records.Length == 0 ? 0 : Generations.Of(records[0].bestTime);
-        Console.Out.WriteLine("start " + generation.ToString(CultureInfo.InvariantCulture));
-        while (generation < limit)
+        return CrashWriterLoop.Run(generation, limit, g =>
         {
-            generation++;
-            store.SetLevelProgress(0, 1, Generations.Time(generation), false);
+            store.SetLevelProgress(0, 1, Generations.Time(g), false);
             store.Save();
-            Console.Out.WriteLine("gen " + generation.ToString(CultureInfo.InvariantCulture));
-        }
-        return 0;
+        });
     }
 }

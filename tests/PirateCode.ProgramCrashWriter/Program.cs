@@ -1,6 +1,6 @@
-using System.Globalization;
 using PirateCode.Engine;
 using PirateCode.Game;
+using PirateCode.Testing;
 
 namespace PirateCode.ProgramCrashWriter;
 
@@ -14,24 +14,15 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length is < 1 or > 2 || (args.Length == 2 && !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
-        {
-            Console.Error.WriteLine("usage: PirateCode.ProgramCrashWriter <data folder> [generations]");
-            return 2;
-        }
-        var limit = args.Length == 2 ? int.Parse(args[1], NumberStyles.None, CultureInfo.InvariantCulture) : int.MaxValue;
+        if (!CrashWriterLoop.TryReadFolderAndLimit(args, "PirateCode.ProgramCrashWriter", out var folder, out var limit)) return 2;
         using var host = new HeadlessHost();
-        Application.SetPersistentDataPath(args[0]);
+        Application.SetPersistentDataPath(folder);
         var generation = ProgramGenerations.Of(ProgramStore.Load(ProgramGenerations.LEVEL, player: ProgramGenerations.PLAYER_ID));
-        Console.Out.WriteLine("start " + generation.ToString(CultureInfo.InvariantCulture));
-        while (generation < limit)
+        return CrashWriterLoop.Run(generation, limit, g =>
         {
-            generation++;
             // As the game does: queued for the worker (which starts writing at once), then flushed as at a pause.
-            ProgramStore.Save(ProgramGenerations.LEVEL, ProgramGenerations.Program(generation), ProgramGenerations.PLAYER_ID);
+            ProgramStore.Save(ProgramGenerations.LEVEL, ProgramGenerations.Program(g), ProgramGenerations.PLAYER_ID);
             ProgramStore.Flush();
-            Console.Out.WriteLine("gen " + generation.ToString(CultureInfo.InvariantCulture));
-        }
-        return 0;
+        });
     }
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using PirateCode.Engine;
+using PirateCode.Testing;
 using Vorla.Framework.Managers;
 using static Vorla.Framework.Managers.BreltApp;
 
@@ -15,28 +15,19 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length is < 1 or > 2 || (args.Length == 2 && !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
-        {
-            Console.Error.WriteLine("usage: Vorla.Framework.CrashWriter <data folder> [generations]");
-            return 2;
-        }
-        var limit = args.Length == 2 ? int.Parse(args[1], NumberStyles.None, CultureInfo.InvariantCulture) : int.MaxValue;
+        if (!CrashWriterLoop.TryReadFolderAndLimit(args, "Vorla.Framework.CrashWriter", out var folder, out var limit)) return 2;
         using var host = new HeadlessHost();
-        Application.SetPersistentDataPath(args[0]);
+        Application.SetPersistentDataPath(folder);
         SetPlayerData(new PlayerData(CrashGenerations.PLAYER_ID, "crash"));
 
         // Resume from what the last run left: the save's generation is complete; a cached session
         // of the generation after it (killed between the two writes) is written again.
         var generation = CrashGenerations.OfSave(BreltSaveCache.gameSaveData);
         BreltSaveCache.sessionsCache.game_sessions.RemoveAll(s => CrashGenerations.OfSession(s) > generation);
-        Console.Out.WriteLine("start " + generation.ToString(CultureInfo.InvariantCulture));
-        while (generation < limit)
+        return CrashWriterLoop.Run(generation, limit, g =>
         {
-            generation++;
-            BreltSaveCache.SaveGameSession(CrashGenerations.Session(generation));
-            BreltSaveCache.SaveGameData(CrashGenerations.Save(generation));
-            Console.Out.WriteLine("gen " + generation.ToString(CultureInfo.InvariantCulture));
-        }
-        return 0;
+            BreltSaveCache.SaveGameSession(CrashGenerations.Session(g));
+            BreltSaveCache.SaveGameData(CrashGenerations.Save(g));
+        });
     }
 }

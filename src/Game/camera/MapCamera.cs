@@ -19,6 +19,15 @@ public sealed class MapCamera : CachedComponent
     /// <summary>Whether a tap on the window toggles it (the level's map does; a test may drive it itself).</summary>
     public bool toggleOnTap = true;
 
+    /// <summary>
+    /// A panel that stands in the same corner (the tutorial's dialog): while it is shown, the small
+    /// window steps aside (its camera draws nothing and takes no tap). Found on the level's HUD when
+    /// not set.
+    /// </summary>
+    public Panel? sharesCornerWith;
+
+    private bool cornerLookedUp;
+
     private bool expanded;
     private Rect minimizedViewportRect;
     private Rect maximizedViewportRect;
@@ -61,6 +70,14 @@ public sealed class MapCamera : CachedComponent
     {
         var cam = cachedCamera;
         if (cam == null || !rectsTaken) return;
+        if (!cornerLookedUp)
+        {
+            cornerLookedUp = true;
+            if (sharesCornerWith == null) sharesCornerWith = GameObject.FindFirstObjectByType<GUIManager>()?.tutorialPanel;
+        }
+        var stepAside = !expanded && running == 0 && sharesCornerWith != null && sharesCornerWith!.Shown;
+        if (cam!.enabled == stepAside) cam.enabled = !stepAside;
+        if (stepAside) return;
         if (rectsTakenAt != (Screen.width, Screen.height))
         {
             TakeRects();

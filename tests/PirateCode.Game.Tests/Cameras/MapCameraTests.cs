@@ -45,6 +45,31 @@ public class MapCameraTests
     }
 
     [Fact]
+    public void TheSmallWindowStepsAsideWhileAPanelInItsCornerIsShownButAFullMapStays()
+    {
+        using var host = new HeadlessHost();
+        var (map, cam, _) = Make(host);
+        var dialog = new GameObject("Dialog").AddComponent<Panel>();
+        map.sharesCornerWith = dialog;
+        host.Step(2);
+        Assert.True(cam.enabled);
+
+        dialog.Show(false);
+        host.Step(2);
+        Assert.False(cam.enabled);
+
+        dialog.Hide(false);
+        host.Step(2);
+        Assert.True(cam.enabled);
+
+        map.Expand();
+        host.Step(40);
+        dialog.Show(false);
+        host.Step(2);
+        Assert.True(cam.enabled);
+    }
+
+    [Fact]
     public void TheAnimationEndsOnTheExactRectangle()
     {
         using var host = new HeadlessHost();
