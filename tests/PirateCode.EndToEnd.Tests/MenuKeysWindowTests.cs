@@ -97,7 +97,7 @@ public sealed class MenuKeysWindowTests(ITestOutputHelper output)
         }
         try
         {
-            using var game = GameProcess.Start(d, environment, "--language", "EN", "--seed", "1");
+            using var game = GameProcess.Start(d, environment, "--language", "EN", "--seed", "1", "--no-tutorial");
             await ToolAsync(d, "xdotool", "search", "--sync", "--onlyvisible", "--name", "Pirate Code");
             await WaitForAsync(game, "Main menu: ready for presses.");
             await Wait(1.5);
