@@ -10,8 +10,8 @@ namespace Vorla.Framework.UI;
 /// </summary>
 public sealed class PluginWrapper : Component
 {
-    /// <summary>Package names of the maker's games contain this.</summary>
-    public const string MAKER_PACKAGE = "mx.vorla";
+    /// <summary>Package names of the maker's games start with this.</summary>
+    public const string MAKER_PACKAGE = "mx.vorla.";
 
     /// <summary>One display slot.</summary>
     public sealed class Game
@@ -84,7 +84,7 @@ public sealed class PluginWrapper : Component
                 var label = packageManager.getApplicationLabel(app);
                 var package = app.packageName;
                 if (packageManager.isSystem(app)) continue;
-                if (!package.Contains(MAKER_PACKAGE, StringComparison.Ordinal) || package == own) continue;
+                if (!package.StartsWith(MAKER_PACKAGE, StringComparison.Ordinal) || package == own) continue;
                 var bytes = packageManager.getIcon(app);
                 var icon = bytes == null ? null : PictureDecoder.Decode(bytes, "Installed games: the icon of " + package);
                 appData.Add(new AppData(label, package, icon));

@@ -110,6 +110,7 @@ public class InstalledGamesTests
         folder.Add("mx.vorla.letras", "Letras");
         folder.Add(DesktopPackageManager.OWN_PACKAGE, "Pirate Code");
         folder.Add("org.other.game", "Other");
+        folder.Add("com.example.mx.vorla.x", "Look-alike");
         var launcher = new RecordingLauncher();
         var wrapper = Wrapper(folder, launcher, 3);
 
