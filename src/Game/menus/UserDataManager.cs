@@ -109,7 +109,30 @@ public sealed class UserDataManager : SceneSingleton<UserDataManager>
     }
 
     /// <summary>One store serves the whole run: it survives scene loads.</summary>
-    public override void Init() => GameObject.DontDestroyOnLoad(gameObject);
+    public override void Init()
+    {
+        GameObject.DontDestroyOnLoad(gameObject);
+        BreltApp.playerChanged += ReloadForNextPlayer;
+    }
+
+    protected override void OnDestroy() => BreltApp.playerChanged -= ReloadForNextPlayer;
+
+    /// <summary>
+    /// Another child takes the device: the progress in memory was the last player's, so it is dropped
+    /// and the store waits, as at start-up, for the platform to start again and loads the next
+    /// player's progress (nothing is saved in between, so nobody's progress lands in another's save).
+    /// </summary>
+    private void ReloadForNextPlayer()
+    {
+        if (!isRegistered) return;
+        gameProgress = null;
+        initialized = false;
+        early = null;
+        saveWaiting = false;
+        unreadableText = null;
+        StopAllSequences();
+        StartSequence(StartUpSequence());
+    }
 
     protected override void Start() => StartSequence(StartUpSequence());
 

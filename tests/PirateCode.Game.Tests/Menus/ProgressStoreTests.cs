@@ -67,6 +67,22 @@ public sealed class ProgressStoreTests
     }
 
     [Fact]
+    public void Changing_player_drops_the_last_players_progress_and_loads_the_next_ones_once_the_platform_starts_again()
+    {
+        using var f = new ProgressFixture("{\"levelProgress\":[{\"coinsCollected\":2,\"bestTime\":80,\"tutorialShown\":false}]}");
+        f.Arrive();
+        // What another child had in memory must not stay, nor be saved into the next player's file.
+        f.store.gameProgress = new UserDataManager.GameProgress();
+        BreltApp.LogOut();
+        Assert.False(f.store.initialized);
+        Assert.Null(f.store.gameProgress);
+        f.store.Save();
+        Assert.Contains("\"coinsCollected\":2", ProgressFixture.SavedText(), StringComparison.Ordinal);
+        Assert.True(f.host.StepUntil(() => f.store.initialized, 600), "the next player's progress never arrived");
+        Assert.Equal(2, f.store.gameProgress!.levelProgress[0].coinsCollected);
+    }
+
+    [Fact]
     public void An_unreadable_save_is_copied_aside_before_the_next_save_replaces_it()
     {
         const string torn = """{"levelProgress":[{""";
