@@ -12,6 +12,7 @@ public sealed partial class TutorialWindowTests
     {
         if (VirtualDisplay.FindXvfb() is null) Assert.Skip("Xvfb is not installed: these tests drive the mouse on a display of their own.");
         if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Assert.Skip("xdotool is not installed.");
+        if (!File.Exists("/usr/bin/import") && !File.Exists("/usr/local/bin/import")) Assert.Skip("ImageMagick's import is not installed: these tests look at the screen with it.");
         var display = VirtualDisplay.AcquireOwn(width, height, out var reason);
         if (display is null) Assert.Skip($"Window tests skipped: {reason}.");
         return display;
