@@ -53,14 +53,14 @@ public sealed class SpriteAtlas
 
     private const int MAX_SIZE = 4096;
 
-    private static SpriteAtlas? shared;
-
     private readonly List<(SpriteData data, Action<Canvas> draw)> entries = [];
     private readonly Dictionary<string, SpriteData> byName = new(StringComparer.Ordinal);
     private Texture2D? built;
+    private int builtTextureVersion;
     private bool dirty = true;
+    private int revision;
 
-    static SpriteAtlas() => EngineState.RegisterReset(static () => shared = null);
+    private static readonly KeptAtlas sharedKept = new(static () => AddGenericSprites(new SpriteAtlas("Generic")));
 
     public SpriteAtlas(string name = "Atlas", int padding = 2)
     {
@@ -75,7 +75,7 @@ public sealed class SpriteAtlas
     public int padding { get; }
 
     /// <summary>An atlas of the generic sprites (white square, circle, frames, button, arrow), made on first use.</summary>
-    public static SpriteAtlas generic => shared ??= AddGenericSprites(new SpriteAtlas("Generic"));
+    public static SpriteAtlas generic => sharedKept.atlas;
 
     public IEnumerable<string> spriteNames => entries.Select(e => e.data.name);
 
@@ -94,6 +94,7 @@ public sealed class SpriteAtlas
         else entries.Add((data, draw));
         byName[spriteName] = data;
         dirty = true;
+        revision++;
         return this;
     }
 
@@ -150,8 +151,20 @@ public sealed class SpriteAtlas
         BleedColours(pixels, atlasWidth, atlasHeight);
 
         built.Apply(makeNoLongerReadable: true);
+        builtTextureVersion = built.version;
         dirty = false;
     }
+
+    /// <summary>Changes whenever a sprite is added or replaced.</summary>
+    internal int changeCount => revision;
+
+    /// <summary>
+    /// Whether the atlas is still as drawn: no sprite added since <paramref name="changes"/>, and its
+    /// texture (if built) neither released, nor applied again, nor handed to a backend that gave its
+    /// pixels up after the upload.
+    /// </summary>
+    internal bool IsUnchangedSince(int changes)
+        => revision == changes && (built is null || (!built.isReleased && built.isReadable && built.version == builtTextureVersion));
 
     /// <summary>Shelf packing; places every sprite and returns the height used.</summary>
     private int Pack(List<(SpriteData data, Action<Canvas> draw)> order, int atlasWidth)

@@ -31,11 +31,10 @@ public static partial class GameSprites
     public const string VALUE_FIELD = "ValueField";
     public const string HIGHLIGHT = "CardHighlight";
 
-    private static SpriteAtlas? built;
+    // Kept across engine resets while unchanged: drawing it again is most of a fresh level's opening.
+    private static readonly KeptAtlas kept = new(Build);
 
-    static GameSprites() => EngineState.RegisterReset(static () => built = null);
-
-    public static SpriteAtlas atlas => built ??= Build();
+    public static SpriteAtlas atlas => kept.atlas;
 
     /// <summary>The icon of a command kind: variant 0 for a ship level, 1 for the pirate on foot.</summary>
     public static string Icon(ECommandType kind, int variant) => "Icon" + kind + (variant == 1 ? "Pirate" : "Ship");
@@ -158,6 +157,9 @@ public static partial class GameSprites
         AddOptionSprites(a);
         AddLookSprites(a);
         AddMenuSprites(a);
+        // The play controls' pictures too, which the menus and the HUD add on first use: with them
+        // drawn here the atlas stays as made, and engine resets keep it.
+        PlaySprites.AddTo(a);
         return a;
     }
 

@@ -43,11 +43,10 @@ public static class TutorialSprites
     private static readonly Color beakLight = new(0.98f, 0.93f, 0.8f);
     private static readonly Color beakDark = new(0.3f, 0.27f, 0.28f);
 
-    private static SpriteAtlas? built;
+    // Kept across engine resets while unchanged: drawing it again is most of a fresh level's opening.
+    private static readonly KeptAtlas kept = new(Build);
 
-    static TutorialSprites() => EngineState.RegisterReset(static () => built = null);
-
-    public static SpriteAtlas atlas => built ??= Build();
+    public static SpriteAtlas atlas => kept.atlas;
 
     private static SpriteAtlas Build()
     {
