@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PirateCode.Engine;
 using PirateCode.Game;
 
@@ -37,6 +38,7 @@ public static class TutorialFrameCost
         {
             var perFrame = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
             var opening = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+            var cpuPerFrame = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
             var bytes = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
             var gcs = new Dictionary<bool, int> { [false] = 0, [true] = 0 };
             for (var run = 0; run < runs; run++)
@@ -51,18 +53,38 @@ public static class TutorialFrameCost
                     host.StepSeconds(6f);
                     var allocated = GC.GetAllocatedBytesForCurrentThread();
                     var collections = GC.CollectionCount(0);
+                    var cpu = ThreadCpuSeconds();
                     var clock = Stopwatch.StartNew();
                     host.Step(frames);
                     var elapsed = clock.Elapsed.TotalMilliseconds;
+                    cpuPerFrame[withTutorial].Add((ThreadCpuSeconds() - cpu) / frames * 1e6);
                     bytes[withTutorial].Add((GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames);
                     gcs[withTutorial] += GC.CollectionCount(0) - collections;
                     perFrame[withTutorial].Add(elapsed / frames * 1000);
                 }
             foreach (var withTutorial in new[] { false, true })
                 Console.Out.WriteLine(string.Create(inv,
-                    $"  level {level} {(withTutorial ? "with" : "without")} its tutorial: {Median(perFrame[withTutorial]):0} µs a frame (runs {string.Join(", ", perFrame[withTutorial].Select(v => v.ToString("0", inv)))}), opening {Median(opening[withTutorial]):0.0} ms, {Median(bytes[withTutorial]):0} bytes allocated a frame, {gcs[withTutorial]} collections"));
+                    $"  level {level} {(withTutorial ? "with" : "without")} its tutorial: {Median(perFrame[withTutorial]):0} µs a frame (runs {string.Join(", ", perFrame[withTutorial].Select(v => v.ToString("0", inv)))}; on the thread's own CPU clock {Median(cpuPerFrame[withTutorial]):0} µs), opening {Median(opening[withTutorial]):0.0} ms, {Median(bytes[withTutorial]):0} bytes allocated a frame, {gcs[withTutorial]} collections"));
         }
         return 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time this thread has used (Linux), so that frames can be compared on a busy machine; wall time elsewhere.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        const int CLOCK_THREAD_CPUTIME_ID = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) != 0) return Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        return t.seconds + t.nanoseconds * 1e-9;
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

@@ -24,6 +24,11 @@ public sealed class World
 
     internal readonly List<GameObject> objects = [];
     internal readonly List<Component> components = [];
+    // The components that have a per-frame or an after-update step, in the order of
+    // `components`: the frame walks only these, not every component of the world.
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> lateUpdaters = [];
+    private bool destroyedSinceCompact;
     private readonly List<Component> pendingStart = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<(EngineObject target, float remaining)> timedDestroy = [];
@@ -103,12 +108,12 @@ public sealed class World
 
     private void RunUpdates()
     {
-        var list = components;
+        var list = updaters;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.traits.hasUpdate || !c.started || !c.isActiveAndEnabled) continue;
+            if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception e) { Report(c, "Update", e); }
         }
@@ -116,12 +121,12 @@ public sealed class World
 
     private void RunLateUpdates()
     {
-        var list = components;
+        var list = lateUpdaters;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.traits.hasLateUpdate || !c.started || !c.isActiveAndEnabled) continue;
+            if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Report(c, "LateUpdate", e); }
         }
@@ -192,7 +197,11 @@ public sealed class World
 
     private void CompactLists()
     {
+        if (!destroyedSinceCompact) return;
+        destroyedSinceCompact = false;
         components.RemoveAll(static c => c.isDestroyed);
+        updaters.RemoveAll(static c => c.isDestroyed);
+        lateUpdaters.RemoveAll(static c => c.isDestroyed);
         objects.RemoveAll(static o => o.isDestroyed);
     }
 
@@ -229,6 +238,8 @@ public sealed class World
     internal void ComponentAdded(Component c)
     {
         components.Add(c);
+        if (c.traits.hasUpdate) updaters.Add(c);
+        if (c.traits.hasLateUpdate) lateUpdaters.Add(c);
         if (buildDepth > 0) awakeQueue.Add(c);
         else TryAwake(c);
     }
@@ -345,6 +356,7 @@ public sealed class World
         foreach (var child in go.transform.children.ToArray()) DestroyObject(child.gameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c, false);
         go.isDestroyed = true;
+        destroyedSinceCompact = true;
         go.activeInHierarchyCached = false;
         if (go.transform.parent is null) go.scene.RemoveRoot(go);
         else go.transform.parent.children.Remove(go.transform);
@@ -363,6 +375,7 @@ public sealed class World
             catch (Exception e) { Report(c, "OnDestroy", e); }
         }
         c.isDestroyed = true;
+        destroyedSinceCompact = true;
         if (detach) c.gameObject.components.Remove(c);
     }
 

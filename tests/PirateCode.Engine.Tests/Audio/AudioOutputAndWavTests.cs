@@ -32,6 +32,54 @@ public class AudioOutputAndWavTests
         Assert.Equal(0.5f, AudioSourceOutput.Rms([0.5f, -0.5f, 0.5f, -0.5f]), 5);
     }
 
+    /// <summary>The output as its definition reads, sample by sample.</summary>
+    private static float[] Reference(AudioSource source, int length, int channel)
+    {
+        var expected = new float[length];
+        foreach (var voice in source.activeVoices)
+        {
+            if (voice.paused || voice.isFinished) continue;
+            var clip = voice.clip;
+            var ch = Math.Clamp(channel, 0, clip.channels - 1);
+            var end = (int)(voice.position * clip.frequency);
+            for (var i = 0; i < length; i++)
+            {
+                var frame = end - length + i;
+                if (frame >= 0 && frame < clip.samples) expected[i] += clip.data[frame * clip.channels + ch] * (source.volume * voice.volumeScale);
+            }
+        }
+        return [.. expected.Select(v => Math.Clamp(v, -1f, 1f))];
+    }
+
+    [Theory]
+    [InlineData(1, 3, 1024)]    // the window reaches back before the clip's start
+    [InlineData(1, 40, 1000)]   // well inside, a length that is not a multiple of the vector width
+    [InlineData(2, 40, 1024)]   // stereo: the channel asked for
+    [InlineData(1, 59, 4096)]   // near the clip's end, a long window
+    public void Voices_add_up_inside_the_clip_and_loud_sums_are_clamped(int channels, int frames, int window)
+    {
+        using var host = new HeadlessHost();
+        // 1 s of a loud hum (left and right differ), and the same clip once more over it: the sum goes past 1.
+        var data = new float[48_000 * channels];
+        for (var i = 0; i < data.Length; i++) data[i] = 0.7f + (i % channels) * 0.1f + 0.2f * MathF.Sin(i * 0.01f);
+        var source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("wave", data, channels, 48_000);
+        source.volume = 0.9f;
+        source.Play();
+        host.Step(frames / 2);
+        source.PlayOneShot(source.clip, 0.9f);
+        host.Step(frames - frames / 2);
+        foreach (var channel in new[] { 0, channels - 1 })
+        {
+            var samples = new float[window];
+            source.GetOutputData(samples, channel);
+            var expected = Reference(source, window, channel);
+            Assert.Equal(expected, samples);
+            Assert.Contains(samples, v => v != 0f);
+            Assert.Contains(samples, v => v == 1f);
+        }
+    }
+
     private static byte[] Wav(int channels, int rate, short[] samples, int format = 1, int bits = 16)
     {
         var data = new byte[samples.Length * 2];

@@ -183,4 +183,62 @@ public class FrameOrderTests
         Assert.Equal(0f, Time.deltaTime);
         Assert.Equal(0.02f, Time.unscaledDeltaTime, 6);
     }
+
+    private sealed class LateOnly : Component
+    {
+        public CallLog log = new();
+        public string label = "l";
+
+        protected internal override void LateUpdate() => log.Add($"{label}.LateUpdate");
+    }
+
+    /// <summary>In its first update, adds a recorder to its own object and destroys another object.</summary>
+    private sealed class Spawner : Recorder
+    {
+        public GameObject? victim;
+        private bool done;
+
+        protected internal override void Update()
+        {
+            base.Update();
+            if (done) return;
+            done = true;
+            gameObject.AddComponent<Recorder>(r => { r.log = log; r.label = "new"; });
+            if (victim != null) GameObject.Destroy(victim);
+        }
+    }
+
+    [Fact]
+    public void UpdatesRunInTheOrderComponentsWereAddedThroughSpawningAndDestruction()
+    {
+        using var host = new HeadlessHost();
+        var log = new CallLog();
+        new GameObject("A").AddComponent<Recorder>(r => { r.log = log; r.label = "a"; });
+        new GameObject("Plain").AddComponent<Owner>();
+        var victim = new GameObject("B");
+        victim.AddComponent<Recorder>(r => { r.log = log; r.label = "b"; });
+        new GameObject("L").AddComponent<LateOnly>(l => { l.log = log; l.label = "l"; });
+        var spawner = new GameObject("S").AddComponent<Spawner>(s => { s.log = log; s.label = "s"; });
+        new GameObject("C").AddComponent<Recorder>(r => { r.log = log; r.label = "c"; });
+        spawner.victim = victim;
+
+        string[] Steps(string step) => [.. log.lines.Where(l => l.EndsWith("." + step, StringComparison.Ordinal)).Select(l => l[..l.IndexOf('.')])];
+
+        host.Step();
+        // The spawner destroys b during the updates: b, whose turn came first, still finishes the
+        // frame; the newcomer waits for the next frame's start.
+        Assert.Equal(["a", "b", "s", "c"], Steps("Update"));
+        Assert.Equal(["a", "b", "l", "s", "c"], Steps("LateUpdate"));
+        log.Clear();
+        host.Step();
+        Assert.Equal(["a", "s", "c", "new"], Steps("Update"));
+        Assert.Equal(["a", "l", "s", "c", "new"], Steps("LateUpdate"));
+        // Destroyed between frames: gone after the next frame, with the one it added.
+        GameObject.Destroy(spawner.gameObject);
+        host.Step();
+        log.Clear();
+        host.Step();
+        Assert.Equal(["a", "c"], Steps("Update"));
+        Assert.Equal(["a", "l", "c"], Steps("LateUpdate"));
+    }
 }
