@@ -75,4 +75,31 @@ public class ConvolutionFilterTests
             for (var x = 0; x < 7; x++)
                 Assert.Equal(x == 2 && y == 2 ? 1f : 0f, result.GetPixel(x, y).r);
     }
+
+    /// <summary>
+    /// A picture of one colour is filtered by a short way; the same picture with one far corner
+    /// pixel changed goes the long way. Away from that pixel both must agree to the last bit.
+    /// </summary>
+    [Theory]
+    [InlineData(typeof(Gaussian5x5BlurFilter))]
+    [InlineData(typeof(Blur3x3Filter))]
+    [InlineData(typeof(MotionBlurFilter))]
+    public void AOneColourPictureFiltersExactlyAsAnyOtherPicture(Type filterType)
+    {
+        var filter = (ConvolutionFilterBase)Activator.CreateInstance(filterType)!;
+        const int size = 40;
+        var colour = new Color(0.3f, 0.7f, 0.7f, 0.9f);
+        var flat = new Color[size * size];
+        Array.Fill(flat, colour);
+        var marked = (Color[])flat.Clone();
+        marked[0] = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        var shortWay = filter.Apply(flat, size, size);
+        var longWay = filter.Apply(marked, size, size);
+        for (var y = 10; y < size; y++)
+            for (var x = 10; x < size; x++)
+                Assert.Equal(longWay[y * size + x], shortWay[y * size + x]);
+        // The blank border stays blank.
+        Assert.Equal(Color.clear, shortWay[size * size - 1]);
+        Assert.NotEqual(Color.clear, shortWay[(size / 2) * size + size / 2]);
+    }
 }

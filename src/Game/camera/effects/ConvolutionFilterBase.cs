@@ -54,9 +54,14 @@ public abstract class ConvolutionFilterBase
         for (var j = 0; j < n; j++)
             for (var i = 0; i < n; i++)
                 if (k[j, i] != 0f) taps.Add(((a - j) * width + (i - a), k[j, i] * factor));
+        var count = pixels.Length;
+        // A picture of one colour (a shadow map with nothing on it, and every one made without a
+        // window) gives one sum everywhere inside: worked out once, by the same steps in the same
+        // order as for each pixel below, so the result is the same to the last bit.
+        if (count > 0 && !pixels.ContainsAnyExcept(pixels[0]))
+            return Uniform(pixels[0], width, height, a, taps, bias.X);
         // Channel by channel and row by row, each tap adds its weighted row of neighbours to the
         // row of sums: long runs of the same operation, done several floats at a time.
-        var count = pixels.Length;
         // Work planes borrowed from the shared pool (a map is made per island; no fresh 8 MB each time).
         var pool = System.Buffers.ArrayPool<float>.Shared;
         var source = new float[4][];
@@ -118,6 +123,22 @@ public abstract class ConvolutionFilterBase
                 pool.Return(sums[c]);
             }
         }
+    }
+
+    private static Color[] Uniform(Color colour, int width, int height, int a, List<(int offset, float weight)> taps, float bias)
+    {
+        var result = new Color[width * height];
+        if (width - 2 * a <= 0 || height - 2 * a <= 0) return result;
+        float Sum(float v)
+        {
+            var sum = 0f;
+            foreach (var (_, weight) in taps) sum = v * weight + sum;
+            if (bias != 0f) sum += bias;
+            return sum;
+        }
+        var inside = new Color(Sum(colour.r), Sum(colour.g), Sum(colour.b), Sum(colour.a));
+        for (var row = a; row < height - a; row++) result.AsSpan(row * width + a, width - 2 * a).Fill(inside);
+        return result;
     }
 
     /// <summary>sum[i] += values[i]·weight, several at a time.</summary>

@@ -21,8 +21,18 @@ public static class AmbientModels
     private static readonly Color STRAW = new(0.88f, 0.72f, 0.36f);
 
     private static AudioClip[]? calls;
+    private static (AudioClip clip, string name)[] callsAsMade = [];
 
-    static AmbientModels() => EngineState.RegisterReset(static () => calls = null);
+    // Synthesizing the calls is a good part of opening a level headless, and they depend on nothing
+    // a reset clears: a reset keeps them while they are exactly as made.
+    static AmbientModels() => EngineState.RegisterReset(static () =>
+    {
+        if (calls is null) return;
+        var asMade = calls.Length == callsAsMade.Length;
+        for (var i = 0; i < calls.Length && asMade; i++)
+            asMade = ReferenceEquals(calls[i], callsAsMade[i].clip) && calls[i].version == 1 && calls[i].name == callsAsMade[i].name;
+        if (!asMade) calls = null;
+    });
 
     // ----- the gull -----
 
@@ -138,12 +148,18 @@ public static class AmbientModels
     }
 
     /// <summary>Three gull calls: a falling "kee-ow", a laughing "ha-ha-ha" and a long "kyaaah".</summary>
-    public static AudioClip[] GullCalls() => calls ??=
-    [
-        Synth.ToClip("Gull Kee-ow", Call([(1900f, 1150f, 0.32f)], 0.12f)),
-        Synth.ToClip("Gull Laugh", Call([(1500f, 1250f, 0.1f), (1550f, 1250f, 0.1f), (1450f, 1150f, 0.14f)], 0.05f)),
-        Synth.ToClip("Gull Kyaah", Call([(2100f, 1400f, 0.12f), (1500f, 900f, 0.45f)], 0.02f)),
-    ];
+    public static AudioClip[] GullCalls()
+    {
+        if (calls is not null) return calls;
+        calls =
+        [
+            Synth.ToClip("Gull Kee-ow", Call([(1900f, 1150f, 0.32f)], 0.12f)),
+            Synth.ToClip("Gull Laugh", Call([(1500f, 1250f, 0.1f), (1550f, 1250f, 0.1f), (1450f, 1150f, 0.14f)], 0.05f)),
+            Synth.ToClip("Gull Kyaah", Call([(2100f, 1400f, 0.12f), (1500f, 900f, 0.45f)], 0.02f)),
+        ];
+        callsAsMade = [.. calls.Select(c => (c, c.name))];
+        return calls;
+    }
 
     /// <summary>Cries as sliding squeaky tones with a little breath of noise, one after another with gaps.</summary>
     private static float[] Call((float from, float to, float seconds)[] cries, float gap)
