@@ -39,8 +39,10 @@ public sealed class BendDeformer : Component
         for (var i = 0; i < v.Length; i++)
         {
             var p = v[i];
-            foreach (var d in deformers)
+            // By index: an enumerator of the read-only list would be made for every vertex.
+            for (var k = 0; k < deformers.Count; k++)
             {
+                var d = deformers[k];
                 if (!d.Rolls(p)) continue;
                 p = d.Bend(p);
                 break;

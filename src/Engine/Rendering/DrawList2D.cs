@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace PirateCode.Engine;
 
@@ -110,18 +111,44 @@ public sealed class DrawList2D
 
     public void Add(DrawCommand command)
     {
+        ref var slot = ref Append();
+        var order = slot.order;
+        slot = command;
+        slot.order = order;
+    }
+
+    /// <summary>
+    /// A new command at the end of this frame's list, all fields at their defaults but its order:
+    /// the drawing calls fill it in place rather than copying a whole command twice.
+    /// </summary>
+    private ref DrawCommand Append()
+    {
         if (frame != Time.frameCount)
         {
             Clear();
             frame = Time.frameCount;
         }
-        command.order = nextOrder++;
-        commands.Add(command);
+        var n = commands.Count;
+        CollectionsMarshal.SetCount(commands, n + 1);
+        ref var slot = ref CollectionsMarshal.AsSpan(commands)[n];
+        slot = default;
+        slot.order = nextOrder++;
+        return ref slot;
     }
 
     /// <summary>A filled rectangle, turned <paramref name="rotation"/> degrees clockwise about its centre (a turned one has square corners).</summary>
     public void DrawRect(Rect rect, Color color, float cornerRadius = 0f, float depth = 0f, Rect? clip = null, float alpha = 1f, float rotation = 0f)
-        => Add(new DrawCommand { kind = DrawCommandKind.Rect, rect = rect, color = color, radius = cornerRadius, depth = depth, clip = clip, alpha = alpha, rotation = rotation });
+    {
+        ref var c = ref Append();
+        c.kind = DrawCommandKind.Rect;
+        c.rect = rect;
+        c.color = color;
+        c.radius = cornerRadius;
+        c.depth = depth;
+        c.clip = clip;
+        c.alpha = alpha;
+        c.rotation = rotation;
+    }
 
     public void DrawRectOutline(Rect rect, Color color, float thickness = 2f, float cornerRadius = 0f, float depth = 0f, Rect? clip = null, float alpha = 1f)
         => Add(new DrawCommand { kind = DrawCommandKind.RectOutline, rect = rect, color = color, thickness = thickness, radius = cornerRadius, depth = depth, clip = clip, alpha = alpha });
@@ -131,11 +158,33 @@ public sealed class DrawList2D
     /// stretched over a rectangle, turned <paramref name="rotation"/> degrees clockwise about its centre.
     /// </summary>
     public void DrawTexture(Rect rect, Texture texture, Color tint, Rect? source = null, float depth = 0f, Rect? clip = null, float alpha = 1f, float rotation = 0f)
-        => Add(new DrawCommand { kind = DrawCommandKind.Texture, rect = rect, texture = texture, color = tint, source = source ?? new Rect(0f, 0f, 1f, 1f), depth = depth, clip = clip, alpha = alpha, rotation = rotation });
+    {
+        ref var c = ref Append();
+        c.kind = DrawCommandKind.Texture;
+        c.rect = rect;
+        c.texture = texture;
+        c.color = tint;
+        c.source = source ?? new Rect(0f, 0f, 1f, 1f);
+        c.depth = depth;
+        c.clip = clip;
+        c.alpha = alpha;
+        c.rotation = rotation;
+    }
 
     /// <summary>Text of a size in pixels, placed in a box by the alignment (lines split at '\n').</summary>
     public void DrawText(string text, Rect box, float fontSize, Color color, TextAlignment alignment = TextAlignment.UpperLeft, float depth = 0f, Rect? clip = null, float alpha = 1f)
-        => Add(new DrawCommand { kind = DrawCommandKind.Text, text = text, rect = box, fontSize = fontSize, color = color, alignment = alignment, depth = depth, clip = clip, alpha = alpha });
+    {
+        ref var c = ref Append();
+        c.kind = DrawCommandKind.Text;
+        c.text = text;
+        c.rect = box;
+        c.fontSize = fontSize;
+        c.color = color;
+        c.alignment = alignment;
+        c.depth = depth;
+        c.clip = clip;
+        c.alpha = alpha;
+    }
 
     /// <summary>Text whose top-left corner is at <paramref name="position"/>.</summary>
     public void DrawText(string text, Vector2 position, float fontSize, Color color, float depth = 0f, Rect? clip = null, float alpha = 1f)

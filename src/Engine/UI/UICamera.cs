@@ -94,7 +94,7 @@ public sealed class UICamera : Component
     {
         foreach (var root in RootsTopFirst())
         {
-            var g = root.Collect();
+            var g = root.CollectColliders();
             GameObject? best = null;
             UIGraph.ColliderEntry bestEntry = default;
             foreach (var c in g.colliders)
@@ -117,7 +117,7 @@ public sealed class UICamera : Component
         var result = new List<GameObject>();
         foreach (var root in RootsTopFirst())
         {
-            var g = root.Collect();
+            var g = root.CollectColliders();
             var hits = g.colliders.Where(c => Hits(c, screen, null)).ToList();
             hits.Sort((a, b) => CompareHits(b, a));
             foreach (var h in hits)

@@ -110,6 +110,43 @@ internal sealed class UIGraph
         foreach (var i in drawOrder) widgets.Add(walked[i]);
     }
 
+    /// <summary>
+    /// What a ray cast reads, as it is now: the colliders and the panels' clips (the widgets'
+    /// places are left for <see cref="Collect"/>, which reads them afresh whenever it runs). When
+    /// the hierarchy changed since the last walk this is a whole <see cref="Collect"/>.
+    /// </summary>
+    public void CollectColliders(UIRoot root)
+    {
+        if (builtVersion != HierarchyVersion.value || !keepBetweenCalls)
+        {
+            Collect(root);
+            return;
+        }
+        var s = root.pixelScale;
+        toScreen = root.transform.worldToLocalMatrix * Matrix4x4.CreateScale(s, -s, 1f) * Matrix4x4.CreateTranslation(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
+        // Hits compare the panels' depths as they are now (the drawing order is sorted by Collect).
+        for (var i = 0; i < panelsUsed; i++) panelPool[i].depth = panelPool[i].panel.depth;
+        var colliderSpan = CollectionsMarshal.AsSpan(colliders);
+        foreach (var node in CollectionsMarshal.AsSpan(nodes))
+        {
+            if (node.ownPanel is null && node.colliderCount == 0) continue;
+            var matrix = node.transform.localToWorldMatrix * toScreen;
+            if (node.ownPanel is not null) Place(node.ownPanel, matrix);
+            RefreshColliders(colliderSpan, node, matrix);
+        }
+    }
+
+    private static void RefreshColliders(Span<ColliderEntry> colliderSpan, in Node node, Matrix4x4 matrix)
+    {
+        for (var i = node.firstCollider; i < node.firstCollider + node.colliderCount; i++)
+        {
+            ref var c = ref colliderSpan[i];
+            var (min, max) = c.collider.LocalBounds(c.widget);
+            c.screenRect = ScreenRect(matrix, min, max);
+            c.depth = c.widget?.depth ?? c.collider.depth;
+        }
+    }
+
     private void Build(UIRoot root)
     {
         rebuildCount++;
@@ -191,13 +228,7 @@ internal sealed class UIGraph
                 w.matrix = matrix;
                 w.screenRect = ScreenRect(matrix, w.widget.localMin, w.widget.localMax);
             }
-            for (var i = node.firstCollider; i < node.firstCollider + node.colliderCount; i++)
-            {
-                ref var c = ref colliderSpan[i];
-                var (min, max) = c.collider.LocalBounds(c.widget);
-                c.screenRect = ScreenRect(matrix, min, max);
-                c.depth = c.widget?.depth ?? c.collider.depth;
-            }
+            RefreshColliders(colliderSpan, node, matrix);
         }
     }
 

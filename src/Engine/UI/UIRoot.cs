@@ -105,6 +105,13 @@ public sealed class UIRoot : Component
         return graph;
     }
 
+    /// <summary>The graph with its colliders and panel clips read afresh: what a ray cast needs.</summary>
+    internal UIGraph CollectColliders()
+    {
+        graph.CollectColliders(this);
+        return graph;
+    }
+
     protected internal override void OnEnable()
     {
         if (!roots.Contains(this)) roots.Add(this);

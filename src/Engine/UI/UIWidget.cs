@@ -129,6 +129,10 @@ public readonly struct UIDrawContext
 {
     private readonly Matrix4x4 matrix;
 
+    // Worked out once per widget rather than once per draw (a sliced sprite draws nine parts).
+    private readonly float turn;
+    private readonly float scaleY;
+
     internal UIDrawContext(UIRoot root, Matrix4x4 matrix, Rect? clip, float alpha, float depth)
     {
         this.root = root;
@@ -136,6 +140,8 @@ public readonly struct UIDrawContext
         this.clip = clip;
         this.alpha = alpha;
         this.depth = depth;
+        turn = MathF.Atan2(matrix.M12, matrix.M11) * (180f / MathF.PI);
+        scaleY = new Vector2(matrix.M21, matrix.M22).Length();
     }
 
     public UIRoot root { get; }
@@ -149,7 +155,7 @@ public readonly struct UIDrawContext
     public float depth { get; }
 
     /// <summary>Screen pixels per local unit (vertical).</summary>
-    public float unitScale => new Vector2(matrix.M21, matrix.M22).Length();
+    public float unitScale => scaleY;
 
     public Vector2 ToScreen(Vector2 local)
     {
@@ -160,7 +166,7 @@ public readonly struct UIDrawContext
     public Rect ToScreen(Vector2 min, Vector2 max) => UIGraph.ScreenRect(matrix, min, max);
 
     /// <summary>Degrees the widget is turned clockwise on the screen (its transforms' turns about the view axis).</summary>
-    public float screenRotation => MathF.Atan2(matrix.M12, matrix.M11) * (180f / MathF.PI);
+    public float screenRotation => turn;
 
     /// <summary>
     /// A local rectangle on the screen as an unturned rectangle about its turned centre and the
@@ -168,11 +174,10 @@ public readonly struct UIDrawContext
     /// </summary>
     public (Rect rect, float rotation) ToScreenTurned(Vector2 min, Vector2 max)
     {
-        var turn = screenRotation;
         if (MathF.Abs(turn) < 0.01f) return (ToScreen(min, max), 0f);
         var centre = ToScreen((min + max) * 0.5f);
         var w = (max.X - min.X) * new Vector2(matrix.M11, matrix.M12).Length();
-        var h = (max.Y - min.Y) * new Vector2(matrix.M21, matrix.M22).Length();
+        var h = (max.Y - min.Y) * scaleY;
         return (new Rect(centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h), turn);
     }
 
