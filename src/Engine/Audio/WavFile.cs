@@ -39,7 +39,7 @@ public static class WavFile
                 float[]? samples = (format, bits) switch
                 {
                     (1, 8) => Read(data, 1, d => (d[0] - 128) / 128f),
-                    (1, 16) => Read(data, 2, d => BinaryPrimitives.ReadInt16LittleEndian(d) / 32768f),
+                    (1, 16) => Read16(data),
                     (1, 24) => Read(data, 3, d => ((d[0] | d[1] << 8 | (sbyte)d[2] << 16)) / 8388608f),
                     (1, 32) => Read(data, 4, d => BinaryPrimitives.ReadInt32LittleEndian(d) / 2147483648f),
                     (3, 32) => Read(data, 4, d => BinaryPrimitives.ReadSingleLittleEndian(d)),
@@ -55,6 +55,14 @@ public static class WavFile
     }
 
     private delegate float SampleReader(ReadOnlySpan<byte> bytes);
+
+    /// <summary>16-bit samples, the common case (the spoken lines), in one tight loop.</summary>
+    private static float[] Read16(ReadOnlySpan<byte> data)
+    {
+        var result = new float[data.Length / 2];
+        for (var i = 0; i < result.Length; i++) result[i] = BinaryPrimitives.ReadInt16LittleEndian(data.Slice(i * 2, 2)) / 32768f;
+        return result;
+    }
 
     private static float[] Read(ReadOnlySpan<byte> data, int width, SampleReader read)
     {

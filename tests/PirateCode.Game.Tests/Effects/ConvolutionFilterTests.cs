@@ -95,11 +95,16 @@ public class ConvolutionFilterTests
         marked[0] = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         var shortWay = filter.Apply(flat, size, size);
         var longWay = filter.Apply(marked, size, size);
+        var texture = new Texture2D(size, size);
+        texture.SetPixels(flat);
+        var shortWayTexture = filter.Apply(texture).GetPixels().ToArray();
+        Assert.Equal(shortWay, shortWayTexture);
         for (var y = 10; y < size; y++)
             for (var x = 10; x < size; x++)
                 Assert.Equal(longWay[y * size + x], shortWay[y * size + x]);
-        // The blank border stays blank.
-        Assert.Equal(Color.clear, shortWay[size * size - 1]);
+        // The blank border stays blank, on every side.
+        foreach (var i in new[] { 0, size - 1, size * size - 1, size * (size - 1), size * 20, size * 20 + size - 1 })
+            Assert.Equal(Color.clear, shortWay[i]);
         Assert.NotEqual(Color.clear, shortWay[(size / 2) * size + size / 2]);
     }
 }

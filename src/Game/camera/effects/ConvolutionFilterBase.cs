@@ -29,7 +29,32 @@ public abstract class ConvolutionFilterBase
             filterMode = sourceTexture.filterMode,
             wrapMode = sourceTexture.wrapMode,
         };
-        result.SetPixels(Apply(sourceTexture.GetPixels(), sourceTexture.width, sourceTexture.height));
+        var source = sourceTexture.GetPixels();
+        if (source.Length > 0 && !source.ContainsAnyExcept(source[0]))
+        {
+            // One colour: filled straight into the new texture, which starts blank (no copy of the picture on the way).
+            var taps = Taps(sourceTexture.width, out var a);
+            int w = sourceTexture.width, h = sourceTexture.height;
+            if (w - 2 * a > 0 && h - 2 * a > 0)
+            {
+                result.Fill(UniformSum(source[0], taps, Bias));
+                // The border of half a kernel stays blank, as it does for any picture.
+                for (var y = 0; y < h; y++)
+                {
+                    if (y < a || y >= h - a)
+                    {
+                        for (var x = 0; x < w; x++) result.SetPixel(x, y, default);
+                        continue;
+                    }
+                    for (var x = 0; x < a; x++)
+                    {
+                        result.SetPixel(x, y, default);
+                        result.SetPixel(w - 1 - x, y, default);
+                    }
+                }
+            }
+        }
+        else result.SetPixels(Apply(source, sourceTexture.width, sourceTexture.height));
         result.Apply();
         return result;
     }
@@ -41,25 +66,22 @@ public abstract class ConvolutionFilterBase
     public Color[] Apply(ReadOnlySpan<Color> pixels, int width, int height)
     {
         if (pixels.Length != width * height) throw new ArgumentException($"Expected {width * height} pixels, got {pixels.Length}.", nameof(pixels));
-        var k = FilterMatrix;
-        var n = k.GetLength(0);
-        if (n != k.GetLength(1) || n % 2 == 0) throw new InvalidOperationException($"{FilterName}: the kernel must be square with an odd side, not {k.GetLength(0)}×{k.GetLength(1)}.");
-        var a = (n - 1) / 2;
-        var factor = Factor;
+        var taps = Taps(width, out var a);
         var bias = new System.Numerics.Vector4(Bias);
-        // The taps that weigh anything, as offsets into the picture stored top row first: kernel row
-        // j weighs the picture row j − a above the centre's (counted upward), which lies a − j rows
-        // further down the storage. The factor goes into the weights.
-        var taps = new List<(int offset, float weight)>();
-        for (var j = 0; j < n; j++)
-            for (var i = 0; i < n; i++)
-                if (k[j, i] != 0f) taps.Add(((a - j) * width + (i - a), k[j, i] * factor));
         var count = pixels.Length;
         // A picture of one colour (a shadow map with nothing on it, and every one made without a
         // window) gives one sum everywhere inside: worked out once, by the same steps in the same
         // order as for each pixel below, so the result is the same to the last bit.
         if (count > 0 && !pixels.ContainsAnyExcept(pixels[0]))
-            return Uniform(pixels[0], width, height, a, taps, bias.X);
+        {
+            var uniform = new Color[count];
+            if (width - 2 * a > 0 && height - 2 * a > 0)
+            {
+                var inside = UniformSum(pixels[0], taps, bias.X);
+                for (var row = a; row < height - a; row++) uniform.AsSpan(row * width + a, width - 2 * a).Fill(inside);
+            }
+            return uniform;
+        }
         // Channel by channel and row by row, each tap adds its weighted row of neighbours to the
         // row of sums: long runs of the same operation, done several floats at a time.
         // Work planes borrowed from the shared pool (a map is made per island; no fresh 8 MB each time).
@@ -125,10 +147,28 @@ public abstract class ConvolutionFilterBase
         }
     }
 
-    private static Color[] Uniform(Color colour, int width, int height, int a, List<(int offset, float weight)> taps, float bias)
+    /// <summary>
+    /// The taps that weigh anything, as offsets into a picture <paramref name="width"/> wide stored
+    /// top row first: kernel row j weighs the picture row j − a above the centre's (counted upward),
+    /// which lies a − j rows further down the storage. The factor goes into the weights.
+    /// </summary>
+    private List<(int offset, float weight)> Taps(int width, out int a)
     {
-        var result = new Color[width * height];
-        if (width - 2 * a <= 0 || height - 2 * a <= 0) return result;
+        var k = FilterMatrix;
+        var n = k.GetLength(0);
+        if (n != k.GetLength(1) || n % 2 == 0) throw new InvalidOperationException($"{FilterName}: the kernel must be square with an odd side, not {k.GetLength(0)}×{k.GetLength(1)}.");
+        a = (n - 1) / 2;
+        var factor = Factor;
+        var taps = new List<(int offset, float weight)>();
+        for (var j = 0; j < n; j++)
+            for (var i = 0; i < n; i++)
+                if (k[j, i] != 0f) taps.Add(((a - j) * width + (i - a), k[j, i] * factor));
+        return taps;
+    }
+
+    /// <summary>What every pixel inside a picture of one colour sums to: the same steps, in the same order, as the sums of any picture.</summary>
+    private static Color UniformSum(Color colour, List<(int offset, float weight)> taps, float bias)
+    {
         float Sum(float v)
         {
             var sum = 0f;
@@ -136,9 +176,7 @@ public abstract class ConvolutionFilterBase
             if (bias != 0f) sum += bias;
             return sum;
         }
-        var inside = new Color(Sum(colour.r), Sum(colour.g), Sum(colour.b), Sum(colour.a));
-        for (var row = a; row < height - a; row++) result.AsSpan(row * width + a, width - 2 * a).Fill(inside);
-        return result;
+        return new Color(Sum(colour.r), Sum(colour.g), Sum(colour.b), Sum(colour.a));
     }
 
     /// <summary>sum[i] += values[i]·weight, several at a time.</summary>
