@@ -15,6 +15,9 @@ public sealed class Transform
     private Transform? _parent;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+
+    /// <summary>Moves on each time the world matrix is worked out afresh: a cache of something made from it is stale when this differs.</summary>
+    internal int worldMatrixVersion { get; private set; }
     internal readonly List<Transform> children = [];
 
     internal Transform(GameObject owner) => gameObject = owner;
@@ -99,6 +102,7 @@ public sealed class Transform
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _localToWorld = _parent is null ? local : local * _parent.localToWorldMatrix;
                 _dirty = false;
+                worldMatrixVersion++;
             }
             return _localToWorld;
         }

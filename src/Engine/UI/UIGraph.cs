@@ -39,6 +39,10 @@ internal sealed class UIGraph
         public Matrix4x4 matrix;
         public Rect screenRect;
         public int order;
+
+        /// <summary>The local rectangle the screen rectangle was made from (valid while the node's matrix stays).</summary>
+        internal Vector2 rectMin, rectMax;
+        internal bool rectKnown;
     }
 
     internal struct ColliderEntry
@@ -49,6 +53,9 @@ internal sealed class UIGraph
         public Rect screenRect;
         public int depth;
         public int order;
+
+        internal Vector2 rectMin, rectMax;
+        internal bool rectKnown;
     }
 
     /// <summary>An object of the hierarchy that holds a panel, a widget or a collider, in walking order.</summary>
@@ -60,6 +67,10 @@ internal sealed class UIGraph
         public int widgetCount;
         public int firstCollider;
         public int colliderCount;
+
+        /// <summary>The node's matrix to the screen, and the transform's world matrix version it was made from (-1: none yet).</summary>
+        public Matrix4x4 matrix;
+        public int matrixVersion;
     }
 
     private readonly List<PanelState> panelPool = [];
@@ -77,6 +88,7 @@ internal sealed class UIGraph
     public readonly List<ColliderEntry> colliders = [];
 
     private Matrix4x4 toScreen;
+    private Matrix4x4 nodesToScreen;
     private int order;
     private int builtVersion = -1;
 
@@ -127,22 +139,38 @@ internal sealed class UIGraph
         // Hits compare the panels' depths as they are now (the drawing order is sorted by Collect).
         for (var i = 0; i < panelsUsed; i++) panelPool[i].depth = panelPool[i].panel.depth;
         var colliderSpan = CollectionsMarshal.AsSpan(colliders);
-        foreach (var node in CollectionsMarshal.AsSpan(nodes))
+        var walkedSpan = CollectionsMarshal.AsSpan(walked);
+        var screenMoved = ScreenMoved();
+        foreach (ref var node in CollectionsMarshal.AsSpan(nodes))
         {
-            if (node.ownPanel is null && node.colliderCount == 0) continue;
-            var matrix = node.transform.localToWorldMatrix * toScreen;
-            if (node.ownPanel is not null) Place(node.ownPanel, matrix);
-            RefreshColliders(colliderSpan, node, matrix);
+            // A node with widgets only keeps its old matrix (its version too): the next Collect sees it is stale.
+            if (node.ownPanel is null && node.colliderCount == 0)
+            {
+                if (screenMoved) node.matrixVersion = -1;
+                continue;
+            }
+            var moved = NodeMatrix(ref node, screenMoved);
+            if (node.ownPanel is not null) Place(node.ownPanel, node.matrix);
+            RefreshColliders(colliderSpan, node, node.matrix, moved);
+            // The node's widgets were placed with the old matrix: the next Collect places them again.
+            if (moved)
+                for (var i = node.firstWidget; i < node.firstWidget + node.widgetCount; i++) walkedSpan[i].rectKnown = false;
         }
     }
 
-    private static void RefreshColliders(Span<ColliderEntry> colliderSpan, in Node node, Matrix4x4 matrix)
+    private static void RefreshColliders(Span<ColliderEntry> colliderSpan, in Node node, Matrix4x4 matrix, bool moved)
     {
         for (var i = node.firstCollider; i < node.firstCollider + node.colliderCount; i++)
         {
             ref var c = ref colliderSpan[i];
             var (min, max) = c.collider.LocalBounds(c.widget);
-            c.screenRect = ScreenRect(matrix, min, max);
+            if (moved || !c.rectKnown || min != c.rectMin || max != c.rectMax)
+            {
+                c.screenRect = ScreenRect(matrix, min, max);
+                c.rectMin = min;
+                c.rectMax = max;
+                c.rectKnown = true;
+            }
             c.depth = c.widget?.depth ?? c.collider.depth;
         }
     }
@@ -168,7 +196,7 @@ internal sealed class UIGraph
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        var node = new Node { transform = t, firstWidget = walked.Count, firstCollider = colliders.Count };
+        var node = new Node { transform = t, firstWidget = walked.Count, firstCollider = colliders.Count, matrixVersion = -1 };
         foreach (var c in go.components)
         {
             if (c is UIPanel p && !c.isDestroyed && p.enabled)
@@ -218,18 +246,50 @@ internal sealed class UIGraph
         for (var i = 0; i < span.Length; i++)
             if (span[i].widget.depth != sortDepths[i]) resort = true;
         var colliderSpan = CollectionsMarshal.AsSpan(colliders);
-        foreach (var node in CollectionsMarshal.AsSpan(nodes))
+        var screenMoved = ScreenMoved();
+        foreach (ref var node in CollectionsMarshal.AsSpan(nodes))
         {
-            var matrix = node.transform.localToWorldMatrix * toScreen;
+            var moved = NodeMatrix(ref node, screenMoved);
+            var matrix = node.matrix;
             if (node.ownPanel is not null) Place(node.ownPanel, matrix);
             for (var i = node.firstWidget; i < node.firstWidget + node.widgetCount; i++)
             {
                 ref var w = ref span[i];
                 w.matrix = matrix;
-                w.screenRect = ScreenRect(matrix, w.widget.localMin, w.widget.localMax);
+                var min = w.widget.localMin;
+                var max = w.widget.localMax;
+                if (moved || !w.rectKnown || min != w.rectMin || max != w.rectMax)
+                {
+                    w.screenRect = ScreenRect(matrix, min, max);
+                    w.rectMin = min;
+                    w.rectMax = max;
+                    w.rectKnown = true;
+                }
             }
-            RefreshColliders(colliderSpan, node, matrix);
+            RefreshColliders(colliderSpan, node, matrix, moved);
         }
+    }
+
+    /// <summary>Whether the root's own mapping to the screen changed since the nodes' matrices were made (then every node's is made again).</summary>
+    private bool ScreenMoved()
+    {
+        if (toScreen == nodesToScreen) return false;
+        nodesToScreen = toScreen;
+        return true;
+    }
+
+    /// <summary>
+    /// The node's matrix to the screen, made again only when its transform's world matrix was
+    /// worked out afresh or the root's mapping moved; whether it was made again.
+    /// </summary>
+    private bool NodeMatrix(ref Node node, bool screenMoved)
+    {
+        var world = node.transform.localToWorldMatrix;
+        var version = node.transform.worldMatrixVersion;
+        if (!screenMoved && node.matrixVersion == version) return false;
+        node.matrix = world * toScreen;
+        node.matrixVersion = version;
+        return true;
     }
 
     private static void Place(PanelState s, Matrix4x4 matrix)

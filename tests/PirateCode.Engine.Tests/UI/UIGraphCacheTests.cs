@@ -125,4 +125,60 @@ public class UIGraphCacheTests
         second.enabled = false;
         Assert.Equal(["Third", "First"], UICamera.RaycastAll(UITestKit.Px(0f, 0f)).Select(g => g.name));
     }
+
+    /// <summary>
+    /// Places are kept between calls while nothing they are made from moved; each of these moves
+    /// must show in the next ray cast and the next layout alike, as the widget itself reckons its
+    /// place. A ray cast in between (it reads only the colliders) must not leave the layout behind.
+    /// </summary>
+    [Theory]
+    [InlineData("a parent moves")]
+    [InlineData("a parent turns and scales")]
+    [InlineData("the widget grows")]
+    [InlineData("the widget's pivot moves")]
+    [InlineData("the window is resized")]
+    [InlineData("the root moves")]
+    public void KeptPlacesFollowEveryMoveTheyAreMadeFrom(string change)
+    {
+        using var host = new HeadlessHost();
+        var root = UITestKit.MakeRoot();
+        var holder = new GameObject("Holder");
+        holder.transform.SetParent(root.transform, false);
+        var box = UITestKit.Box("Box", holder.transform, new Vector2(40f, 20f), new Vector2(60f, 30f));
+        var widget = box.GetComponent<UIWidget>()!;
+        host.Step();
+        Assert.Equal("Box", UICamera.Raycast(UITestKit.Px(40f, 20f))?.name);
+
+        switch (change)
+        {
+            case "a parent moves": holder.transform.localPosition = new Vector3(-300f, 100f, 0f); break;
+            case "a parent turns and scales":
+                holder.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
+                holder.transform.localScale = new Vector3(2f, 2f, 1f);
+                break;
+            case "the widget grows": widget.width = 400f; break;
+            case "the widget's pivot moves": widget.pivot = UIPivot.TopLeft; break;
+            case "the window is resized": host.screenSize = new Vector2(1920f, 1080f); break;
+            case "the root moves": root.transform.localPosition = new Vector3(0f, 0f, 50f); root.manualHeight = 360; break;
+            default: throw new ArgumentException(change);
+        }
+
+        // A ray cast first, then the layout, then a frame: all three agree with the widget's own reckoning.
+        var expected = widget.screenRect;
+        var centre = expected.center;
+        Assert.Equal("Box", UICamera.Raycast(centre)?.name);
+        var entry = root.Collect().widgets.Single(w => w.widget == widget);
+        AssertSame(expected, entry.screenRect);
+        host.Step();
+        AssertSame(widget.screenRect, root.Collect().widgets.Single(w => w.widget == widget).screenRect);
+        Assert.Equal("Box", UICamera.Raycast(widget.screenRect.center)?.name);
+
+        static void AssertSame(Rect want, Rect got)
+        {
+            Assert.Equal(want.x, got.x, 3);
+            Assert.Equal(want.y, got.y, 3);
+            Assert.Equal(want.width, got.width, 3);
+            Assert.Equal(want.height, got.height, 3);
+        }
+    }
 }
