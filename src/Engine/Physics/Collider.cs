@@ -68,10 +68,21 @@ public sealed class BoxCollider : Collider
     public Vector3 center = Vector3.Zero;
     public Vector3 size = Vector3.One;
 
+    // The shape as last worked out, kept while the box and its world matrix stay as they were.
+    private Shape kept;
+    private int keptVersion = -1;
+    private Vector3 keptCenter, keptSize;
+
     internal override void GetShape(out Shape shape)
     {
-        var m = transform.localToWorldMatrix;
-        shape = Shape.Box(center, size, m);
+        var t = transform;
+        var m = t.localToWorldMatrix;
+        if (t.worldMatrixVersion != keptVersion || center != keptCenter || size != keptSize)
+        {
+            kept = Shape.Box(center, size, m);
+            (keptVersion, keptCenter, keptSize) = (t.worldMatrixVersion, center, size);
+        }
+        shape = kept;
     }
 }
 
@@ -84,11 +95,24 @@ public sealed class SphereCollider : Collider
     public Vector3 center = Vector3.Zero;
     public float radius = 0.5f;
 
+    // Kept while the sphere and its world matrix stay as they were: a scale anywhere above makes
+    // the world matrix be worked out again, so the kept world scale cannot go stale.
+    private Shape kept;
+    private int keptVersion = -1;
+    private Vector3 keptCenter;
+    private float keptRadius;
+
     internal override void GetShape(out Shape shape)
     {
         var t = transform;
-        var scale = Vector3.Abs(t.lossyScale);
-        var largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        shape = Shape.Sphere(t.TransformPoint(center), radius * largest);
+        var m = t.localToWorldMatrix;
+        if (t.worldMatrixVersion != keptVersion || center != keptCenter || radius != keptRadius)
+        {
+            var scale = Vector3.Abs(t.lossyScale);
+            var largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            kept = Shape.Sphere(Vector3.Transform(center, m), radius * largest);
+            (keptVersion, keptCenter, keptRadius) = (t.worldMatrixVersion, center, radius);
+        }
+        shape = kept;
     }
 }

@@ -251,6 +251,55 @@ public class ContactTests
         Assert.Equal(new Vector3(0.2f, 0f, 0f), ball.ClosestPoint(new Vector3(0.2f, 0f, 0f)));
     }
 
+    /// <summary>Shapes are kept between asks while nothing they are made from changed: each change must show in the very next ask.</summary>
+    [Theory]
+    [InlineData("the grandparent scales")]
+    [InlineData("the parent moves")]
+    [InlineData("the box grows")]
+    [InlineData("the box's centre moves")]
+    [InlineData("the sphere grows")]
+    [InlineData("the sphere's centre moves")]
+    public void KeptShapesFollowEveryChangeTheyAreMadeFrom(string change)
+    {
+        using var host = new HeadlessHost();
+        var grandparent = new GameObject("Grandparent");
+        var parent = new GameObject("Parent");
+        parent.transform.SetParent(grandparent.transform, false);
+        var box = Box("Box", Vector3.Zero, Vector3.One);
+        var ball = Sphere("Ball", new Vector3(5f, 0f, 0f), 0.5f);
+        box.transform.SetParent(parent.transform, false);
+        ball.transform.SetParent(parent.transform, false);
+        host.Step();
+        var (boxBefore, ballBefore) = (box.bounds, ball.bounds);
+
+        switch (change)
+        {
+            case "the grandparent scales": grandparent.transform.localScale = new Vector3(1f, 4f, 1f); break;
+            case "the parent moves": parent.transform.localPosition = new Vector3(0f, 0f, 7f); break;
+            case "the box grows": box.size = new Vector3(3f, 1f, 1f); break;
+            case "the box's centre moves": box.center = new Vector3(0f, 2f, 0f); break;
+            case "the sphere grows": ball.radius = 2f; break;
+            case "the sphere's centre moves": ball.center = new Vector3(0f, 0f, -3f); break;
+            default: throw new ArgumentException(change);
+        }
+
+        // What the shapes must be, worked out here from the transforms and the fields.
+        var m = box.transform.localToWorldMatrix;
+        var boxCentre = Vector3.Transform(box.center, m);
+        var scale = Vector3.Abs(ball.transform.lossyScale);
+        var ballRadius = ball.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var ballCentre = ball.transform.TransformPoint(ball.center);
+        Assert.Equal(boxCentre, box.bounds.center);
+        Assert.Equal(ballCentre, ball.bounds.center);
+        Assert.Equal(2f * ballRadius, ball.bounds.size.X, 4);
+        Assert.True(box.bounds != boxBefore || ball.bounds != ballBefore, "the change moved nothing");
+        // A ray down the sphere's new centre hits it where its new surface is.
+        Assert.True(Physics.Raycast(new Ray(ballCentre + new Vector3(0f, 20f, 0f), -Vector3.UnitY), out var hit));
+        Assert.Equal(ballCentre.Y + ballRadius, hit.point.Y, 3);
+        host.Step();
+        Assert.Equal(boxCentre, box.bounds.center);
+    }
+
     /// <summary>Destroys or switches off things when its object is touched.</summary>
     private sealed class Vandal : Component
     {
