@@ -155,6 +155,12 @@ public sealed class SpriteAtlas
         dirty = false;
     }
 
+    /// <summary>Builds the texture now if sprites were added since it was last built.</summary>
+    internal void EnsureBuilt()
+    {
+        if (dirty) Build();
+    }
+
     /// <summary>Changes whenever a sprite is added or replaced.</summary>
     internal int changeCount => revision;
 

@@ -49,10 +49,26 @@ public class UISprite : UIWidget
         if (sprite is { } s) size = new Vector2(s.width, s.height);
     }
 
+    // The last sprite looked up, kept while the atlas, the name and the atlas's sprites stay as they were.
+    private SpriteAtlas? lookedUpAtlas;
+    private string? lookedUpName;
+    private int lookedUpChanges;
+    private SpriteData? lookedUp;
+
     protected internal override void OnFill(UIDrawContext context)
     {
         var a = atlas ?? SpriteAtlas.generic;
-        var data = a.GetSprite(spriteName);
+        SpriteData? data;
+        if (ReferenceEquals(a, lookedUpAtlas) && ReferenceEquals(spriteName, lookedUpName) && a.changeCount == lookedUpChanges && lookedUp is not null)
+        {
+            data = lookedUp;
+            a.EnsureBuilt();
+        }
+        else
+        {
+            data = a.GetSprite(spriteName);
+            (lookedUpAtlas, lookedUpName, lookedUpChanges, lookedUp) = (a, spriteName, a.changeCount, data);
+        }
         if (data is null)
         {
             if (warned.Add(a.name + "/" + spriteName)) Log.Warning($"Sprite '{spriteName}' is not in atlas '{a.name}'; drawing a plain rectangle.");
