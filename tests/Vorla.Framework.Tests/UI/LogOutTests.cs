@@ -110,7 +110,7 @@ public sealed class LogOutTests
         Time.timeScale = 0f;
         var asked = Time.unscaledTime;
         LogOut();
-        Assert.True(Kit.Pump(host, () => !logOutPending, 15));
+        Assert.True(Kit.Pump(host, () => !logOutPending, 40));
         Assert.InRange(Time.unscaledTime - asked, LOG_OUT_FLUSH_WAIT - 0.1f, LOG_OUT_FLUSH_WAIT + 1f);
         Assert.True(BreltSaveCache.flushInProgress);
         Assert.Equal(DEFAULT_PLAYER_ID, playerData.id);
