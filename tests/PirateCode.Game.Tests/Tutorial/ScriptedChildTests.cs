@@ -4,86 +4,100 @@ using GameObject = PirateCode.Engine.GameObject;
 
 namespace PirateCode.Game.Tests.Tutorial;
 
-/// <summary>Tutorials 1 and 2 played to their end by a child, in each language, headless.</summary>
+/// <summary>Every tutorial played to its end by a child, in each language, headless.</summary>
 public sealed class ScriptedChildTests
 {
-    /// <summary>Level, language, and whether the child types the distance the parrot asks for at the end (else the ship stops short).</summary>
-    public static TheoryData<int, string, bool> Plays => new() { { 1, "ES", true }, { 1, "EN", true }, { 2, "ES", true }, { 2, "EN", true }, { 2, "ES", false } };
+    /// <summary>Every level with a tutorial, in each language.</summary>
+    public static TheoryData<int, string> Plays
+    {
+        get
+        {
+            var plays = new TheoryData<int, string>();
+            for (var level = 1; level <= 6; level++)
+                foreach (var language in new[] { "ES", "EN" }) plays.Add(level, language);
+            return plays;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Plays))]
-    public void A_child_completes_the_tutorial_and_the_level_ends_two_seconds_later_once(int level, string language, bool typesTheDistance)
+    public void A_child_completes_the_tutorial_and_the_level_ends_two_seconds_later_once(int level, string language)
     {
         using var child = new ScriptedChild(level, language);
         Assert.False(GameManager.tutorialShowm);
         Assert.True(child.manager.isTutorialRunning);
-        if (level == 1) PlayTutorial01(child);
-        else PlayTutorial02(child, typesTheDistance);
+        child.child.PlayTutorial();
+        // Every step was typed, checked and said, in order.
+        Assert.Equal(Enumerable.Range(0, TutorialLoader.last!.tutorialSteps.Length), child.stepsChecked);
+        // The numbers the parrot asks for are the ones the compass showed the child, who typed them.
+        switch (level)
+        {
+            case 3:
+                Assert.Equal((14, 45, true), (child.child.measured!.Value.distance, child.child.measured.Value.angle, child.child.measured.Value.left));
+                Assert.Equal("TurnLeft 45,Forward 14", child.child.program);
+                break;
+            case 4:
+                Assert.Equal(20, child.child.measured!.Value.distance);
+                Assert.Equal("TurnRight 90,Fire 20", child.child.program);
+                break;
+            case 5:
+                Assert.Equal(50, child.child.measured!.Value.distance);
+                Assert.Equal("Repeat 3 [2],Forward 50,TurnLeft 120", child.child.program);
+                break;
+        }
 
-        // The last step ended when the program started; the dialog slides away.
-        Assert.True(child.host.StepUntil(() => GameManager.tutorialShowm, 200), "the tutorial did not finish");
+        child.child.WaitForTutorialEnd();
         Assert.False(child.manager.isTutorialRunning);
-        // The level ends 2 s after the tutorial, or after the run when it is still going then.
-        Assert.True(child.host.StepUntil(() => !GameManager.executingCommands || child.manager.isEnding, 60 * 20), "the run did not end");
-        var finishedAt = Time.time;
-        Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 5), "the level did not end after the tutorial");
-        var endedAfter = Time.time - finishedAt;
-        child.host.StepSeconds(12f);
-        // With the distance typed the ship reaches the chest and the goal ends the level (the goal
-        // pays); the tutorial's end then finds the end under way. Otherwise the tutorial ends it.
+        if (!TutorialLoader.last.tutorialEndsGame)
+        {
+            // The child plays the level afterwards: nothing ends it meanwhile.
+            child.host.StepSeconds(4f);
+            Assert.False(child.manager.isEnding);
+            child.Reachable(GameObject.Find("Play Button")!);
+            Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
+            return;
+        }
+        AssertTheLevelEndsOnce(child);
+    }
+
+    /// <summary>
+    /// The level ends 2 s after the tutorial, or by the goal when the run reaches it first, or it had
+    /// already ended by its own win (level 4: the enemy sunk, the gems picked up in the time left);
+    /// one end only.
+    /// </summary>
+    private static void AssertTheLevelEndsOnce(ScriptedChild child)
+    {
+        var wonBefore = child.manager.isEnding;
+        Assert.Equal(child.child.level == 4, wonBefore);
+        var endedAfter = 0f;
+        if (!wonBefore)
+        {
+            Assert.True(child.host.StepUntil(() => !GameManager.executingCommands || child.manager.isEnding, 60 * 20), "the run did not end");
+            var finishedAt = Time.time;
+            Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 5), "the level did not end after the tutorial");
+            endedAfter = Time.time - finishedAt;
+        }
+        // The score panel comes once the loot timer, when the level has one, has run out.
+        Assert.True(child.host.StepUntil(() => GameManager.levelCompleted, 60 * 15), "the score panel did not come");
+        child.host.StepSeconds(3f);
+        // When the ship reaches the goal, the goal pays and ends the level; the tutorial's end then
+        // finds the end under way. Otherwise the tutorial ends it.
         var byGoal = child.log.Any(e => e.Message.StartsWith("The goal pays", StringComparison.Ordinal));
-        Assert.Equal(typesTheDistance, byGoal);
-        Assert.InRange(endedAfter, byGoal ? 0f : 1.95f, 2.05f);
-        Assert.True(GameManager.levelCompleted);
+        if (!wonBefore) Assert.InRange(endedAfter, byGoal ? 0f : 1.95f, 2.05f);
         Assert.Single(child.log, e => e.Message.Contains("ended: the score panel", StringComparison.Ordinal));
         Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
     }
 
-    private static void PlayTutorial01(ScriptedChild child)
+    [Theory]
+    [InlineData("ES")]
+    [InlineData("EN")]
+    public void In_level_2_a_ship_that_stops_short_ends_the_level_two_seconds_after_the_tutorial(string language)
     {
-        child.WaitForStep(0);
-        // Under the blocker only the dialog and the pause button take touches.
-        Assert.True(child.panel.tutorial!.defaultColliderOccluder!.activeSelf);
-        child.Reachable(GameObject.Find("Pause Button")!);
-        Assert.Equal("Touch Blocker", PirateCode.Engine.UI.UICamera.Raycast(new System.Numerics.Vector2(640f, 300f))!.name);
-        child.PressNext();
-        child.WaitForStep(1);
-        child.PressNext();
-        child.WaitForStep(2);
-        child.DragCard(ECommandType.Forward);
-        child.WaitForStep(3);
-        Assert.Equal("Forward 10", string.Join(",", child.column.GetCommandList()));
-        child.PressNext();
-        child.WaitForStep(4);
-        child.TypeValue(0, "30");
-        child.WaitForStep(5);
-        child.PressPlay();
-    }
-
-    private static void PlayTutorial02(ScriptedChild child, bool typesTheDistance)
-    {
-        child.WaitForStep(0);
-        child.PressNext();
-        child.WaitForStep(1);
-        child.DragCard(ECommandType.TurnLeft);
-        child.WaitForStep(2);
-        child.PressNext();
-        child.WaitForStep(3);
-        child.PressNext();
-        child.WaitForStep(4);
-        // The mistake: Forward above the turn. It goes away at once.
-        child.DragCard(ECommandType.Forward, before: 0);
-        child.host.Step(2);
-        Assert.Equal("TurnLeft 90", string.Join(",", child.column.GetCommandList()));
-        child.DragCard(ECommandType.Forward);
-        child.WaitForStep(5);
-        Assert.Equal("TurnLeft 90,Forward 10", string.Join(",", child.column.GetCommandList()));
-        if (typesTheDistance)
-        {
-            child.TypeValue(1, "30");
-            Assert.Equal("TurnLeft 90,Forward 30", string.Join(",", child.column.GetCommandList()));
-        }
-        child.PressPlay();
+        using var child = new ScriptedChild(2, language);
+        child.child.PlayTutorial02(typesTheDistance: false);
+        child.child.WaitForTutorialEnd();
+        AssertTheLevelEndsOnce(child);
+        Assert.DoesNotContain(child.log, e => e.Message.StartsWith("The goal pays", StringComparison.Ordinal));
     }
 
     [Fact]
