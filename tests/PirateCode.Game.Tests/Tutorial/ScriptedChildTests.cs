@@ -88,6 +88,28 @@ public sealed class ScriptedChildTests
         Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
     }
 
+    /// <summary>Every level with a tutorial, in one language (where the camera stands does not hang on it).</summary>
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void At_the_first_message_the_ship_stands_clear_of_the_dialog_and_the_parrot(int level)
+    {
+        using var child = new ScriptedChild(level, "EN");
+        child.WaitForStep(0);
+        var ship = child.child.ShipOnScreen;
+        // The hull reaches below the ship's point on screen: keep a margin round it.
+        const float HULL = 40f;
+        foreach (var name in new[] { "Scroll", "Parrot Touch Area" })
+        {
+            var r = GameObject.Find(name)!.GetComponent<UIWidget>()!.screenRect;
+            var covered = ship.X + HULL > r.x && ship.X - HULL < r.x + r.width && ship.Y + HULL > r.y && ship.Y - HULL < r.y + r.height;
+            Assert.False(covered, $"level {level}: the ship at {ship} lies under the {name} ({r.x}, {r.y}, {r.width} x {r.height})");
+        }
+        Assert.InRange(ship.X, 0f, child.host.screenSize.X);
+        Assert.InRange(ship.Y, 0f, child.host.screenSize.Y);
+    }
+
     [Theory]
     [InlineData("ES")]
     [InlineData("EN")]
