@@ -31,8 +31,40 @@ internal sealed class ScriptedChild : IDisposable
             Assert.DoesNotContain(GameLanguage.MISSING_KEY_MARK, text);
             Assert.DoesNotContain("!" + step.localizationKey + "!", text);
             if (expectLines) Assert.Contains("line " + step.localizationKey, trace);
+            CheckHint(index, step);
             stepsChecked.Add(index);
         };
+    }
+
+    /// <summary>
+    /// What the step's hint points at is there: a ringed or pointed-at control is on screen, and
+    /// reachable by a touch when the step waits for the child; a marked object of the world lies on
+    /// the screen, clear of the dialog.
+    /// </summary>
+    private void CheckHint(int index, TutorialStep step)
+    {
+        var hint = step.uiHintObject;
+        if (hint == null || !hint!.activeInHierarchy) return;
+        var controls = hint.GetComponentsInChildren<TutorialHintFollow>().Select(f => f.control)
+            .Concat(hint.GetComponentsInChildren<TutorialHandGlide>().Select(g => g.to));
+        foreach (var name in controls)
+        {
+            var control = TutorialControls.Find(name);
+            Assert.True(control != null && control!.activeInHierarchy, $"step {index}: the hint points at {name}, which is not on screen");
+            if (step.evaluationDelegate is not null) child.Reachable(control!);
+        }
+        foreach (var marker in hint.GetComponentsInChildren<WorldPositionToScreen>())
+        {
+            var target = marker.sourceTransform;
+            Assert.True(target != null, $"step {index}: the marker follows nothing");
+            var at = child.OnSea(target!.position);
+            Assert.True(at.X >= 0f && at.Y >= 0f && at.X <= host.screenSize.X && at.Y <= host.screenSize.Y, $"step {index}: {target.gameObject.name} is off the screen at {at}");
+            foreach (var part in new[] { "Scroll", "Parrot Touch Area" })
+            {
+                var r = GameObject.Find(part)!.GetComponent<UIWidget>()!.screenRect;
+                Assert.False(at.X > r.x && at.X < r.x + r.width && at.Y > r.y && at.Y < r.y + r.height, $"step {index}: {target.gameObject.name} at {at} lies under the {part}");
+            }
+        }
     }
 
     public HeadlessHost host => child.host;
