@@ -24,7 +24,7 @@ internal sealed partial class TutorialChild : IDisposable
     public readonly List<LogEntry> log = [];
 
     /// <summary>Called when a step's text has been typed, with its index and the step.</summary>
-    public Action<int, TutorialStep>? stepTyped;
+    public Action<int, TutorialStep>? stepTyped { get; set; }
 
     /// <summary>What the compass showed at the end of each measurement, in order.</summary>
     public readonly List<CompassReading> readings = [];
