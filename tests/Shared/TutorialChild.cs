@@ -375,11 +375,13 @@ internal sealed partial class TutorialChild : IDisposable
         TapRepeatHandle(0);
         Read(8, 8);
         WaitForStep(9);
-        // A side of the island: from the ship to the corner straight ahead.
+        // A side of the island: from the ship, at one corner, to the corner straight ahead.
         var ship = GameManager.player!.transform;
-        var corner = compass.pointsOfInterest.Where(p => p != null && p.gameObject.activeInHierarchy)
-            .OrderBy(p => MathF.Abs(UICompass.GetAngle(p.position, ship.position) - ship.eulerAngles.Y) + 0.01f * Vector3.Distance(p.position, ship.position))
-            .FirstOrDefault() ?? throw Stuck("the compass has no point to measure to");
+        float Turn(Vector3 p) => MathF.Abs(((UICompass.GetAngle(p, ship.position) - ship.eulerAngles.Y) % 360f + 540f) % 360f - 180f);
+        var corner = compass.pointsOfInterest
+            .Where(p => p != null && p.gameObject.activeInHierarchy && p.parent?.gameObject.name == "Corners" && Vector3.Distance(p.position, ship.position) > 1f)
+            .OrderBy(p => Turn(p.position))
+            .FirstOrDefault() ?? throw Stuck("the island shows no corner to measure to");
         measured = Measure(corner.position);
         Read(10, 11);
         WaitForStep(12);
