@@ -210,14 +210,6 @@ internal sealed partial class TutorialChild : IDisposable
         return reading;
     }
 
-    /// <summary>A short drag over open sea away from the ship: the compass measures nothing there and the camera orbits.</summary>
-    public void Orbit(Vector2 by)
-    {
-        var from = new Vector2(host.screenSize.X * 0.5f, host.screenSize.Y * 0.3f);
-        OnOpenSea(from, "the sea");
-        Drag(from, from + by, 6);
-    }
-
     /// <summary>Taps the loot item where the level camera shows it: its touch area, or the sea under it (the compass picks it up).</summary>
     public void TapLoot(Loot loot)
     {
@@ -397,6 +389,26 @@ internal sealed partial class TutorialChild : IDisposable
     }
 
     private void PlayTutorial06() => Read(0, 3);
+
+    /// <summary>
+    /// After level 6's tutorial, the child does what the parrot said: fire twice, turn 120 to the
+    /// left, all three times (a Repeat inside a Repeat), and presses play.
+    /// </summary>
+    public void PlayLevel06AfterTutorial()
+    {
+        DragCard(ECommandType.Repeat);
+        DragCard(ECommandType.Repeat);
+        DragCard(ECommandType.Fire);
+        DragCard(ECommandType.TurnLeft);
+        TapRepeatHandle(1);
+        for (var i = 0; i < 3; i++) TapRepeatHandle(0);
+        TypeValue(0, 3);
+        TypeValue(1, 2);
+        TypeValue(2, 20);
+        TypeValue(3, 120);
+        Expect("Repeat 3 [3],Repeat 2 [1],Fire 20,TurnLeft 120", "the ring of shots");
+        PressPlay();
+    }
 
     /// <summary>Waits for the tutorial's end: the dialog gone and the flag set.</summary>
     public void WaitForTutorialEnd() => Until(() => GameManager.tutorialShowm, "the tutorial did not finish", 20f);

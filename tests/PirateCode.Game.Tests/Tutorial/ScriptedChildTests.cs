@@ -178,6 +178,21 @@ public sealed class ScriptedChildTests
     }
 
     [Fact]
+    public void After_level_six_s_tutorial_a_Repeat_inside_a_Repeat_as_the_parrot_told_sinks_the_three_ships_and_the_level_ends_once()
+    {
+        using var child = new ScriptedChild(6, "ES");
+        child.child.PlayTutorial();
+        child.child.WaitForTutorialEnd();
+        child.child.PlayLevel06AfterTutorial();
+        Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 60), "the ships were not all sunk");
+        Assert.DoesNotContain(GameObject.FindGameObjectsWithTag("Enemy"), e => e.activeInHierarchy && e.GetComponent<EnemyShip>() is not null);
+        Assert.True(child.host.StepUntil(() => GameManager.levelCompleted, 60 * 15), "the score panel did not come");
+        child.host.StepSeconds(3f);
+        Assert.Single(child.log, e => e.Message.Contains("ended: the score panel", StringComparison.Ordinal));
+        Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Level_six_is_played_after_its_tutorial_of_four_messages_and_does_not_end_with_it()
     {
         using var child = new ScriptedChild(6, "EN");
