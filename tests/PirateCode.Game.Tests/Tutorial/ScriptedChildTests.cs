@@ -178,6 +178,33 @@ public sealed class ScriptedChildTests
     }
 
     [Fact]
+    public void In_level_4_the_animated_card_shows_the_gesture_that_turns_the_ship_from_the_program_s_card_to_the_ship()
+    {
+        using var child = new ScriptedChild(4, "EN");
+        for (var i = 0; i < 2; i++)
+        {
+            child.WaitForStep(i);
+            child.PressNext();
+        }
+        child.WaitForStep(2);
+        child.DragCard(ECommandType.TurnRight);
+        child.WaitForStep(3);
+        var card = GameObject.Find("Animated Card")!;
+        Assert.True(card.activeInHierarchy);
+        Assert.Same(child.column.widgets[0].gameObject, TutorialControls.Find(card.GetComponentInChildren<TutorialHintFollow>()!.control));
+        Assert.Equal(GameManager.player!.gameObject.name, card.GetComponentInChildren<TweenUIToWorldPosition>()!.worldObjectName);
+        // A palette button let go over the ship makes no card and turns nothing; the program's card does.
+        child.child.Drag(child.Reachable(child.child.PaletteButton(ECommandType.TurnRight)), child.child.ShipOnScreen);
+        child.host.Step(10);
+        Assert.NotEqual("Turn", GameManager.player!.currentStateName);
+        Assert.Same(TutorialLoader.last!.tutorialSteps[3], child.panel.step);
+        child.child.DropCardOnShip(0);
+        child.WaitForStep(4);
+        Assert.Null(GameObject.Find("Animated Card"));
+        Assert.Equal("TurnRight 90", child.child.program);
+    }
+
+    [Fact]
     public void After_level_six_s_tutorial_a_Repeat_inside_a_Repeat_as_the_parrot_told_sinks_the_three_ships_and_the_level_ends_once()
     {
         using var child = new ScriptedChild(6, "ES");
