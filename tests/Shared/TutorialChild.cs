@@ -34,11 +34,12 @@ internal sealed partial class TutorialChild : IDisposable
 
     private int typedCount;
 
-    public TutorialChild(int level, string language, float frameTime = HeadlessHost.DEFAULT_FRAME_TIME, Action? before = null)
+    public TutorialChild(int level, string language, float frameTime = HeadlessHost.DEFAULT_FRAME_TIME, Action? before = null, Vector2? screenSize = null)
     {
         this.level = level;
         this.language = language;
         host = new HeadlessHost(frameTime);
+        if (screenSize is { } size) host.screenSize = size;
         before?.Invoke();
         Log.AddSink(log.Add);
         if (!GameLanguage.SwitchLanguage(language)) throw Stuck($"no language {language}");

@@ -20,9 +20,9 @@ internal sealed class ScriptedChild : IDisposable
     /// <summary>The steps whose text was typed and checked, in order.</summary>
     public readonly List<int> stepsChecked = [];
 
-    public ScriptedChild(int level, string language, float frameTime = HeadlessHost.DEFAULT_FRAME_TIME, Action? before = null)
+    public ScriptedChild(int level, string language, float frameTime = HeadlessHost.DEFAULT_FRAME_TIME, Action? before = null, Vector2? screenSize = null)
     {
-        child = new TutorialChild(level, language, frameTime, before);
+        child = new TutorialChild(level, language, frameTime, before, screenSize);
         Assert.Null(LevelScenes.lastError);
         child.stepTyped = (index, step) =>
         {

@@ -60,6 +60,31 @@ public sealed class ScriptedChildTests
         AssertTheLevelEndsOnce(child);
     }
 
+    /// <summary>A small window (a netbook, a window made narrow), and an older 4:3 screen.</summary>
+    public static TheoryData<int, float, float> SmallWindows
+    {
+        get
+        {
+            var plays = new TheoryData<int, float, float>();
+            for (var level = 1; level <= 6; level++)
+            {
+                plays.Add(level, 960f, 540f);
+                plays.Add(level, 800f, 600f);
+            }
+            return plays;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SmallWindows))]
+    public void In_a_small_window_the_child_still_reaches_every_control_the_tutorial_asks_for(int level, float width, float height)
+    {
+        using var child = new ScriptedChild(level, "ES", screenSize: new System.Numerics.Vector2(width, height));
+        child.child.PlayTutorial();
+        child.child.WaitForTutorialEnd();
+        Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
+    }
+
     /// <summary>
     /// The level ends 2 s after the tutorial, or by the goal when the run reaches it first, or it had
     /// already ended by its own win (level 4: the enemy sunk, the gems picked up in the time left);
