@@ -10,8 +10,11 @@ namespace PirateCode.Bench.Tutorial;
 /// The scripted child of the tests plays every tutorial (levels 1 to 6) headless through injected
 /// input, in Spanish and English: how many times faster than real time the game simulates them,
 /// level opening, dialog, parrot, compass and all, from opening the level to 3 s after its end (or,
-/// where the tutorial leaves the level to the child, 3 s after the tutorial). Arguments:
-/// [--rounds N] [--frame-time S].
+/// where the tutorial leaves the level to the child, 3 s after the tutorial). Before the timed
+/// rounds each level is played once untimed (the JIT's first compiles, the first drawing of the
+/// atlases, the sounds synthesized), as the level benchmark does, so that the figure is the
+/// simulation's rate rather than the process's start-up. Arguments: [--rounds N] [--frame-time S]
+/// [--cold] (time the first plays too).
 /// </summary>
 public static class TutorialChildBenchmark
 {
@@ -23,6 +26,12 @@ public static class TutorialChildBenchmark
         var openingSeconds = 0.0;
         var perLevel = new double[7];
         var perLevelGame = new double[7];
+        var cold = Array.IndexOf(args, "--cold") >= 0;
+        var warmUp = Stopwatch.StartNew();
+        if (!cold)
+            for (var level = 1; level <= 6; level++) Play(level, level % 2 == 0 ? "EN" : "ES", frameTime);
+        if (!cold)
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Untimed first play of each level: {warmUp.Elapsed.TotalSeconds:0.00} s"));
         var wall = Stopwatch.StartNew();
         var plays = 0;
         for (var round = 0; round < rounds; round++)

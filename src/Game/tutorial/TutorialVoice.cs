@@ -36,6 +36,9 @@ public static class TutorialVoice
     }
 
     private static Manifest? manifest;
+
+    // One options object for every read: a new one would work out the manifest's shape again each time.
+    private static readonly JsonSerializerOptions MANIFEST_JSON = new() { IncludeFields = true };
     private static readonly Dictionary<string, AudioClip?> clips = [];
 
     static TutorialVoice() => EngineState.RegisterReset(static () => { manifest = null; clips.Clear(); });
@@ -47,7 +50,7 @@ public static class TutorialVoice
         var text = Resources.Exists(MANIFEST) ? Resources.LoadText(MANIFEST) : null;
         try
         {
-            manifest = text is null ? null : JsonSerializer.Deserialize<Manifest>(text, new JsonSerializerOptions { IncludeFields = true });
+            manifest = text is null ? null : JsonSerializer.Deserialize<Manifest>(text, MANIFEST_JSON);
         }
         catch (JsonException e)
         {
