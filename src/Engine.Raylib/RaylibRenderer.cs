@@ -61,6 +61,12 @@ public sealed class RaylibRenderer : IRenderBackend, IImmediateRenderer, IDispos
     /// <summary>Whether the last frame drew the UI commands (false: it showed the cached layer, or had no UI).</summary>
     public bool lastUiRedrawn => ui.lastRedrawn;
 
+    /// <summary>UI commands the last frame drew straight onto the screen, over the cached layer (the widgets that keep moving).</summary>
+    public int lastUiEachFrameCount => ui.lastEachFrameCount;
+
+    /// <summary>Whether still lines of text are drawn from a sheet as one quad each (on by default); off, letter by letter.</summary>
+    public bool textSheet { get => text.atlas.enabled; set => text.atlas.enabled = value; }
+
     /// <summary>Meshes drawn in the last frame (for the benchmark and the log).</summary>
     public int lastDrawCount => scene.drawCount;
 

@@ -1,9 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 using PirateCode.Engine;
 using PirateCode.Engine.Raylib;
 using PirateCode.Engine.UI;
 using Vorla.Framework.UI;
+using PirateCode.Bench.Window;
+using static PirateCode.Bench.Window.WindowBenchHarness;
 using static Raylib_cs.Raylib;
 
 namespace PirateCode.Bench.Platform;
@@ -12,14 +13,12 @@ namespace PirateCode.Bench.Platform;
 /// The platform's panels in a real 1280×720 window against a bare clear-and-present loop in the
 /// same window: the alert and the dimmer popping over the login panel (in and out every second),
 /// the registration panel with its question list open, and the terms page scrolling a long text
-/// (every frame). Arguments: [--case alert|dropdown|terms] [--capped] [--frames N] [--warmup N].
+/// (every frame). Arguments: [--case alert|dropdown|terms] [--capped] [--frames N] [--warmup N]
+/// [--screenshot PNG] (a frame half-way through) [--no-text-sheet] (still text drawn letter by letter) [--no-ui-cache] (every command drawn straight each frame).
 /// Capped, both loops run at the 60 fps cap and the p95 is what counts; uncapped, the median.
 /// </summary>
 public static class PlatformPanelsBenchmark
 {
-    public const int WIDTH = 1280;
-    public const int HEIGHT = 720;
-
     public static int Run(string[] args)
     {
         var frames = IntArg(args, "--frames", 600);
@@ -31,36 +30,44 @@ public static class PlatformPanelsBenchmark
             Console.Error.WriteLine($"--case must be alert, dropdown or terms, not {which}.");
             return 2;
         }
-        using var display = VirtualDisplay.Acquire(WIDTH, HEIGHT, out var reason);
-        if (display is null)
-        {
-            Console.Error.WriteLine($"Panels benchmark cannot run: {reason}.");
-            return 3;
-        }
-        if (display.isOwned) display.UseInThisProcess();
+        using var display = OpenDisplay("Panels benchmark");
+        if (display is null) return 3;
         EngineState.Reset();
         RandomSource.SetSeed(1);
         var bare = new List<double>();
+        var uiPass = new List<double>();
+        var submit = new List<double>();
+        var present = new List<double>();
+        var eachFrame = new List<double>();
+        var redrawn = 0;
         var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = !capped, title = "Pirate Code panels benchmark" })
         {
             recordFrameTimes = true,
         };
         var code = host.Run(_ =>
         {
+            BareLoop(bare, warmup, frames, capped ? 60 : 0, new Raylib_cs.Color(0, 0, 0, 255));
             SetTargetFPS(capped ? 60 : 0);
-            var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed.TotalSeconds;
-            for (var i = 0; i < warmup + frames; i++)
-            {
-                BeginDrawing();
-                ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                EndDrawing();
-                var now = clock.Elapsed.TotalSeconds;
-                if (i >= warmup) bare.Add(now - last);
-                last = now;
-            }
             var ui = BreltAppUI.Create(withSplash: false);
             new GameObject("Benchmark Driver").AddComponent<CaseDriver>(d => { d.ui = ui; d.which = which; });
+            if (StringArg(args, "--screenshot") is { } shot && host.renderer is { } shooter)
+            {
+                // A frame in the middle of the measured ones, to look at what was measured.
+                shooter.screenshotPath = shot;
+                shooter.screenshotFrame = warmup + frames / 2;
+            }
+            if (args.Contains("--no-text-sheet") && host.renderer is { } plain) plain.textSheet = false;
+            if (args.Contains("--no-ui-cache") && host.renderer is { } straight) straight.cacheUi = false;
+            host.services.Add(new FrameProbe(() =>
+            {
+                // The renderer's figures are the last frame's: the measured frames are those after the warm-up.
+                if (host.renderer is not { } r || host.frameTimes.Count < warmup) return;
+                uiPass.Add(r.lastPassSeconds.ui);
+                submit.Add(r.lastFrameSeconds.submit);
+                present.Add(r.lastFrameSeconds.present);
+                eachFrame.Add(r.lastUiEachFrameCount);
+                if (r.lastUiRedrawn) redrawn++;
+            }));
         });
         if (code != 0)
         {
@@ -70,9 +77,10 @@ public static class PlatformPanelsBenchmark
         var scene = host.frameTimes.Skip(warmup).ToList();
         var inv = CultureInfo.InvariantCulture;
         Console.Out.WriteLine(string.Create(inv, $"Platform panels benchmark ({which}), {WIDTH}x{HEIGHT}, {(capped ? "60 fps cap" : "uncapped")}, {frames} frames each after {warmup} warm-up frames"));
-        Console.Out.WriteLine(string.Create(inv, $"  bare clear-and-present:  median {Percentile(bare, 0.5) * 1000:0.00} ms, p95 {Percentile(bare, 0.95) * 1000:0.00} ms"));
-        Console.Out.WriteLine(string.Create(inv, $"  {which + ":",-24} median {Percentile(scene, 0.5) * 1000:0.00} ms, p95 {Percentile(scene, 0.95) * 1000:0.00} ms"));
-        Console.Out.WriteLine(string.Create(inv, $"  ratio panels / bare:     median {Percentile(scene, 0.5) / Percentile(bare, 0.5):0.00}x, p95 {Percentile(scene, 0.95) / Percentile(bare, 0.95):0.00}x"));
+        Line("bare clear-and-present", bare, null, 24);
+        Line(which, scene, bare, 24);
+        Console.Out.WriteLine(string.Create(inv, $"  frame split (median): render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, the panels' update and the rest {(Percentile(scene, 0.5) - Percentile(submit, 0.5) - Percentile(present, 0.5)) * 1000:0.00} ms"));
+        Console.Out.WriteLine(string.Create(inv, $"  UI pass: median {Percentile(uiPass, 0.5) * 1000:0.00} ms; {Percentile(eachFrame, 0.5):0} commands drawn over the cached layer a frame (median); the layer drawn again in {redrawn} of {uiPass.Count} frames"));
         return 0;
     }
 
@@ -129,24 +137,5 @@ public static class PlatformPanelsBenchmark
                     break;
             }
         }
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToList();
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
-    }
-
-    private static string? StringArg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 }

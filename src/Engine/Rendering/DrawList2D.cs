@@ -62,6 +62,10 @@ public struct DrawCommand
     public float depth;
 
     internal int order;
+
+    /// <summary>What drew it (a UI widget), so that the window renderer can tell a part that keeps moving from the still rest.</summary>
+    public object? owner;
+
     public Vector3 p0;
     public Vector3 p1;
     public Vector3 p2;
@@ -87,6 +91,9 @@ public sealed class DrawList2D
     public int Count => frame == Time.frameCount ? commands.Count : 0;
 
     public IReadOnlyList<DrawCommand> Commands => frame == Time.frameCount ? commands : [];
+
+    /// <summary>Stamped as the <see cref="DrawCommand.owner"/> of what is added while it is set (a UI root sets each widget while it draws).</summary>
+    public object? owner { get; set; }
 
     public void Clear()
     {
@@ -116,6 +123,7 @@ public sealed class DrawList2D
             frame = Time.frameCount;
         }
         command.order = nextOrder++;
+        command.owner ??= owner;
         commands.Add(command);
     }
 
