@@ -64,6 +64,12 @@ public sealed class RaylibRenderer : IRenderBackend, IImmediateRenderer, IDispos
     /// <summary>UI commands the last frame drew straight onto the screen, over the cached layer (the widgets that keep moving).</summary>
     public int lastUiEachFrameCount => ui.lastEachFrameCount;
 
+    /// <summary>Whether a panel that pops (scales) is drawn once into a texture and laid as one scaled quad (on by default).</summary>
+    public bool popAsPicture { get => ui.popAsPicture; set => ui.popAsPicture = value; }
+
+    /// <summary>Pictures of popping panels drawn so far.</summary>
+    public int popPictureBakes => ui.popPictureBakes;
+
     /// <summary>Whether still lines of text are drawn from a sheet as one quad each (on by default); off, letter by letter.</summary>
     public bool textSheet { get => text.atlas.enabled; set => text.atlas.enabled = value; }
 

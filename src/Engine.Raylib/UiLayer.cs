@@ -278,7 +278,8 @@ internal sealed class UiCoverage
 /// A widget counts as moving once it has changed in two frames less than
 /// <see cref="SETTLE_FRAMES"/> apart, and as still again once it has held still that long; a
 /// single change (a pressed button) only draws the layer again. A widget that shows a render
-/// texture is always drawn each frame. Commands without a widget are followed together, as one.
+/// texture, or is marked as changing every frame, is always drawn each frame. Commands without a
+/// widget are followed together, as one.
 /// </summary>
 internal sealed class UiMotion
 {
@@ -295,13 +296,22 @@ internal sealed class UiMotion
         public int seen;
         public bool moving;
         public bool showsTarget;
+        public bool marked;
+        public int markedChecked = int.MinValue / 2;
     }
 
     private static readonly object nobody = new();
+    private readonly Func<object, bool>? isMarked;
     private readonly Dictionary<object, Owner> owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<Owner> order = [];
     private readonly List<object> gone = [];
     private int frame;
+
+    /// <param name="isMarked">Whether a widget is marked as one that changes every frame (asked once in a while): such a one moves from its first frame.</param>
+    public UiMotion(Func<object, bool>? isMarked = null) => this.isMarked = isMarked;
+
+    /// <summary>Frames between two looks at a widget's mark.</summary>
+    public const int MARK_CHECK_FRAMES = 30;
 
     /// <summary>Widgets followed now (for tests).</summary>
     public int ownerCount => owners.Count;
@@ -328,6 +338,11 @@ internal sealed class UiMotion
                 o.seen = frame;
                 o.current.Clear();
                 o.showsTarget = false;
+                if (isMarked is not null && key != nobody && frame - o.markedChecked >= MARK_CHECK_FRAMES)
+                {
+                    o.marked = isMarked(key);
+                    o.markedChecked = frame;
+                }
             }
             o.current.Add(cmd);
             // A render texture's pixels may change with no sign here: it is drawn each frame.
@@ -351,7 +366,7 @@ internal sealed class UiMotion
                 o.lastVersions.Clear();
                 foreach (var c in o.current) o.lastVersions.Add(c.texture is Texture2D t ? t.version : 0);
             }
-            o.moving = o.showsTarget || (o.streak >= 2 && frame - o.lastChange < SETTLE_FRAMES);
+            o.moving = o.showsTarget || o.marked || (o.streak >= 2 && frame - o.lastChange < SETTLE_FRAMES);
             // Emptied so that last frame's strings and textures are held once only.
             o.current.Clear();
         }

@@ -18,7 +18,8 @@ internal sealed unsafe class UiPass : IDisposable
     private readonly List<DrawCommand> uiVisible = [];
     private readonly List<(float depth, int index, int slot)> uiOrder = [];
     private readonly List<DrawCommand> uiSorted = [];
-    private readonly UiMotion motion = new();
+    private readonly UiMotion motion = new(static owner => owner is PopPictures.Picture || UiMarks.IsMarked(owner));
+    private readonly PopPictures pictures;
     private readonly List<bool> uiMoving = [];
     private readonly UiSplit.Tiers tiers = new();
     private readonly Func<DrawCommand, Rect> areaOf;
@@ -32,9 +33,16 @@ internal sealed unsafe class UiPass : IDisposable
         this.gpu = gpu;
         this.text = text;
         areaOf = AreaOnScreen;
+        pictures = new PopPictures(DrawCommands, areaOf, list => text.atlas.Prepare(list));
         under = new CachedLayer(this);
         over = new CachedLayer(this);
     }
+
+    /// <summary>Whether a popping panel is drawn as one picture (on by default; see <see cref="PopPictures"/>).</summary>
+    public bool popAsPicture { get => pictures.enabled; set => pictures.enabled = value; }
+
+    /// <summary>Pictures of popping panels drawn so far.</summary>
+    public int popPictureBakes => pictures.bakes;
 
     /// <summary>Whether the commands are kept in a layer texture (on by default); off, drawn straight each frame.</summary>
     public bool cacheUi { get; set; } = true;
@@ -76,8 +84,9 @@ internal sealed unsafe class UiPass : IDisposable
             over.Forget();
             return;
         }
-        motion.Update(uiVisible, uiMoving);
         screenNow = new Rect(0f, 0f, width, height);
+        pictures.Replace(uiVisible, screenNow);
+        motion.Update(uiVisible, uiMoving);
         UiSplit.Split(uiVisible, uiMoving, areaOf, tiers);
         // Lines are drawn into the text sheet before anything is drawn into a layer or onto the screen.
         text.atlas.Prepare(tiers.moving);
@@ -295,7 +304,11 @@ internal sealed unsafe class UiPass : IDisposable
                 else DrawRectangleLinesEx(Convert.ToRl(cmd.rect), cmd.thickness, c);
                 break;
             case DrawCommandKind.Texture:
-                if (cmd.texture is null) break;
+                if (cmd.texture is null)
+                {
+                    PopPictures.TryDraw(cmd);
+                    break;
+                }
                 var tex = gpu.TextureOf(cmd.texture);
                 var s = cmd.source;
                 var src = new Rl.Rectangle(s.x * tex.Width, s.y * tex.Height, s.width * tex.Width, s.height * tex.Height);
@@ -338,6 +351,7 @@ internal sealed unsafe class UiPass : IDisposable
     public void Dispose()
     {
         if (uiTarget.Id != 0) UnloadRenderTexture(uiTarget);
+        pictures.Dispose();
         under.Dispose();
         over.Dispose();
     }

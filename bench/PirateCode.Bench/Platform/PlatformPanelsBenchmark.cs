@@ -14,7 +14,7 @@ namespace PirateCode.Bench.Platform;
 /// same window: the alert and the dimmer popping over the login panel (in and out every second),
 /// the registration panel with its question list open, and the terms page scrolling a long text
 /// (every frame). Arguments: [--case alert|dropdown|terms] [--capped] [--frames N] [--warmup N]
-/// [--screenshot PNG] (a frame half-way through) [--no-text-sheet] (still text drawn letter by letter) [--no-ui-cache] (every command drawn straight each frame).
+/// [--screenshot PNG] (a frame half-way through) [--no-pop-picture] (a popping panel drawn as it is) [--no-text-sheet] (still text drawn letter by letter) [--no-ui-cache] (every command drawn straight each frame).
 /// Capped, both loops run at the 60 fps cap and the p95 is what counts; uncapped, the median.
 /// </summary>
 public static class PlatformPanelsBenchmark
@@ -54,8 +54,10 @@ public static class PlatformPanelsBenchmark
             {
                 // A frame in the middle of the measured ones, to look at what was measured.
                 shooter.screenshotPath = shot;
-                shooter.screenshotFrame = warmup + frames / 2;
+                // The alert: a few frames into a pop-in, while it swells past its full size.
+                shooter.screenshotFrame = warmup + frames / 2 + (which == "alert" ? 7 : 0);
             }
+            if (args.Contains("--no-pop-picture") && host.renderer is { } popping) popping.popAsPicture = false;
             if (args.Contains("--no-text-sheet") && host.renderer is { } plain) plain.textSheet = false;
             if (args.Contains("--no-ui-cache") && host.renderer is { } straight) straight.cacheUi = false;
             host.services.Add(new FrameProbe(() =>
@@ -80,7 +82,7 @@ public static class PlatformPanelsBenchmark
         Line("bare clear-and-present", bare, null, 24);
         Line(which, scene, bare, 24);
         Console.Out.WriteLine(string.Create(inv, $"  frame split (median): render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, the panels' update and the rest {(Percentile(scene, 0.5) - Percentile(submit, 0.5) - Percentile(present, 0.5)) * 1000:0.00} ms"));
-        Console.Out.WriteLine(string.Create(inv, $"  UI pass: median {Percentile(uiPass, 0.5) * 1000:0.00} ms; {Percentile(eachFrame, 0.5):0} commands drawn over the cached layer a frame (median); the layer drawn again in {redrawn} of {uiPass.Count} frames"));
+        Console.Out.WriteLine(string.Create(inv, $"  UI pass: median {Percentile(uiPass, 0.5) * 1000:0.00} ms; {Percentile(eachFrame, 0.5):0} commands drawn over the cached layer a frame (median); the layer drawn again in {redrawn} of {uiPass.Count} frames; {host.renderer?.popPictureBakes ?? 0} pictures of popping panels drawn in all"));
         return 0;
     }
 
