@@ -297,6 +297,7 @@ internal sealed class UiMotion
         public bool moving;
         public bool showsTarget;
         public bool marked;
+        public bool known;
         public int markedChecked = int.MinValue / 2;
     }
 
@@ -359,8 +360,10 @@ internal sealed class UiMotion
             if (o.current.Count == 0) continue;
             if (!SameAsLast(o))
             {
-                o.streak = frame - o.lastChange < SETTLE_FRAMES ? o.streak + 1 : 1;
-                o.lastChange = frame;
+                // Showing up is not a change: a panel that appears and then reacts once to a press holds still.
+                if (o.known) o.streak = frame - o.lastChange < SETTLE_FRAMES ? o.streak + 1 : 1;
+                if (o.known) o.lastChange = frame;
+                o.known = true;
                 o.last.Clear();
                 o.last.AddRange(o.current);
                 o.lastVersions.Clear();
