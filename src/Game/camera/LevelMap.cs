@@ -40,6 +40,7 @@ public static class LevelMap
     private static readonly Color GOAL = new(0.92f, 0.12f, 0.1f);
     private static readonly Color SHIP = new(1f, 1f, 1f);
     private static readonly Color SHIP_EDGE = new(0.15f, 0.1f, 0.05f);
+    private static readonly Color ENEMY = new(0.85f, 0.1f, 0.12f);
 
     /// <summary>Builds the map of a level whose islands are laid out as given; the ship's arrow follows <paramref name="ship"/>; a level without a goal has no cross.</summary>
     public static MapCamera Build(IReadOnlyList<IslandLayout> islands, Transform? ship, Vector3? goalAt)
@@ -94,6 +95,7 @@ public static class LevelMap
             marker.AddComponent<MeshRenderer>(r => { r.mesh = arrow.ToMesh("Map Ship"); r.material = new Material(Shader.UNLIT) { name = "Map Ship" }; });
             marker.AddComponent<MapMarker>(m => { m.followed = ship; m.mapCentre = centre; });
         }
+        root.AddComponent<MapEnemyMarkers>(m => { m.mapCentre = centre; m.arm = arm; });
 
         var aspect = SMALL_WINDOW.width * Screen.width / MathF.Max(1f, SMALL_WINDOW.height * Screen.height);
         var half = MathF.Max((max.Y - min.Y) * 0.5f, (max.X - min.X) * 0.5f / MathF.Max(0.1f, aspect));
@@ -148,6 +150,16 @@ public static class LevelMap
         b.AddTriangle(i0, i2, i3);
     }
 
+    /// <summary>A red arrow with a dark edge: an enemy ship on the map.</summary>
+    internal static Mesh EnemyArrow(float arm)
+    {
+        var b = new MeshBuilder { color = SHIP_EDGE };
+        Arrow(b, arm * 1.35f, 0.12f);
+        b.color = ENEMY;
+        Arrow(b, arm, 0.18f);
+        return b.ToMesh("Map Enemy");
+    }
+
     /// <summary>An arrow pointing along +z.</summary>
     private static void Arrow(MeshBuilder b, float size, float lift)
     {
@@ -175,6 +187,54 @@ public sealed class MapMarker : Component
         var f = followed.forward;
         var yaw = MathF.Atan2(f.X, f.Z) * MathEx.Rad2Deg;
         transform.localRotation = MathEx.Euler(0f, yaw, 0f);
+    }
+}
+
+/// <summary>
+/// Red arrows over the enemy ships afloat: every quarter of a second it looks for the ships tagged
+/// "Enemy" (a ship going down loses the tag, so its arrow goes with it) and keeps one arrow each.
+/// </summary>
+public sealed class MapEnemyMarkers : Component
+{
+    public const string ENEMY_TAG = "Enemy";
+    public const float SCAN_INTERVAL = 0.25f;
+
+    public Vector3 mapCentre;
+    public float arm = 2f;
+
+    private readonly Dictionary<GameObject, GameObject> markers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameObject> gone = [];
+    private Mesh? mesh;
+    private Material? material;
+    private float nextScan;
+
+    /// <summary>How many enemy ships the map shows now.</summary>
+    public int count => markers.Count;
+
+    protected override void LateUpdate()
+    {
+        if (Time.unscaledTime < nextScan) return;
+        nextScan = Time.unscaledTime + SCAN_INTERVAL;
+        var enemies = GameObject.FindGameObjectsWithTag(ENEMY_TAG);
+        foreach (var enemy in enemies)
+        {
+            if (markers.ContainsKey(enemy) || !enemy.activeInHierarchy) continue;
+            mesh ??= LevelMap.EnemyArrow(arm);
+            material ??= new Material(Shader.UNLIT) { name = "Map Enemy" };
+            var marker = new GameObject("Map Enemy") { layer = RenderLayers.MAP };
+            marker.transform.SetParent(transform, false);
+            marker.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = material; });
+            marker.AddComponent<MapMarker>(m => { m.followed = enemy.transform; m.mapCentre = mapCentre; });
+            markers.Add(enemy, marker);
+        }
+        foreach (var (enemy, marker) in markers)
+            if (!enemy || !enemy.activeInHierarchy || !enemy.CompareTag(ENEMY_TAG)) gone.Add(enemy);
+        foreach (var enemy in gone)
+        {
+            GameObject.Destroy(markers[enemy]);
+            markers.Remove(enemy);
+        }
+        gone.Clear();
     }
 }
 

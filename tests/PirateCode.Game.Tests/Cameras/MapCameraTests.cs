@@ -147,3 +147,33 @@ public class MapCameraTests
         host.Step();
     }
 }
+
+public class MapEnemyMarkerTests
+{
+    [Fact]
+    public void TheMapShowsEachEnemyShipAfloatOverItsPlaceAndDropsItsArrowWhenItGoesDown()
+    {
+        using var host = new HeadlessHost();
+        host.screenSize = new Vector2(1280f, 720f);
+        LevelScenes.RegisterAll();
+        host.LoadScene(LevelScenes.SceneName(4));
+        host.StepSeconds(0.5f);
+        var markers = GameObject.FindFirstObjectByType<MapEnemyMarkers>()!;
+        var enemies = GameObject.FindGameObjectsWithTag(MapEnemyMarkers.ENEMY_TAG);
+        Assert.NotEmpty(enemies);
+        Assert.Equal(enemies.Length, markers.count);
+        var map = markers.transform;
+        foreach (var arrow in map.Children.Where(c => c.name == "Map Enemy"))
+        {
+            var followed = arrow.gameObject.GetComponent<MapMarker>()!.followed!;
+            var expected = new Vector3(followed.position.X, 0f, followed.position.Z) - new Vector3(map.position.X, 0f, map.position.Z);
+            Assert.True(Vector3.Distance(expected, arrow.localPosition) < 0.01f, $"arrow at {arrow.localPosition}, ship at {expected}");
+            Assert.Equal(RenderLayers.MAP, arrow.gameObject.layer);
+        }
+
+        // Going down, a ship is no longer tagged as an enemy: its arrow leaves the map.
+        enemies[0].tag = EnemyShip.SUNK_TAG;
+        host.StepSeconds(MapEnemyMarkers.SCAN_INTERVAL * 2f);
+        Assert.Equal(enemies.Length - 1, markers.count);
+    }
+}
