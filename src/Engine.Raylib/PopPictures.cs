@@ -42,7 +42,7 @@ internal static class UiMarks
 /// the panel shows changes (a text, an icon, a colour, a command more or fewer), not when it only
 /// moves or turns inside. While the panel is at rest, or too small to map back, it is drawn as usual.
 /// </summary>
-internal sealed unsafe class PopPictures : IDisposable
+internal sealed class PopPictures : IDisposable
 {
     /// <summary>Below this scale a panel is not mapped back to its full size (it has hardly any pixels).</summary>
     public const float MIN_SCALE = 0.05f;
@@ -254,8 +254,7 @@ internal sealed unsafe class PopPictures : IDisposable
         prepareText(shifted);
         BeginTextureMode(pic.target);
         ClearBackground(new Rl.Color(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-        BeginBlendMode(Rl.BlendMode.CustomSeparate);
+        UiPass.BeginIntoLayer();
         try
         {
             drawCommands(shifted);
@@ -265,22 +264,7 @@ internal sealed unsafe class PopPictures : IDisposable
             EndBlendMode();
             EndTextureMode();
         }
-        // Copied into a plain texture: a software rasteriser waits for a render texture each time it is read.
-        var image = LoadImageFromTexture(pic.target.Texture);
-        try
-        {
-            if (pic.texture.Id == 0)
-            {
-                pic.texture = LoadTextureFromImage(image);
-                SetTextureFilter(pic.texture, Rl.TextureFilter.Bilinear);
-                SetTextureWrap(pic.texture, Rl.TextureWrap.Clamp);
-            }
-            else UpdateTexture(pic.texture, image.Data);
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
+        UiPass.CopyToPlain(pic.target, ref pic.texture, Rl.TextureFilter.Bilinear);
         pic.bounds = new Rect(x0, y0, w, h);
         pic.baked.Clear();
         pic.baked.AddRange(pic.rest);
@@ -326,10 +310,6 @@ internal sealed unsafe class PopPictures : IDisposable
         pic.original.Clear();
     }
 
-    private const int GL_ONE = 1;
-    private const int GL_SRC_ALPHA = 0x0302;
-    private const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
-    private const int GL_FUNC_ADD = 0x8006;
 
     public void Dispose()
     {

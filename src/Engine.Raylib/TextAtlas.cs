@@ -118,6 +118,13 @@ internal sealed class TextAtlas : IDisposable
     /// <summary>Times the sheet was emptied because it was full.</summary>
     public int resets { get; private set; }
 
+    /// <summary>Counts a frame: call it once a frame, before the frame's <see cref="Prepare"/> calls.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % 120 == 0) Prune();
+    }
+
     /// <summary>
     /// Notes the lines of this frame's text commands and draws into the sheet those that have held
     /// still long enough. Call it before the commands are drawn, outside any other render target.
@@ -125,7 +132,6 @@ internal sealed class TextAtlas : IDisposable
     public void Prepare(List<DrawCommand> commands)
     {
         if (!enabled || failed) return;
-        frame++;
         toDraw.Clear();
         foreach (var cmd in commands)
         {
@@ -134,7 +140,6 @@ internal sealed class TextAtlas : IDisposable
             if (text.IndexOf('\n') < 0) Note(new Key(text, cmd.fontSize));
             else foreach (var line in text.Split('\n')) Note(new Key(line, cmd.fontSize));
         }
-        if (frame % 120 == 0) Prune();
         if (toDraw.Count == 0) return;
         if (sheet.Id == 0 && !Create()) return;
         // New lines are drawn into a strip (a render texture), read back once, and copied into the
@@ -143,8 +148,7 @@ internal sealed class TextAtlas : IDisposable
         baked.Clear();
         BeginTextureMode(scratch);
         ClearBackground(new Rl.Color(255, 255, 255, 0));
-        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-        BeginBlendMode(Rl.BlendMode.CustomSeparate);
+        UiPass.BeginIntoLayer();
         try
         {
             foreach (var key in toDraw) DrawIntoStrip(key);
@@ -265,10 +269,6 @@ internal sealed class TextAtlas : IDisposable
         return true;
     }
 
-    private const int GL_ONE = 1;
-    private const int GL_SRC_ALPHA = 0x0302;
-    private const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
-    private const int GL_FUNC_ADD = 0x8006;
 
     public void Dispose()
     {

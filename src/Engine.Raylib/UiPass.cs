@@ -53,6 +53,47 @@ internal sealed unsafe class UiPass : IDisposable
     /// <summary>Commands drawn straight onto the screen in the last frame (the moving part, or all of the UI while it keeps changing).</summary>
     public int lastEachFrameCount { get; private set; }
 
+    /// <summary>
+    /// The blending for drawing into a transparent layer: colours blend as over the picture, alpha
+    /// adds up as coverage, so that the layer holds colours premultiplied by their alpha (laid with
+    /// <see cref="Rl.BlendMode.AlphaPremultiply"/> it blends as drawing straight would). End it with EndBlendMode.
+    /// </summary>
+    public static void BeginIntoLayer()
+    {
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        BeginBlendMode(Rl.BlendMode.CustomSeparate);
+    }
+
+    private const int GL_ONE = 1;
+    private const int GL_SRC_ALPHA = 0x0302;
+    private const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
+    private const int GL_FUNC_ADD = 0x8006;
+
+    /// <summary>
+    /// A render target's pixels copied into a plain texture of its size (made, or made again at a
+    /// new size): a software rasteriser waits for a render texture each time it is read. Both keep
+    /// the bottom row first.
+    /// </summary>
+    public static void CopyToPlain(Rl.RenderTexture2D target, ref Rl.Texture2D texture, Rl.TextureFilter filter)
+    {
+        var image = LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (texture.Id == 0 || texture.Width != image.Width || texture.Height != image.Height)
+            {
+                if (texture.Id != 0) UnloadTexture(texture);
+                texture = LoadTextureFromImage(image);
+                SetTextureFilter(texture, filter);
+                SetTextureWrap(texture, Rl.TextureWrap.Clamp);
+            }
+            else UpdateTexture(texture, image.Data);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
     public static void BeginScissor(Rect clip)
         => BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
 
@@ -76,6 +117,7 @@ internal sealed unsafe class UiPass : IDisposable
         var width = GetRenderWidth();
         var height = GetRenderHeight();
         CollectUi(UiDrawList.main, new Rect(0f, 0f, width, height));
+        text.atlas.BeginFrame();
         if (!cacheUi)
         {
             text.atlas.Prepare(uiVisible);
@@ -186,8 +228,7 @@ internal sealed unsafe class UiPass : IDisposable
             var target = pass.Target(width, height);
             BeginTextureMode(target);
             ClearBackground(new Rl.Color(0, 0, 0, 0));
-            Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-            BeginBlendMode(Rl.BlendMode.CustomSeparate);
+            BeginIntoLayer();
             try
             {
                 pass.DrawCommands(commands);
@@ -197,22 +238,7 @@ internal sealed unsafe class UiPass : IDisposable
                 EndBlendMode();
                 EndTextureMode();
             }
-            var image = LoadImageFromTexture(target.Texture);
-            try
-            {
-                if (texture.Id == 0 || texture.Width != width || texture.Height != height)
-                {
-                    if (texture.Id != 0) UnloadTexture(texture);
-                    texture = LoadTextureFromImage(image);
-                    SetTextureFilter(texture, Rl.TextureFilter.Point);
-                    SetTextureWrap(texture, Rl.TextureWrap.Clamp);
-                }
-                else UpdateTexture(texture, image.Data);
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
+            CopyToPlain(target, ref texture, Rl.TextureFilter.Point);
             valid = true;
             var screen = new Rect(0f, 0f, width, height);
             coverage.Reset(width, height);
@@ -262,10 +288,6 @@ internal sealed unsafe class UiPass : IDisposable
     /// <summary>Frames in a row with a changed UI after which it is drawn straight onto the screen.</summary>
     private const int DIRECT_AFTER_CHANGES = 3;
 
-    private const int GL_ONE = 1;
-    private const int GL_SRC_ALPHA = 0x0302;
-    private const int GL_ONE_MINUS_SRC_ALPHA = 0x0303;
-    private const int GL_FUNC_ADD = 0x8006;
 
     /// <summary>UI commands already sorted and culled, each with its own clip.</summary>
     private void DrawCommands(List<DrawCommand> commands)
