@@ -64,6 +64,9 @@ public sealed class RaylibRenderer : IRenderBackend, IImmediateRenderer, IDispos
     /// <summary>UI commands the last frame drew straight onto the screen, over the cached layer (the widgets that keep moving).</summary>
     public int lastUiEachFrameCount => ui.lastEachFrameCount;
 
+    /// <summary>Whether the UI's moving widgets are drawn each frame over cached layers of the still ones (on by default); off, one layer drawn again at every change.</summary>
+    public bool splitMovingUi { get => ui.splitMoving; set => ui.splitMoving = value; }
+
     /// <summary>Whether a panel that pops (scales) is drawn once into a texture and laid as one scaled quad (on by default).</summary>
     public bool popAsPicture { get => ui.popAsPicture; set => ui.popAsPicture = value; }
 

@@ -38,6 +38,9 @@ internal sealed unsafe class UiPass : IDisposable
         over = new CachedLayer(this);
     }
 
+    /// <summary>Whether what moves is drawn each frame over the cached layers of the still UI (on by default); off, the UI is one layer, drawn again whenever anything in it changes.</summary>
+    public bool splitMoving { get; set; } = true;
+
     /// <summary>Whether a popping panel is drawn as one picture (on by default; see <see cref="PopPictures"/>).</summary>
     public bool popAsPicture { get => pictures.enabled; set => pictures.enabled = value; }
 
@@ -129,6 +132,8 @@ internal sealed unsafe class UiPass : IDisposable
         screenNow = new Rect(0f, 0f, width, height);
         pictures.Replace(uiVisible, screenNow);
         motion.Update(uiVisible, uiMoving);
+        if (!splitMoving)
+            for (var i = 0; i < uiMoving.Count; i++) uiMoving[i] = false;
         UiSplit.Split(uiVisible, uiMoving, areaOf, tiers);
         // Lines are drawn into the text sheet before anything is drawn into a layer or onto the screen.
         text.atlas.Prepare(tiers.moving);

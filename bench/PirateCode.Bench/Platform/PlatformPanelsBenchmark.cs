@@ -14,6 +14,7 @@ namespace PirateCode.Bench.Platform;
 /// same window: the alert and the dimmer popping over the login panel (in and out every second),
 /// the registration panel with its question list open, and the terms page scrolling a long text
 /// (every frame). Arguments: [--case alert|dropdown|terms] [--capped] [--frames N] [--warmup N]
+/// [--compare split|text-sheet|pop-picture|all] (one of the UI pass's savings switched on and off every 10 frames)
 /// [--screenshot PNG] (a frame half-way through) [--no-pop-picture] (a popping panel drawn as it is) [--no-text-sheet] (still text drawn letter by letter) [--no-ui-cache] (every command drawn straight each frame).
 /// Capped, both loops run at the 60 fps cap and the p95 is what counts; uncapped, the median.
 /// </summary>
@@ -40,6 +41,14 @@ public static class PlatformPanelsBenchmark
         var present = new List<double>();
         var eachFrame = new List<double>();
         var redrawn = 0;
+        var compare = StringArg(args, "--compare");
+        if (compare is not null && compare is not ("split" or "text-sheet" or "pop-picture" or "all"))
+        {
+            Console.Error.WriteLine("--compare must be split, text-sheet, pop-picture or all.");
+            return 2;
+        }
+        var compareOn = new List<double>();
+        var compareOff = new List<double>();
         var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = warmup + frames, uncapped = !capped, title = "Pirate Code panels benchmark" })
         {
             recordFrameTimes = true,
@@ -64,6 +73,15 @@ public static class PlatformPanelsBenchmark
             {
                 // The renderer's figures are the last frame's: the measured frames are those after the warm-up.
                 if (host.renderer is not { } r || host.frameTimes.Count < warmup) return;
+                if (compare is not null)
+                {
+                    // Stretches of COMPARE_STRETCH frames with the feature on, then off; the first frame
+                    // of a stretch pays for the switch and is left out.
+                    var n = host.frameTimes.Count;
+                    var wasOn = (n - 1) / COMPARE_STRETCH % 2 == 0;
+                    if ((n - 1) % COMPARE_STRETCH != 0) (wasOn ? compareOn : compareOff).Add(host.frameTimes[^1]);
+                    Switch(r, compare, n / COMPARE_STRETCH % 2 == 0);
+                }
                 uiPass.Add(r.lastPassSeconds.ui);
                 submit.Add(r.lastFrameSeconds.submit);
                 present.Add(r.lastFrameSeconds.present);
@@ -81,9 +99,21 @@ public static class PlatformPanelsBenchmark
         Console.Out.WriteLine(string.Create(inv, $"Platform panels benchmark ({which}), {WIDTH}x{HEIGHT}, {(capped ? "60 fps cap" : "uncapped")}, {frames} frames each after {warmup} warm-up frames"));
         Line("bare clear-and-present", bare, null, 24);
         Line(which, scene, bare, 24);
+        if (compare is not null)
+            Console.Out.WriteLine(string.Create(inv, $"  {compare} on / off, alternating every {COMPARE_STRETCH} frames: median {Percentile(compareOn, 0.5) * 1000:0.00} / {Percentile(compareOff, 0.5) * 1000:0.00} ms ({Percentile(compareOn, 0.5) / Percentile(compareOff, 0.5):0.00}x), p95 {Percentile(compareOn, 0.95) * 1000:0.00} / {Percentile(compareOff, 0.95) * 1000:0.00} ms"));
         Console.Out.WriteLine(string.Create(inv, $"  frame split (median): render submit {Percentile(submit, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, the panels' update and the rest {(Percentile(scene, 0.5) - Percentile(submit, 0.5) - Percentile(present, 0.5)) * 1000:0.00} ms"));
         Console.Out.WriteLine(string.Create(inv, $"  UI pass: median {Percentile(uiPass, 0.5) * 1000:0.00} ms; {Percentile(eachFrame, 0.5):0} commands drawn over the cached layer a frame (median); the layer drawn again in {redrawn} of {uiPass.Count} frames; {host.renderer?.popPictureBakes ?? 0} pictures of popping panels drawn in all"));
         return 0;
+    }
+
+    private const int COMPARE_STRETCH = 10;
+
+    /// <summary>Switches one of the UI pass's ways of saving work on or off ("all": the three together).</summary>
+    private static void Switch(RaylibRenderer r, string feature, bool on)
+    {
+        if (feature is "split" or "all") r.splitMovingUi = on;
+        if (feature is "text-sheet" or "all") r.textSheet = on;
+        if (feature is "pop-picture" or "all") r.popAsPicture = on;
     }
 
     /// <summary>Puts the case on screen and keeps it moving.</summary>
