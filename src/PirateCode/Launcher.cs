@@ -164,6 +164,8 @@ public static class Launcher
             _ => EViewMode.Normal,
         };
         SandboxScene.Register(SANDBOX_BUILD_INDEX, options.program, mode);
+        // Every start of the game (its own start too) keeps its entry among the maker's installed games.
+        if (options.scene != "platform" || options.level is not null) Vorla.Framework.Managers.BreltApp.WriteOwnInstalledGameManifest();
         if (options.scene == "start" && options.level is null && replaced is null)
         {
             // The game's own start: the first scene makes the platform layer and moves on to the main menu.
@@ -177,7 +179,6 @@ public static class Launcher
             return;
         }
         StartScene.CreatePlatform();
-        Vorla.Framework.Managers.BreltApp.WriteOwnInstalledGameManifest();
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else if (options.scene == "shadows" && options.level is null) ShadowCheckScene.Build();

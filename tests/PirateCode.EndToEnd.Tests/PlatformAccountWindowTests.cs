@@ -13,12 +13,21 @@ namespace PirateCode.EndToEnd.Tests;
 /// <summary>
 /// The platform's accounts in the real window, by mouse and keys, against the reference service on
 /// 127.0.0.1: register (question, age, privacy ticked, terms opened and closed), log in, recover the
-/// password, log in with the new one, restart and confirm the stored player; and a look at every
-/// panel in Spanish and English.
+/// password, log in with the new one, restart and confirm the stored player, hand the device over
+/// by the pause menu's "Change player" and log in again; and a look at every panel in Spanish and
+/// English.
 /// </summary>
 public sealed partial class PlatformAccountWindowTests
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(40);
+
+    // Where the menu's play button, the chart's first island, the level's pause button, the pause
+    // menu's "Change player" and the confirmation's yes sit at 1280×720.
+    private static readonly (int x, int y) PLAY_ON_MENU = (640, 500);
+    private static readonly (int x, int y) ISLAND_1 = (440, 215);
+    private static readonly (int x, int y) PAUSE_BUTTON = (1224, 56);
+    private static readonly (int x, int y) CHANGE_PLAYER_BUTTON = (640, 538);
+    private static readonly (int x, int y) CONFIRM_YES_BUTTON = (510, 475);
 
     private static string Root()
     {
@@ -122,7 +131,7 @@ public sealed partial class PlatformAccountWindowTests
             Assert.NotEqual(firstHash, HashOf(service));
 
             // Third start: "Is this you?" with the child's name; yes.
-            using (var game = GameProcess.Start(display.display, env, args))
+            using (var game = GameProcess.Start(display.display, env, [.. args, "--no-tutorial"]))
             {
                 await Until(game, "Panel shown: Active Session Panel", 1, token);
                 var shot = Path.Combine(work, "active-session.png");
@@ -131,6 +140,51 @@ public sealed partial class PlatformAccountWindowTests
                 Assert.True(CountNear(image, (205, 0, 145), 440, 135, 840, 185) > 1500, "the magenta title band of the panel");
                 await x.Click(500, 470, token);                       // Yes, it's me
                 await Until(game, "Initialized as player ana_e2e", 1, token);
+
+                // She opens level 1 (a line of her play session), then hands the device over: the
+                // pause button, "Change player", yes.
+                await Until(game, "Main menu: ready for presses.", 1, token);
+                await Task.Delay(1500, token);
+                await x.Click(PLAY_ON_MENU.x, PLAY_ON_MENU.y, token);
+                await Until(game, "pageIndex: ", 1, token);
+                await Task.Delay(1500, token);
+                await x.Click(ISLAND_1.x, ISLAND_1.y, token);
+                await Until(game, "Entra a GameManager", 1, token);
+                await Task.Delay(1500, token);
+                await x.Click(PAUSE_BUTTON.x, PAUSE_BUTTON.y, token);
+                await Task.Delay(1000, token);
+                await x.Shot(Path.Combine(work, "pause-menu.png"));
+                await x.Click(CHANGE_PLAYER_BUTTON.x, CHANGE_PLAYER_BUTTON.y, token);
+                await Until(game, "Panel shown: Confirm Panel", 1, token);
+                await x.Shot(Path.Combine(work, "change-player-question.png"));
+                await x.Click(CONFIRM_YES_BUTTON.x, CONFIRM_YES_BUTTON.y, token);
+                await Until(game, "Logged out: the default player plays", 1, token);
+                await Until(game, "Panel shown: Login Panel", 1, token);
+                var loginShot = Path.Combine(work, "login-after-change.png");
+                await x.Shot(loginShot);
+                var login = PngImage.Load(loginShot);
+                Assert.True(CountNear(login, (255, 255, 255), 340, 160, 940, 560) + CountNear(login, (244, 249, 255), 340, 160, 940, 560) > 5000, "the login panel over the level");
+                using (var db = service.Open())
+                    Assert.Equal(0L, Scalar(db, "SELECT COUNT(*) FROM game_sessions WHERE game_info LIKE '%Inicia Nivel_1%'"));
+
+                // She logs in again: the session that ended at the change reaches the service as hers.
+                await x.Click(670, 210, token); await x.Type("ana_e2e", token);
+                await x.Click(670, 290, token); await x.Type("sol456", token);
+                await x.Key("Return", token);
+                await Until(game, "Initialized as player ana_e2e", 2, token);
+                var reported = Stopwatch.StartNew();
+                long hers = 0;
+                while (hers == 0 && reported.Elapsed < Wait)
+                {
+                    await Task.Delay(250, token);
+                    using var db = service.Open();
+                    hers = (long)Scalar(db, "SELECT COUNT(*) FROM game_sessions s JOIN accounts a ON a.id = s.player_id WHERE a.username = 'ana_e2e' AND s.game_info LIKE '%Inicia Nivel_1%'")!;
+                }
+                Assert.Equal(1L, hers);
+                using (var db = service.Open())
+                    Assert.Equal(0L, Scalar(db, "SELECT COUNT(*) FROM game_sessions WHERE player_id = '0'"));
+                await Task.Delay(1500, token);
+                await x.Shot(Path.Combine(work, "level-after-change.png"));
             }
             using (var db = service.Open())
                 Assert.Equal(0L, Scalar(db, "SELECT COUNT(*) FROM reset_grants"));

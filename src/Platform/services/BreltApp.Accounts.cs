@@ -52,19 +52,61 @@ public partial class BreltApp
     /// <summary>Told after <see cref="LogOut"/> made the default player current (the game reloads its progress store).</summary>
     public static event Action? playerChanged;
 
+    /// <summary>Seconds (of real time: a paused game still logs out) that a log-out waits for a sessions report on its way.</summary>
+    public const float LOG_OUT_FLUSH_WAIT = 6f;
+
+    /// <summary>The log-out waiting for a sessions report, while it runs.</summary>
+    private static Sequence? logOutWait;
+
+    /// <summary>Counts the players who left the device: a reply asked for by one of them is not given to the next.</summary>
+    private static int playerGeneration;
+
+    /// <summary>Whether a log-out is waiting for a sessions report to be answered.</summary>
+    public static bool logOutPending => logOutWait is { isDone: false };
+
     /// <summary>
-    /// Another child takes the device: the running session ends and is cached as a pause does, the
-    /// shared login is emptied (nobody is offered at the next start), the default player becomes
-    /// current (the save cache follows the current player's files), the game is told so that it
-    /// reloads its progress, and the login panel shows; closing it starts a new session for whoever
-    /// plays next.
+    /// Another child takes the device. A sessions report on its way is waited for first (the busy
+    /// icon shows, the frames go on), at most <see cref="LOG_OUT_FLUSH_WAIT"/> seconds: after that it
+    /// is left to end on its own, and what it does not get answered stays cached for the next
+    /// report. Then the running session ends and is cached as a pause does, the shared login is
+    /// emptied (nobody is offered at the next start), the save cache forgets the last player's
+    /// records, the default player becomes current, the game is told so that it reloads its
+    /// progress, and the login panel shows; closing it starts a new session for whoever plays
+    /// next. A log-out asked for while one waits does nothing more.
     /// </summary>
     public static void LogOut()
     {
+        if (logOutPending) return;
         if (playerData.id == DEFAULT_PLAYER_ID && !_isInitialized) return;
+        var self = instance;
+        if (BreltSaveCache.flushInProgress && self != null && self.isActiveAndEnabled)
+        {
+            var wait = self.StartSequence(LogOutAfterFlushSequence());
+            if (!wait.isDone) logOutWait = wait;
+            return;
+        }
+        FinishLogOut();
+    }
+
+    private static IEnumerator LogOutAfterFlushSequence()
+    {
+        panels.SetAccessIconEnabled(true);
+        var until = Time.unscaledTime + LOG_OUT_FLUSH_WAIT;
+        while (BreltSaveCache.flushInProgress && Time.unscaledTime < until) yield return null;
+        if (BreltSaveCache.flushInProgress)
+            Log.Info("Logging out while the sessions report is still unanswered: its sessions stay cached until the service takes them");
+        panels.SetAccessIconEnabled(false);
+        logOutWait = null;
+        FinishLogOut();
+    }
+
+    private static void FinishLogOut()
+    {
         CacheRunningSession();
         BreltAppPluginBridge.SetLoggedUserInfo("");
+        playerGeneration++;
         _playerData = null;
+        BreltSaveCache.ForgetRecords();
         startUpClaimDone = false;
         // The game waits again (menus, the progress store) until someone logs in or plays on.
         _isInitialized = false;

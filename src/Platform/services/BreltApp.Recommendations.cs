@@ -76,8 +76,12 @@ public partial class BreltApp
     /// <summary>Whether the recommendations panel is up.</summary>
     public static bool ishowingRecommendations => panels.isShowingRecommendations;
 
-    /// <summary>Writes this game's manifest among the maker's installed games (desktop), when it changed.</summary>
-    public static void WriteOwnInstalledGameManifest()
+    /// <summary>
+    /// Writes this game's manifest among the maker's installed games (desktop), with the game's
+    /// icon beside it, each when it changed; <paramref name="manager"/> names the maker's folder
+    /// (the user's, by default).
+    /// </summary>
+    public static void WriteOwnInstalledGameManifest(DesktopPackageManager? manager = null)
     {
         var executable = Environment.ProcessPath;
         if (string.IsNullOrEmpty(executable)) return;
@@ -86,7 +90,9 @@ public partial class BreltApp
             // Started through the runtime host, the game's own assembly is the one argument.
             var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
             List<string> args = Path.GetFileNameWithoutExtension(executable) == "dotnet" && !string.IsNullOrEmpty(entry) ? [entry!] : [];
-            new DesktopPackageManager().WriteOwnManifest("Pirate Code", executable!, args);
+            manager ??= new DesktopPackageManager();
+            var icon = manager.WriteOwnIcon(UI.PlatformSprites.GameIconPng());
+            manager.WriteOwnManifest("Pirate Code", executable!, args, icon);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

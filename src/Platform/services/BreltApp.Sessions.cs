@@ -86,8 +86,16 @@ public partial class BreltApp
 
     private static IEnumerator CloudLoadSequence(string playerId, int gameId, SimpleDelegate<string?>? callback)
     {
+        var generation = playerGeneration;
         var www = BreltComunications.POST("/game/loadgame", [new("player_id", playerId), new("game_id", gameId.ToString(CultureInfo.InvariantCulture))]);
         while (!www.isDone) yield return null;
+        if (generation != playerGeneration)
+        {
+            // The player it was asked for has left the device: the next one's game never receives it.
+            Overlay("A saved game arrived for a player who has logged out; it is dropped", onlyWhenDebug: false);
+            panels.SetAccessIconEnabled(false);
+            yield break;
+        }
         var reply = ParseReply<GameData>(www);
         if (reply == null)
         {

@@ -66,6 +66,8 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
             localNow = SystemLocalNow;
             debugOverlayLine = null;
             playerChanged = null;
+            logOutWait = null;
+            playerGeneration = 0;
         });
     }
 

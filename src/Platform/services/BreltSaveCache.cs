@@ -45,7 +45,11 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
 
     static BreltSaveCache()
     {
-        EngineState.RegisterReset(static () => Forget());
+        EngineState.RegisterReset(static () =>
+        {
+            Forget();
+            flushes.Clear();
+        });
     }
 
     /// <summary>The current player's cached sessions, oldest first; loaded on first use.</summary>
@@ -250,33 +254,53 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
 
     // ----- flush -----
 
+    /// <summary>The flushes started and not yet ended (a stopped one counts as ended).</summary>
+    private static readonly List<Sequence> flushes = [];
+
+    /// <summary>Whether a flush is on its way (probing, or waiting for the service's answer).</summary>
+    public static bool flushInProgress
+    {
+        get
+        {
+            flushes.RemoveAll(static s => s.isDone);
+            return flushes.Count > 0;
+        }
+    }
+
     /// <summary>Reports the cached sessions when the service answers; accepted sessions leave the cache.</summary>
     public static void FlushCache()
     {
         var self = Instance;
         if (self == null || !self.isActiveAndEnabled) return;
-        self.StartSequence(self.FlushSequence());
+        var flush = self.StartSequence(self.FlushSequence(BreltApp.playerData.id));
+        if (!flush.isDone) flushes.Add(flush);
     }
 
-    private IEnumerator FlushSequence()
+    /// <summary>
+    /// Reports <paramref name="owner"/>'s cached sessions. When another player takes the device
+    /// meanwhile, the report on its way is still answered into the owner's own records, and no
+    /// further report is sent: the rest stays cached for the owner's next flush.
+    /// </summary>
+    private IEnumerator FlushSequence(string owner)
     {
         BreltApp.panels.SetAccessIconEnabled(true);
         var probeOk = false;
         var probeDone = false;
         yield return StartSequence(BreltComunications.CheckInternetConnection(() => { probeOk = true; probeDone = true; }, () => probeDone = true));
-        if (!probeDone || !probeOk)
+        if (!probeDone || !probeOk || BreltApp.playerData.id != owner)
         {
             BreltApp.panels.SetAccessIconEnabled(false);
             yield break;
         }
         // The sessions this flush is about: those cached now, by identity. Sessions cached while a
         // report is on its way, or reported by another flush meanwhile, are not touched.
-        var pending = new Queue<GameSessionData>(sessionsCache.game_sessions);
+        var cache = sessionsCache;
+        var pending = new Queue<GameSessionData>(cache.game_sessions);
         var first = true;
-        while (first || pending.Count > 0)
+        while ((first || pending.Count > 0) && BreltApp.playerData.id == owner)
         {
             first = false;
-            var batch = NextBatch(pending);
+            var batch = NextBatch(cache, pending);
             var text = VorlaSerialization.ToJson(new ReportSessionsData { game_sessions = batch });
             var app = BreltApp.Instance;
             if (app == null || !app.isActiveAndEnabled) break;
@@ -285,15 +309,15 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
             app.ReportSessions(text, (r, _) => { result = r; replied = true; }, (int)Math.Min(int.MaxValue, Measure(text)));
             while (!replied) yield return null;
             if (result == null || result.s != (int)EReportSessionsResult.Ok) break;
-            RemoveReported(batch);
+            RemoveReported(owner, cache, batch);
         }
         BreltApp.panels.SetAccessIconEnabled(false);
     }
 
     /// <summary>The oldest pending sessions still in the cache, up to the batch limit (at least one).</summary>
-    private static List<GameSessionData> NextBatch(Queue<GameSessionData> pending)
+    private static List<GameSessionData> NextBatch(ReportSessionsData cache, Queue<GameSessionData> pending)
     {
-        var inCache = new HashSet<GameSessionData>(sessionsCache.game_sessions, ReferenceEqualityComparer.Instance);
+        var inCache = new HashSet<GameSessionData>(cache.game_sessions, ReferenceEqualityComparer.Instance);
         var batch = new List<GameSessionData>();
         var length = 20L;
         while (pending.Count > 0)
@@ -308,16 +332,57 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
         return batch;
     }
 
-    /// <summary>Removes exactly the given sessions from the cache; the file then holds the rest, or is deleted when none remain.</summary>
-    internal static void RemoveReported(IReadOnlyCollection<GameSessionData> reported)
+    /// <summary>Removes exactly the given sessions from the current player's cache; the file then holds the rest, or is deleted when none remain.</summary>
+    internal static void RemoveReported(IReadOnlyCollection<GameSessionData> reported) =>
+        RemoveReported(BreltApp.playerData.id, sessionsCache, reported);
+
+    /// <summary>
+    /// Removes the reported sessions from <paramref name="owner"/>'s records. While
+    /// <paramref name="flushed"/> is still those records in memory, exactly the given sessions
+    /// leave it. Once the records were forgotten (another player took the device), the owner's
+    /// records as they are now (in memory again, or the file) lose one session of the same content
+    /// per reported one, and nothing else.
+    /// </summary>
+    private static void RemoveReported(string owner, ReportSessionsData flushed, IReadOnlyCollection<GameSessionData> reported)
     {
         if (reported.Count == 0) return;
-        var gone = new HashSet<GameSessionData>(reported, ReferenceEqualityComparer.Instance);
-        var cache = sessionsCache;
-        cache.game_sessions.RemoveAll(gone.Contains);
-        var path = FullPath(cacheFileName);
-        if (cache.game_sessions.Count == 0) DeleteFile(path);
-        else WriteFile(cacheFileName, VorlaSerialization.ToJson(cache));
+        ReportSessionsData? records;
+        if (ReferenceEquals(_sessionsCache, flushed) && sessionsCacheOwner == owner)
+        {
+            var gone = new HashSet<GameSessionData>(reported, ReferenceEqualityComparer.Instance);
+            flushed.game_sessions.RemoveAll(gone.Contains);
+            records = flushed;
+        }
+        else
+        {
+            records = sessionsCacheOwner == owner && _sessionsCache != null ? _sessionsCache : ReadOwnersCache(owner);
+            if (records == null) return;
+            var left = reported.Select(static s => VorlaSerialization.ToJson(s)).GroupBy(static t => t, StringComparer.Ordinal)
+                .ToDictionary(static g => g.Key, static g => g.Count(), StringComparer.Ordinal);
+            records.game_sessions.RemoveAll(s =>
+            {
+                var key = VorlaSerialization.ToJson(s);
+                if (!left.TryGetValue(key, out var count) || count == 0) return false;
+                left[key] = count - 1;
+                return true;
+            });
+        }
+        var fileName = CacheFileName(owner);
+        if (records.game_sessions.Count == 0) DeleteFile(FullPath(fileName));
+        else WriteFile(fileName, VorlaSerialization.ToJson(records));
+    }
+
+    /// <summary>A player's sessions cache read from its file, without making it the records in memory; none when there is none to use.</summary>
+    private static ReportSessionsData? ReadOwnersCache(string owner)
+    {
+        var path = FullPath(CacheFileName(owner));
+        var text = ReadKept(path, CACHE_FILE_BYTE_LIMIT, "The sessions cache", "its reported sessions stay in it");
+        if (text == null) return null;
+        var parsed = Parse<ReportSessionsData>(text, path, "The sessions cache", "its reported sessions stay in it");
+        if (parsed == null) return null;
+        parsed.game_sessions = parsed.game_sessions?.Where(static s => s != null).ToList() ?? [];
+        foreach (var session in parsed.game_sessions) session.game_info ??= [];
+        return parsed;
     }
 
     // ----- files -----
@@ -368,12 +433,22 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
         }
     }
 
-    private static void Forget()
+    /// <summary>
+    /// Drops the records held in memory (the sessions cache and the saved game): the next use reads
+    /// the current player's files. The files stay as they are, and so does what this run found it
+    /// could not move aside.
+    /// </summary>
+    public static void ForgetRecords()
     {
         _sessionsCache = null;
         sessionsCacheOwner = null;
         _gameSaveData = null;
         gameSaveOwner = null;
+    }
+
+    private static void Forget()
+    {
+        ForgetRecords();
         blockedFiles.Clear();
     }
 }

@@ -84,6 +84,7 @@ public sealed class DesktopPackageManager : IPackageManager
 {
     public const string GAMES_FOLDER = "games";
     public const string MANIFEST_EXTENSION = ".json";
+    public const string ICON_EXTENSION = ".png";
 
     /// <summary>Largest manifest read.</summary>
     public const int MAX_MANIFEST_BYTES = 16 * 1024;
@@ -195,6 +196,33 @@ public sealed class DesktopPackageManager : IPackageManager
         if (OperatingSystem.IsWindows() || !File.Exists(path)) return false;
         var mode = File.GetUnixFileMode(path);
         return (mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0;
+    }
+
+    /// <summary>
+    /// Writes this game's own icon beside its manifest (atomically, readable by all, writable by
+    /// this user only) when it is missing or differs; answers the name the manifest gives it, or
+    /// none when it cannot be written or is larger than a scan accepts.
+    /// </summary>
+    public string WriteOwnIcon(ReadOnlySpan<byte> png)
+    {
+        if (png.Length == 0 || png.Length > MAX_ICON_BYTES)
+        {
+            Log.Warning("Installed games: this game's icon is not written (" + png.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes).");
+            return "";
+        }
+        var name = ownPackage + ICON_EXTENSION;
+        var path = Path.Combine(gamesFolder, name);
+        if (File.Exists(path) && !OthersCanWrite(path) && new FileInfo(path).Length == png.Length
+            && AtomicFile.ReadAllBytes(path) is { } old && png.SequenceEqual(old)) return name;
+        Directory.CreateDirectory(gamesFolder);
+        if (!AtomicFile.WriteAllBytes(path, png))
+        {
+            Log.Warning("Installed games: this game's icon could not be written.");
+            return "";
+        }
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        return name;
     }
 
     /// <summary>

@@ -102,14 +102,11 @@ public sealed partial class BreltAppUI
         var amount = Label(t, "Trophies Amount", new Vector2(90f, 55f), 84f, PlatformSprites.magenta, 3, null, S, 160f, 110f);
         Label(t, "Trophies Message", new Vector2(0f, -55f), 28f, ink, 2, "SUCCESS_TROPHIES", S, 480f, 44f);
         var close = BigButton(t, "Continue Button", new Vector2(0f, -140f), new Vector2(280f, 76f), PlatformSprites.leaf, PlatformSprites.ICON_TICK, "BUTTON_CONTINUE", S);
-        var panel = go.AddComponent<TrophiesPanel>(p =>
+        var panel = PopPanel<TrophiesPanel>(go, close, p =>
         {
             p.trophiesAmount = amount;
             p.panelTrophies = content;
-            p.showAudioCLip = PlatformSounds.success;
-            p.hideAudioClip = PlatformSounds.popOut;
-            p.mainButton = close;
-        });
+        }, PlatformSounds.success);
         OnClick(close, panel.Close);
         return panel;
     }
@@ -124,13 +121,7 @@ public sealed partial class BreltAppUI
         var message = Label(t, "Question", new Vector2(0f, -20f), 28f, ink, 2, null, S, 520f, 76f);
         var yes = BigButton(t, "Yes Button", new Vector2(-130f, -115f), new Vector2(230f, 76f), PlatformSprites.leaf, PlatformSprites.ICON_TICK, "BUTTON_YES", S);
         var no = BigButton(t, "No Button", new Vector2(130f, -115f), new Vector2(230f, 76f), PlatformSprites.coral, PlatformSprites.ICON_CLOSE, "BUTTON_NO", S);
-        var panel = go.AddComponent<ConfirmPanel>(p =>
-        {
-            p.message = message;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
-            p.mainButton = yes;
-        });
+        var panel = PopPanel<ConfirmPanel>(go, yes, p => p.message = message);
         OnClick(yes, panel.Yes);
         OnClick(no, panel.No);
         return panel;
@@ -144,14 +135,11 @@ public sealed partial class BreltAppUI
         var icon = Sprite(t, "Game Icon", PlatformSprites.GAME_ICON, new Vector2(128f, 128f), new Vector2(0f, 70f), Color.white, 2);
         Label(t, "Update Message", new Vector2(0f, -30f), 28f, ink, 2, "VERSION_UPDATE_MESSAGE", S, 520f, 70f);
         var store = BigButton(t, "Store Button", new Vector2(0f, -135f), new Vector2(300f, 80f), PlatformSprites.magenta, PlatformSprites.ICON_LINK, "VERSION_UPDATE_BUTTON", S);
-        var panel = go.AddComponent<VersionUpdatePanel>(p =>
+        var panel = PopPanel<VersionUpdatePanel>(go, store, p =>
         {
             p.image = icon;
             p.button = store;
             p.panelUpdate = content;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
-            p.mainButton = store;
         });
         OnClick(store, panel.openStore);
         return panel;
@@ -238,7 +226,7 @@ public sealed partial class BreltAppUI
         var guest = BigButton(t, "Guest Button", new Vector2(0f, -215f), new Vector2(330f, 56f), PlatformSprites.sky, PlatformSprites.ICON_BACK, "LOGIN_PLAY_AS_GUEST", S);
         var close = BigButton(t, "Close Button", new Vector2(300f, 250f), new Vector2(64f, 64f), PlatformSprites.coral, PlatformSprites.ICON_CLOSE, "", S, 4);
         var version = Label(t, "Version Label", new Vector2(250f, -262f), 16f, PlatformSprites.soft, 2, null, S, 120f, 22f, TextAlignment.MiddleRight);
-        var panel = go.AddComponent<LoginPanel>(p =>
+        var panel = PopPanel<LoginPanel>(go, login, p =>
         {
             p.userNameField = user;
             p.passwordField = password;
@@ -246,10 +234,7 @@ public sealed partial class BreltAppUI
             p.closeButton = close.gameObject;
             p.loginButton = login;
             p.panelLogin = content;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
             p.tabFields = [user, password];
-            p.mainButton = login;
         });
         OnClick(login, panel.Login);
         OnClick(register, panel.Register);
@@ -271,15 +256,12 @@ public sealed partial class BreltAppUI
         var group = controls.AddComponent<UICanvasGroup>();
         var yes = BigButton(controls.transform, "Yes Button", new Vector2(-140f, -110f), new Vector2(260f, 84f), PlatformSprites.leaf, PlatformSprites.ICON_TICK, "ACTIVE_SESSION_YES", S);
         var no = BigButton(controls.transform, "No Button", new Vector2(140f, -110f), new Vector2(260f, 84f), PlatformSprites.coral, PlatformSprites.ICON_USER, "ACTIVE_SESSION_NO", S);
-        var panel = go.AddComponent<ActiveSessionPanel>(p =>
+        var panel = PopPanel<ActiveSessionPanel>(go, yes, p =>
         {
             p.userNameLabel = name;
             p.PanelActiveSession = content;
             p.panelL = login.panelLogin;
             p.controls = group;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
-            p.mainButton = yes;
         });
         OnClick(yes, panel.ConfirmUser);
         OnClick(no, panel.DenyUser);

@@ -28,8 +28,8 @@ public sealed partial class BreltAppUI
         var privacy = CheckBox(t, "Privacy Toggle", new Vector2(-150f, -112f), "REGISTER_ACCEPT_PRIVACY", S, 340f);
         var read = BigButton(t, "Read Terms Button", new Vector2(215f, -112f), new Vector2(280f, 58f), PlatformSprites.sky, PlatformSprites.ICON_DOC, "REGISTER_PRIVACY_LINK", S);
         var register = BigButton(t, "Register Button", new Vector2(110f, -215f), new Vector2(360f, 84f), PlatformSprites.leaf, PlatformSprites.ICON_PLUS, "REGISTER_BUTTON", S);
-        var back = BigButton(t, "Back Button", new Vector2(-230f, -215f), new Vector2(220f, 72f), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", "GENERAL");
-        var panel = go.AddComponent<RegisterPanel>(p =>
+        var back = BackButton(t, new Vector2(-230f, -215f));
+        var panel = PopPanel<RegisterPanel>(go, register, p =>
         {
             p.userNameField = user;
             p.passwordField = password;
@@ -41,10 +41,7 @@ public sealed partial class BreltAppUI
             p.registerButton = register;
             p.panelRegister = content;
             p.passwordsDifferHint = hint;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
             p.tabFields = [user, password, confirm, answer, age];
-            p.mainButton = register;
         });
         panel.languajePanel = languageLabel;
         go.AddComponent<AgeFieldBehaviour>(a => { a.ageField = age; a.recoverPasswordAnswerField = answer; a.parentRightEdge = 350f; });
@@ -65,8 +62,8 @@ public sealed partial class BreltAppUI
         var (privacyPage, privacyLabel, privacyBar) = Page(t, "Privacy Page");
         privacyPage.SetActive(false);
         var open = BigButton(t, "Open Button", new Vector2(170f, -250f), new Vector2(330f, 64f), PlatformSprites.magenta, PlatformSprites.ICON_LINK, "TERMS_OPEN_FULL", S);
-        var back = BigButton(t, "Back Button", new Vector2(-200f, -250f), new Vector2(220f, 64f), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", S);
-        var panel = go.AddComponent<TermsAndPrivacyPanel>(p =>
+        var back = BackButton(t, new Vector2(-200f, -250f), 64f);
+        var panel = PopPanel<TermsAndPrivacyPanel>(go, back, p =>
         {
             p.termsText = termsLabel;
             p.privacyText = privacyLabel;
@@ -75,9 +72,6 @@ public sealed partial class BreltAppUI
             p.panelTP = content;
             p.noticePrivacy = privacyAddress;
             p.termsConditions = termsAddress;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
-            p.mainButton = back;
         });
         register.panelpt = content;
         register.scrollPanelTerms = termsPage;
@@ -119,7 +113,7 @@ public sealed partial class BreltAppUI
         Sprite(t, "User Icon", PlatformSprites.ICON_USER, new Vector2(44f, 44f), new Vector2(-260f, 75f), PlatformSprites.sky, 2);
         var user = Field(t, "User Name Field", new Vector2(30f, 75f), new Vector2(500f, 64f), "RESET_USER_NAME", S);
         var find = BigButton(t, "Find User Button", new Vector2(120f, -60f), new Vector2(300f, 84f), PlatformSprites.leaf, PlatformSprites.ICON_QUESTION, "RESET_FIND_USER", S);
-        var back = BigButton(t, "Back Button", new Vector2(-180f, -60f), new Vector2(220f, 72f), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", "GENERAL");
+        var back = BackButton(t, new Vector2(-180f, -60f));
 
         var (m1Go, m1Content) = Frame(panels, "Password Reset Method 1 Panel", new Vector2(760f, 460f), "RESET_TITLE", S, PANEL_DEPTH);
         var m1Title = m1Go.GetComponentInChildren<UILabel>()!.transform.parent!.gameObject;
@@ -127,15 +121,12 @@ public sealed partial class BreltAppUI
         var questionDropdown = Dropdown(m1Content.transform, "Question Dropdown", new Vector2(0f, 90f), new Vector2(640f, 60f), "RESET_QUESTION_CAPTION", S, 6);
         var m1Continue = BigButton(m1Content.transform, "Continue Button", new Vector2(110f, -140f), new Vector2(320f, 80f), PlatformSprites.leaf, PlatformSprites.ICON_ENTER, "RESET_CONTINUE", S);
         var m1Back = BigButton(m1Content.transform, "Back Button", new Vector2(-200f, -140f), new Vector2(220f, 72f), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", "GENERAL");
-        var m1 = m1Go.AddComponent<PasswordResetMethod1Panel>(p =>
+        var m1 = PopPanel<PasswordResetMethod1Panel>(m1Go, m1Continue, p =>
         {
             p.method1QuestionDropdown = questionDropdown;
             p.method1AnswerDropdown = answerDropdown;
             p.method1QuestionContinueButton = m1Continue;
             p.panel1Method = m1Content;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
-            p.mainButton = m1Continue;
         });
         OnClick(m1Continue, m1.PasswordResetContinue);
         OnClick(m1Back, m1.Close);
@@ -146,14 +137,11 @@ public sealed partial class BreltAppUI
             lists[i] = Dropdown(m2Content.transform, "Answer Dropdown " + (i + 1), new Vector2(0f, 140f - i * 85f), new Vector2(640f, 60f), "RESET_ANSWER_CAPTION", S, 4 + 2 * (2 - i));
         var m2Continue = BigButton(m2Content.transform, "Continue Button", new Vector2(110f, -170f), new Vector2(320f, 80f), PlatformSprites.leaf, PlatformSprites.ICON_ENTER, "RESET_CONTINUE", S);
         var m2Back = BigButton(m2Content.transform, "Back Button", new Vector2(-200f, -170f), new Vector2(220f, 72f), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", "GENERAL");
-        var m2 = m2Go.AddComponent<PasswordResetMethod2Panel>(p =>
+        var m2 = PopPanel<PasswordResetMethod2Panel>(m2Go, m2Continue, p =>
         {
             p.method2AnswerDropdowns = lists;
             p.method2QuestionContinueButton = m2Continue;
             p.panel2Method = m2Content;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
-            p.mainButton = m2Continue;
         });
         OnClick(m2Continue, m2.PasswordResetContinue);
         OnClick(m2Back, m2.Close);
@@ -165,22 +153,19 @@ public sealed partial class BreltAppUI
         Sprite(npContent.transform, "Lock Icon 2", PlatformSprites.ICON_LOCK, new Vector2(44f, 44f), new Vector2(-260f, 15f), PlatformSprites.sky, 2);
         var save = BigButton(npContent.transform, "Reset Button", new Vector2(110f, -110f), new Vector2(320f, 84f), PlatformSprites.leaf, PlatformSprites.ICON_TICK, "RESET_BUTTON", S);
         var npBack = BigButton(npContent.transform, "Back Button", new Vector2(-200f, -110f), new Vector2(220f, 72f), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", "GENERAL");
-        var np = npGo.AddComponent<PasswordResetNewPasswordPanel>(p =>
+        var np = PopPanel<PasswordResetNewPasswordPanel>(npGo, save, p =>
         {
             p.newPasswordField = newPassword;
             p.confirmNewPasswordField = confirmNew;
             p.resetPasswordButton = save;
             p.panelPasswordNew = npContent;
             p.panelPRP = content;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
             p.tabFields = [newPassword, confirmNew];
-            p.mainButton = save;
         });
         OnClick(save, np.PasswordReset);
         OnClick(npBack, np.Close);
 
-        var panel = go.AddComponent<PasswordResetPanel>(p =>
+        var panel = PopPanel<PasswordResetPanel>(go, find, p =>
         {
             p.userNameField = user;
             p.findUserButton = find;
@@ -191,10 +176,7 @@ public sealed partial class BreltAppUI
             p.newPasswordPanel = np;
             p.panelNewPassword = npContent;
             p.panelPasswordReset = content;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
             p.tabFields = [user];
-            p.mainButton = find;
         });
         OnClick(find, panel.FindUser);
         OnClick(back, panel.Close);

@@ -40,13 +40,10 @@ public sealed partial class BreltAppUI
             w.onlyOne = new PluginWrapper.Game { go = single, name = singleTitle, image = singlePicture, button = singleButton };
             w.downloadLink = new string[RECOMMENDATION_SLOTS];
         });
-        var panel = go.AddComponent<GameRecommendationsPanel>(p =>
+        var panel = PopPanel<GameRecommendationsPanel>(go, close, p =>
         {
             p.panelRecomendations = content;
             p.receiver = receiver;
-            p.showAudioCLip = PlatformSounds.popIn;
-            p.hideAudioClip = PlatformSounds.popOut;
-            p.mainButton = close;
         });
         OnClick(close, panel.Close);
         return (panel, receiver);

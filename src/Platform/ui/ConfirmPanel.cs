@@ -55,6 +55,7 @@ public sealed partial class BreltAppUI
         ui.confirmPanel!.Ask(VorlaLanguage.Get("CHANGE_PLAYER_QUESTION", "GENERAL"), () =>
         {
             beforeLogOut?.Invoke();
+            ui.loginPanel?.ClearFields();
             BreltApp.LogOut();
         });
     }

@@ -111,6 +111,13 @@ public sealed class LoginPanel : PanelBase
         BreltAppUI.Instance?.registerPanel?.Show(0.5f);
     }
 
+    /// <summary>Empties both fields: the next child does not find the last one's name in them.</summary>
+    public void ClearFields()
+    {
+        if (userNameField != null) userNameField.text = "";
+        if (passwordField != null) passwordField.text = "";
+    }
+
     public override void OnHide()
     {
         if (!initialize) return;

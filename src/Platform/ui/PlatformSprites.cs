@@ -187,14 +187,29 @@ public static class PlatformSprites
             c.FillRoundedRect(40f, 22f, 10f, 30f, 5f, new Color(1f, 1f, 1f, 0.5f));
         });
         a.Add(LOGO, 320, 160, DrawLogo);
-        a.Add(GAME_ICON, 128, 128, c =>
-        {
-            c.FillRoundedRect(2f, 2f, 124f, 124f, 28f, sky);
-            c.FillPolygon([new Vector2(24f, 90f), new Vector2(104f, 90f), new Vector2(92f, 108f), new Vector2(36f, 108f)], Color.FromBytes(120, 70, 40));
-            c.FillPolygon([new Vector2(66f, 20f), new Vector2(66f, 84f), new Vector2(30f, 84f)], white);
-            c.FillRect(64f, 18f, 5f, 72f, Color.FromBytes(90, 50, 30));
-        });
+        a.Add(GAME_ICON, GAME_ICON_SIDE, GAME_ICON_SIDE, DrawGameIcon);
         return a;
+    }
+
+    /// <summary>The side of the game's icon, in pixels.</summary>
+    public const int GAME_ICON_SIDE = 128;
+
+    /// <summary>The game's icon: a little ship with a white sail on a sky-blue tile.</summary>
+    public static void DrawGameIcon(Canvas c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        c.FillRoundedRect(2f, 2f, 124f, 124f, 28f, sky);
+        c.FillPolygon([new Vector2(24f, 90f), new Vector2(104f, 90f), new Vector2(92f, 108f), new Vector2(36f, 108f)], Color.FromBytes(120, 70, 40));
+        c.FillPolygon([new Vector2(66f, 20f), new Vector2(66f, 84f), new Vector2(30f, 84f)], Color.white);
+        c.FillRect(64f, 18f, 5f, 72f, Color.FromBytes(90, 50, 30));
+    }
+
+    /// <summary>The game's icon as a PNG file's bytes (for the installed-games manifest).</summary>
+    public static byte[] GameIconPng()
+    {
+        var canvas = new Canvas(GAME_ICON_SIDE, GAME_ICON_SIDE);
+        DrawGameIcon(canvas);
+        return Utils.PngWriter.Encode(canvas);
     }
 
     /// <summary>A thick arc of a circle, clockwise on the canvas from one angle to another (degrees, 0 = right).</summary>

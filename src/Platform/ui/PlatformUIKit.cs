@@ -164,6 +164,23 @@ internal static class PlatformUIKit
     }
 
     public static void OnClick(UIButton button, Action action) => button.onClick += action;
+
+    /// <summary>
+    /// A panel's component on its frame, with its own fields, the button Enter presses and the pop
+    /// sounds (<paramref name="showClip"/> in place of the pop in, when given).
+    /// </summary>
+    public static T PopPanel<T>(GameObject go, UIButton? mainButton, Action<T> fields, AudioClip? showClip = null) where T : PanelBase, new() =>
+        go.AddComponent<T>(p =>
+        {
+            fields(p);
+            p.showAudioCLip = showClip ?? PlatformSounds.popIn;
+            p.hideAudioClip = PlatformSounds.popOut;
+            p.mainButton = mainButton;
+        });
+
+    /// <summary>The coral "Back" button of a panel.</summary>
+    public static UIButton BackButton(Transform parent, Vector2 at, float height = 72f) =>
+        BigButton(parent, "Back Button", at, new Vector2(220f, height), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", "GENERAL");
 }
 
 /// <summary>Shows the field's hint while the field is empty and not being typed in.</summary>

@@ -161,4 +161,34 @@ public class InstalledGamesTests
         Assert.True(manager.WriteOwnManifest("Pirate Code", "/opt/piratecode/PirateCode", ["--windowed"]));
         Assert.Single(Directory.GetFiles(folder.games));
     }
+
+    [Fact]
+    public void The_own_manifest_carries_the_games_icon_which_another_game_scans_and_decodes()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new GamesFolder();
+
+        BreltApp.WriteOwnInstalledGameManifest(new DesktopPackageManager(folder.maker));
+
+        // As another of the maker's games finds it.
+        var other = new DesktopPackageManager(folder.maker, ownPackage: "mx.vorla.cielo");
+        var app = Assert.Single(other.Scan());
+        Assert.Equal((DesktopPackageManager.OWN_PACKAGE, "Pirate Code"), (app.packageName, app.label));
+        Assert.Equal(Path.Combine(folder.games, DesktopPackageManager.OWN_PACKAGE + ".png"), app.iconPath);
+        var picture = PictureDecoder.Decode(other.getIcon(app), "icon");
+        Assert.NotNull(picture);
+        Assert.Equal((PlatformSprites.GAME_ICON_SIDE, PlatformSprites.GAME_ICON_SIDE), (picture.width, picture.height));
+        // The rounded tile's corner is clear; its edge is sky blue, the sail white.
+        Assert.Equal(0f, picture.pixels[0].a);
+        Assert.Equal(PlatformSprites.sky, picture.pixels[64 * picture.width + 8]);
+        Assert.Equal(Color.white, picture.pixels[70 * picture.width + 60]);
+
+        // Started again unchanged, the game writes neither file again.
+        var iconFile = new FileInfo(app.iconPath);
+        var earlier = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(iconFile.FullName, earlier);
+        BreltApp.WriteOwnInstalledGameManifest(new DesktopPackageManager(folder.maker));
+        Assert.Equal(earlier, File.GetLastWriteTimeUtc(iconFile.FullName));
+        Assert.Equal(2, Directory.GetFiles(folder.games).Length);
+    }
 }

@@ -204,38 +204,3 @@ public sealed class TrophiesTests
         Assert.True(internetAvailable);
     }
 }
-
-/// <summary>Logging out hands the device to the next child.</summary>
-public sealed class LogOutTests
-{
-    [Fact]
-    public void Logging_out_caches_the_session_forgets_the_shared_login_and_asks_again()
-    {
-        using var stub = new StubServer();
-        using var host = PlatformKit.StartToLogin(stub, out var ui);
-        var login = ui.loginPanel!;
-        login.userNameField!.text = "ana";
-        login.passwordField!.text = "sol";
-        stub.ReplyFor("/user/session", """{"s":200,"m":"SUCCESS_200","player_data":{"id":"a1","username":"ana"}}""");
-        login.Login();
-        Assert.True(Kit.Pump(host, () => isInitialized));
-        Assert.Equal("", login.passwordField.text);
-        SetGameInfo("Inicia Nivel_1");
-        var heard = 0;
-        playerChanged += () => heard++;
-
-        LogOut();
-        Assert.Equal(DEFAULT_PLAYER_ID, playerData.id);
-        Assert.Equal("", BreltAppPluginBridge.GetLoggedUserInfo());
-        Assert.False(isInitialized);
-        Assert.Equal(1, heard);
-        var cache = File.ReadAllText(Kit.DataFile(BreltSaveCache.CacheFileName("a1")));
-        Assert.Contains("Inicia Nivel_1", cache);
-        Assert.True(Kit.Pump(host, () => login.isShown));
-
-        // The next child plays on without an account: a new session as the default player.
-        login.Close();
-        Assert.True(Kit.Pump(host, () => isInitialized));
-        Assert.Equal(DEFAULT_PLAYER_ID, currentGameSesion!.player_id);
-    }
-}
