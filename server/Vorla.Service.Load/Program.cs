@@ -82,7 +82,7 @@ public static partial class Program
             if (mode == "flood")
                 return await FloodAsync(http, new Uri(address), token, clients, seconds, reportRequest);
             if (mode == "page")
-                return await ReportPageAsync(http, token, playerId, clients, seconds);
+                return await ReportPageAsync(http, token, playerId, clients, seconds, numbers.Length > 2 ? int.Parse(numbers[2], CultureInfo.InvariantCulture) : 5);
             if (mode == "big")
                 return await BigAsync(http, token, playerId, service.Id, numbers.Length > 0 ? clients : 16);
 
@@ -164,7 +164,7 @@ public static partial class Program
     }
 
     /// <summary>The report page of an account with 1,000 sessions, logged in once by its form, against hello world.</summary>
-    private static async Task<int> ReportPageAsync(HttpClient http, string token, string playerId, int clients, int seconds)
+    private static async Task<int> ReportPageAsync(HttpClient http, string token, string playerId, int clients, int seconds, int slices)
     {
         var output = Console.Out;
         const int SESSIONS = 1000;
@@ -221,14 +221,83 @@ public static partial class Program
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first report page (totals read from 1,000 sessions): {first.Elapsed.TotalMilliseconds:0.0} ms, {html.Length / 1024.0:0} KiB"));
         }
 
-        var hello = await RunAsync(http, clients, seconds, () => Request(HttpMethod.Get, "bench/hello", null, null));
-        var page = await RunAsync(http, clients, seconds, Page);
-        output.WriteLine($"clients {clients}, {seconds} s each, loopback, SQLite, an account of {SESSIONS} sessions");
-        output.WriteLine(hello.Describe("hello world "));
-        output.WriteLine(page.Describe("report page "));
+        // The two endpoints take turns in slices of the run, so that both meet the same machine:
+        // on a machine shared with other work, its load moves within seconds.
+        Func<HttpRequestMessage> hello = () => Request(HttpMethod.Get, "bench/hello", null, null);
+        await Drive(http, clients, TimeSpan.FromSeconds(2), hello, null);
+        await Drive(http, clients, TimeSpan.FromSeconds(2), Page, null);
+        var helloRun = new Run();
+        var pageRun = new Run();
+        for (var slice = 0; slice < slices; slice++)
+        {
+            await helloRun.SliceAsync(http, clients, (double)seconds / slices, hello);
+            await pageRun.SliceAsync(http, clients, (double)seconds / slices, Page);
+        }
+        var helloResult = helloRun.Result();
+        var pageResult = pageRun.Result();
+        output.WriteLine($"clients {clients}, {seconds} s each in {slices} turns, loopback, SQLite, an account of {SESSIONS} sessions");
+        output.WriteLine(helloResult.Describe("hello world "));
+        output.WriteLine(pageResult.Describe("report page "));
+        output.WriteLine(helloRun.DescribeSpent("hello world ", helloResult));
+        output.WriteLine(pageRun.DescribeSpent("report page ", pageResult));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"report page/hello: throughput {page.Rate / hello.Rate:P0}, p50 {page.P50 / hello.P50:0.00}x, p99 {page.P99 / hello.P99:0.00}x"));
+            $"report page/hello: throughput {pageResult.Rate / helloResult.Rate:P0}, p50 {pageResult.P50 / helloResult.P50:0.00}x, p99 {pageResult.P99 / helloResult.P99:0.00}x"));
         return 0;
+    }
+
+    /// <summary>
+    /// The slices of one endpoint's run: its requests, failures, time and latencies, and what the
+    /// service and this tool spent meanwhile (bytes allocated, collections of each generation,
+    /// processor time; the service's as its bench endpoint tells it).
+    /// </summary>
+    private sealed class Run
+    {
+        private readonly List<double> _latencies = [];
+        private readonly long[] _service = new long[5];
+        private readonly long[] _client = new long[5];
+        private long _requests, _failures;
+        private double _seconds;
+
+        public async Task SliceAsync(HttpClient http, int clients, double seconds, Func<HttpRequestMessage> make)
+        {
+            var before = await SpentAsync(http);
+            var latencies = new List<double>[clients];
+            var watch = Stopwatch.StartNew();
+            var (requests, failures) = await Drive(http, clients, TimeSpan.FromSeconds(seconds), make, latencies);
+            _seconds += watch.Elapsed.TotalSeconds;
+            var after = await SpentAsync(http);
+            for (var i = 0; i < 5; i++)
+            {
+                _service[i] += after.Service[i] - before.Service[i];
+                _client[i] += after.Client[i] - before.Client[i];
+            }
+            _requests += requests;
+            _failures += failures;
+            foreach (var own in latencies)
+                _latencies.AddRange(own);
+        }
+
+        public Result Result()
+        {
+            var all = _latencies.ToArray();
+            Array.Sort(all);
+            return new Result(_requests, _failures, _seconds, all);
+        }
+
+        public string DescribeSpent(string name, Result result)
+        {
+            double Per(long[] spent, int i) => spent[i] / (double)Math.Max(1, result.Requests);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{name}: service {Per(_service, 0) / 1024:0.0} KiB allocated and {Per(_service, 4) / 10:0} µs CPU a request, collections {_service[1]}/{_service[2]}/{_service[3]}; "
+                + $"load tool {Per(_client, 0) / 1024:0.0} KiB and {Per(_client, 4) / 10:0} µs CPU a request");
+        }
+    }
+
+    private static async Task<(long[] Service, long[] Client)> SpentAsync(HttpClient http)
+    {
+        var service = (await http.GetStringAsync("bench/stats")).Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        using var self = Process.GetCurrentProcess();
+        return (service, [GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), self.TotalProcessorTime.Ticks]);
     }
 
     private static string CookieOf(HttpResponseMessage response, string name) =>
@@ -368,15 +437,28 @@ public static partial class Program
         var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
             var own = latencies is null ? null : latencies[i] = new List<double>(1 << 14);
+            // The body is read whole, as bytes, into the client's own buffer: the same work for
+            // every endpoint, and no text decoding that would weigh on the larger replies.
+            var buffer = new byte[64 * 1024];
             while (Stopwatch.GetTimestamp() < end)
             {
                 var started = Stopwatch.GetTimestamp();
                 using var request = make();
                 try
                 {
-                    using var response = await http.SendAsync(request);
-                    var body = await response.Content.ReadAsStringAsync();
-                    if (!response.IsSuccessStatusCode || (body.StartsWith('{') && !body.Contains("\"s\":1000", StringComparison.Ordinal)))
+                    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+                    await using var stream = await response.Content.ReadAsStreamAsync();
+                    var length = 0;
+                    int read;
+                    while ((read = await stream.ReadAsync(buffer.AsMemory(length))) > 0)
+                    {
+                        length += read;
+                        if (length == buffer.Length)
+                            Array.Resize(ref buffer, buffer.Length * 2);
+                    }
+                    var body = buffer.AsSpan(0, length);
+                    if (!response.IsSuccessStatusCode || (response.Content.Headers.ContentLength is { } expected && expected != length)
+                        || (body.StartsWith("{"u8) && body.IndexOf("\"s\":1000"u8) < 0))
                         Interlocked.Increment(ref failures);
                 }
                 catch (HttpRequestException)

@@ -266,7 +266,16 @@ public static class ServiceHost
         // The connectivity probe: the host's root, answered without a token.
         app.MapGet("/", () => TypedResults.Text("OK"));
         if (settings.BenchEndpoints)
+        {
             app.MapGet("/bench/hello", () => TypedResults.Text("Hello World!"));
+            // What the process has spent so far, read by the load tool before and after a run.
+            app.MapGet("/bench/stats", () =>
+            {
+                using var process = System.Diagnostics.Process.GetCurrentProcess();
+                return TypedResults.Text(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {process.TotalProcessorTime.Ticks}"));
+            });
+        }
 
         // The report for parents and the service's own pages: outside the token gate (a browser
         // has no token), the report behind its own login.

@@ -299,6 +299,39 @@ public abstract class ReportPageTests(ServiceFixture fixture)
         Assert.DoesNotContain("total-sessions", (await replay.GetAsync("/report")).Html, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/report/logout")]
+    [InlineData("/report/delete")]
+    public async Task A_log_out_or_a_deletion_on_one_instance_closes_the_page_at_once_on_the_other(string action)
+    {
+        var child = await RegisterAsync(A);
+        await ReportAsync(A, Session(child.Id, "2024-05-01 10:00:00", "2024-05-01 10:10:00", "Inicia Nivel_1"));
+        using var browser = new ReportBrowser(A);
+        Assert.Equal("1", (await browser.LogInAsync(child.Name, PASSWORD)).Figure("total-sessions"));
+
+        // A new session shows at the next request, with its totals.
+        await ReportAsync(B, Session(child.Id, "2024-05-02 10:00:00", "2024-05-02 10:10:00", "Inicia Nivel_2"));
+        var page = await browser.GetAsync("/report");
+        Assert.Equal("2", page.Figure("total-sessions"));
+        Assert.Contains("Nivel 2 empezado", page.Html, StringComparison.Ordinal);
+
+        // Several requests at once, so that the service checks this login on several of its connections.
+        async Task<Page[]> ManyAsync() => await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => browser.GetAsync("/report")));
+        Assert.All(await ManyAsync(), p => Assert.Equal("2", p.Figure("total-sessions")));
+
+        using var other = new ReportBrowser(B);
+        foreach (var cookie in browser.Cookies.GetAllCookies().Cast<System.Net.Cookie>())
+            other.Cookies.Add(B.BaseAddress, new System.Net.Cookie(cookie.Name, cookie.Value, cookie.Path));
+        var done = await other.PostAsync(action, ("form_token", page.FormToken), ("confirm", "yes"));
+        Assert.InRange(done.Status, 200, 303);
+
+        Assert.All(await ManyAsync(), p =>
+        {
+            Assert.DoesNotContain("total-sessions", p.Html, StringComparison.Ordinal);
+            Assert.Contains("name=\"ps\"", p.Html, StringComparison.Ordinal);
+        });
+    }
+
     [Fact]
     public async Task Deleting_removes_the_accounts_data_and_a_second_login_finds_no_account()
     {

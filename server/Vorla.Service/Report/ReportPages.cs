@@ -38,7 +38,9 @@ public static class ReportPages
     public static void Map(WebApplication app)
     {
         app.MapGet("/report.css", () => TypedResults.Text(CSS, "text/css; charset=utf-8"));
-        app.MapGet("/report", ShowAsync);
+        var store = app.Services.GetRequiredService<ReportStore>();
+        var keys = app.Services.GetRequiredService<ReportKeys>();
+        app.MapGet("/report", (HttpContext context) => ShowAsync(context, store, keys));
         app.MapPost("/report/login", LogInAsync);
         app.MapPost("/report/logout", LogOutAsync);
         app.MapGet("/report/delete", ConfirmDeleteAsync);
@@ -73,13 +75,24 @@ public static class ReportPages
         var texts = ReportTexts.For(context.Request);
         var handle = context.Request.Cookies[LOGIN_COOKIE];
         var page = int.TryParse(context.Request.Query["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 1_000_000 ? p - 1 : 0;
-        if (await store.ReadPageAsync(handle, page, texts.Lang, (totals, sessions) => AccountMain(texts, totals, sessions, page)).ConfigureAwait(false) is not { } shown)
+        if (await store.ReadPageAsync(handle, page, texts.Lang, (userName, totals, sessions) => AccountPage(texts, userName, totals, sessions, page)).ConfigureAwait(false) is not { } shown)
         {
             await WriteLoginAsync(context, keys, texts, null, StatusCodes.Status200OK).ConfigureAwait(false);
             return;
         }
-        var token = FormToken(context, keys, handle);
-        await WriteAsync(context, texts, texts.Title, AccountHeader(texts, shown.UserName, token), StatusCodes.Status200OK, body: shown.Body).ConfigureAwait(false);
+        // The page as written for the account, with this browser's form token between its halves.
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        PageHeaders(response, texts.Lang);
+        var nonce = FormNonce(context);
+        Span<byte> token = stackalloc byte[TOKEN_LENGTH];
+        TokenBytes(keys, nonce, handle, token);
+        response.ContentLength = shown.Head.Length + TOKEN_LENGTH + shown.Tail.Length;
+        var writer = response.BodyWriter;
+        writer.Write(shown.Head);
+        writer.Write(token);
+        writer.Write(shown.Tail);
+        await writer.FlushAsync().ConfigureAwait(false);
     }
 
     private static async Task LogInAsync(HttpContext context, ReportStore store, ReportKeys keys, AccountService accounts, ClientAddresses clients)
@@ -235,9 +248,13 @@ public static class ReportPages
         return WriteAsync(context, texts, texts.Title, body.ToString(), status);
     }
 
-    private static string AccountHeader(ReportTexts t, string userName, string token) =>
-        "<header><h1>" + H(t.SessionsOf) + " " + H(userName) + "</h1><form method=\"post\" action=\"/report/logout\">" + Hidden(token)
-        + "<button type=\"submit\">" + H(t.LogOut) + "</button></form></header>";
+    /// <summary>An account's page, written once for all its logins while its sessions stay the same: its bytes before and after the log-out form's token.</summary>
+    private static WrittenPage AccountPage(ReportTexts t, string userName, ReportTotals totals, List<SessionView> sessions, int page)
+    {
+        var head = PageHead(t.Lang, t.Title) + "<header><h1>" + H(t.SessionsOf) + " " + H(userName) + "</h1><form method=\"post\" action=\"/report/logout\">" + HIDDEN_START;
+        var tail = HIDDEN_END + "<button type=\"submit\">" + H(t.LogOut) + "</button></form></header>" + AccountMain(t, totals, sessions, page) + PAGE_END;
+        return new WrittenPage(Encoding.UTF8.GetBytes(head), Encoding.UTF8.GetBytes(tail));
+    }
 
     /// <summary>The totals and the page's sessions: the same for every login of the account while its sessions stay the same.</summary>
     private static string AccountMain(ReportTexts t, ReportTotals totals, List<SessionView> sessions, int page)
@@ -323,29 +340,29 @@ public static class ReportPages
         return minutes > 0 ? $"{N(minutes)} {t.Minutes} {N(span.Seconds)} {t.Seconds}" : $"{N(span.Seconds)} {t.Seconds}";
     }
 
-    private static readonly byte[] PAGE_END = Encoding.UTF8.GetBytes("</body></html>");
+    private const string PAGE_END = "</body></html>";
 
-    /// <summary>A page: its head, <paramref name="content"/>, then the UTF-8 bytes of <paramref name="body"/> when given, in one write with its length.</summary>
-    private static async Task WriteAsync(HttpContext context, ReportTexts texts, string title, string content, int status, string? language = null, byte[]? body = null)
+    private static string PageHead(string language, string title) =>
+        "<!DOCTYPE html><html lang=\"" + language + "\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>"
+        + H(title) + "</title><link rel=\"stylesheet\" href=\"/report.css\"></head><body>";
+
+    /// <summary>A page: its head, then <paramref name="content"/>, in one write with its length.</summary>
+    private static async Task WriteAsync(HttpContext context, ReportTexts texts, string title, string content, int status, string? language = null)
     {
         var response = context.Response;
         response.StatusCode = status;
+        PageHeaders(response, language ?? texts.Lang);
+        var html = Encoding.UTF8.GetBytes(PageHead(language ?? texts.Lang, title) + content + PAGE_END);
+        response.ContentLength = html.Length;
+        await response.BodyWriter.WriteAsync(html).ConfigureAwait(false);
+    }
+
+    private static void PageHeaders(HttpResponse response, string language)
+    {
         response.ContentType = "text/html; charset=utf-8";
         Secure(response);
-        response.Headers.ContentLanguage = language ?? texts.Lang;
+        response.Headers.ContentLanguage = language;
         response.Headers.Vary = "Accept-Language, Cookie";
-        var html = new StringBuilder(content.Length + 600);
-        html.Append("<!DOCTYPE html><html lang=\"").Append(language ?? texts.Lang).Append("\"><head><meta charset=\"utf-8\">")
-            .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>").Append(H(title))
-            .Append("</title><link rel=\"stylesheet\" href=\"/report.css\"></head><body>").Append(content);
-        var head = Encoding.UTF8.GetBytes(html.ToString());
-        response.ContentLength = head.Length + (body?.Length ?? 0) + PAGE_END.Length;
-        var writer = response.BodyWriter;
-        writer.Write(head);
-        if (body is not null)
-            writer.Write(body);
-        writer.Write(PAGE_END);
-        await writer.FlushAsync().ConfigureAwait(false);
     }
 
     /// <summary>The headers of every page: no scripts, no framing, no sniffing, no caching, no referrer.</summary>
@@ -378,10 +395,19 @@ public static class ReportPages
             IsEssential = true,
         });
 
-    private static string Hidden(string token) => "<input type=\"hidden\" name=\"" + FORM_FIELD + "\" value=\"" + H(token) + "\">";
+    private const string HIDDEN_START = "<input type=\"hidden\" name=\"" + FORM_FIELD + "\" value=\"";
+    private const string HIDDEN_END = "\">";
+
+    // A form token is the base64url text (no padding) of an HMAC-SHA256: it needs no encoding in HTML.
+    private const int TOKEN_LENGTH = 43;
+
+    private static string Hidden(string token) => HIDDEN_START + H(token) + HIDDEN_END;
 
     /// <summary>The form token of this browser (its form cookie, made when missing) and login.</summary>
-    private static string FormToken(HttpContext context, ReportKeys keys, string? loginHandle)
+    private static string FormToken(HttpContext context, ReportKeys keys, string? loginHandle) => Token(keys, FormNonce(context), loginHandle);
+
+    /// <summary>The browser's form cookie, made when it has none.</summary>
+    private static string FormNonce(HttpContext context)
     {
         var nonce = context.Request.Cookies[FORM_COOKIE];
         if (nonce is not { Length: 43 })
@@ -389,11 +415,31 @@ public static class ReportPages
             nonce = ReportStore.Base64Url(RandomNumberGenerator.GetBytes(32));
             SetCookie(context, FORM_COOKIE, nonce, 24 * 3600);
         }
-        return Token(keys, nonce, loginHandle);
+        return nonce;
     }
 
-    private static string Token(ReportKeys keys, string nonce, string? loginHandle) =>
-        ReportStore.Base64Url(HMACSHA256.HashData(keys.FormKey, Encoding.UTF8.GetBytes("form\n" + nonce + "\n" + (loginHandle ?? ""))));
+    private static string Token(ReportKeys keys, string nonce, string? loginHandle)
+    {
+        Span<byte> token = stackalloc byte[TOKEN_LENGTH];
+        TokenBytes(keys, nonce, loginHandle, token);
+        return Encoding.ASCII.GetString(token);
+    }
+
+    /// <summary>The token of a form cookie and a login handle (or none), as ASCII.</summary>
+    private static void TokenBytes(ReportKeys keys, string nonce, string? loginHandle, Span<byte> token)
+    {
+        loginHandle ??= "";
+        // A cookie's handle may be of any length here: a long one takes the heap.
+        var size = 6 + Encoding.UTF8.GetByteCount(nonce) + Encoding.UTF8.GetByteCount(loginHandle);
+        Span<byte> message = size <= 512 ? stackalloc byte[512] : new byte[size];
+        var length = Encoding.UTF8.GetBytes("form\n", message);
+        length += Encoding.UTF8.GetBytes(nonce, message[length..]);
+        message[length++] = (byte)'\n';
+        length += Encoding.UTF8.GetBytes(loginHandle, message[length..]);
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(keys.FormKey, message[..length], mac);
+        System.Buffers.Text.Base64Url.EncodeToUtf8(mac, token);
+    }
 
     private static bool FormTokenValid(HttpContext context, ReportKeys keys, FormInput form, string? loginHandle)
     {

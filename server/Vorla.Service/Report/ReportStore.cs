@@ -14,6 +14,12 @@ public sealed record SessionView(string GameTitle, string Started, TimeSpan? Pla
     public IEnumerable<GameEvent> Of(GameEventKind kind) => Events.Where(e => e.Kind == kind);
 }
 
+/// <summary>
+/// A report page as written for an account, page and language: its UTF-8 bytes before and after
+/// the form token, the one part that differs from one browser to the next.
+/// </summary>
+public sealed record WrittenPage(byte[] Head, byte[] Tail);
+
 /// <summary>The account's figures over all of its sessions.</summary>
 public sealed record ReportTotals(int Sessions, TimeSpan Played, int LevelsStarted, int LevelsFinished, int DistinctLevelsFinished, long Points, int ProgramsRun, int OtherEvents);
 
@@ -21,15 +27,15 @@ public sealed record ReportTotals(int Sessions, TimeSpan Played, int LevelsStart
 /// The report page's store: its logins (a random handle in the browser, its digest here, half an
 /// hour), the account's sessions a page at a time with their totals, and the account's deletion.
 /// </summary>
-public sealed class ReportStore(Database database, Catalog catalog)
+public sealed class ReportStore(Database database, Catalog catalog) : IAsyncDisposable
 {
     public const int PAGE_SIZE = 20;
     public const int LOGIN_SECONDS = 30 * 60;
     private const int TOTALS_CACHED = 1024;
     private const int BODIES_CACHED = 512;
 
-    // Pages written, per account, page and language, with the count and newest row of the sessions they show.
-    private readonly ConcurrentDictionary<(string, int, string), (long Count, long Newest, byte[] Body)> _bodies = new();
+    // Pages written, per account, page and language, with the name and the newest row of the sessions they show.
+    private readonly ConcurrentDictionary<(string, int, string), (long Newest, string UserName, WrittenPage Page)> _bodies = new();
 
     // Totals per account, kept while the account's sessions stay the same (their count and newest row).
     private readonly ConcurrentDictionary<string, (long Count, long Newest, ReportTotals Totals)> _totals = new(StringComparer.Ordinal);
@@ -55,25 +61,36 @@ public sealed class ReportStore(Database database, Catalog catalog)
     }
 
     /// <summary>
-    /// The login's account name and the page's body (UTF-8), as <paramref name="render"/> writes it from
-    /// the totals and the sessions of the page; null without a valid login. The login is checked
-    /// in the store at every request, in the same statement that finds the account's newest
-    /// session; a body is written again only when that has changed.
+    /// The page as <paramref name="render"/> writes it from the account's name, the totals and the
+    /// sessions of the page; null without a valid login. The login is checked in the store at
+    /// every request, in the same statement that finds the account's newest session; a page is
+    /// written again only when that has changed.
     /// </summary>
-    public async Task<(string UserName, byte[] Body)?> ReadPageAsync(string? handle, int page, string language, Func<ReportTotals, List<SessionView>, string> render)
+    public async Task<WrittenPage?> ReadPageAsync(string? handle, int page, string language, Func<string, ReportTotals, List<SessionView>, WrittenPage> render)
     {
         if (string.IsNullOrEmpty(handle) || handle.Length > 64)
             return null;
-        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        var check = await RentCheckAsync().ConfigureAwait(false);
+        var healthy = false;
+        try
+        {
+            var result = await ReadPageAsync(check, handle, page, language, render).ConfigureAwait(false);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            await ReturnCheckAsync(check, healthy).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<WrittenPage?> ReadPageAsync(LoginCheck check, string handle, int page, string language, Func<string, ReportTotals, List<SessionView>, WrittenPage> render)
+    {
         string id, userName;
         long count, newest;
-        await using (var command = Sql.Command(connection, null,
-            """
-            SELECT a.id, a.username, (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id)
-            FROM report_logins l JOIN accounts a ON a.id = l.account_id WHERE l.handle_hash = @h AND l.expires_at > @now
-            """,
-            ("@h", Digest(handle)), ("@now", ServiceDate.UnixNow())))
-        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        check.Handle.Value = Digest(handle);
+        check.Now.Value = ServiceDate.UnixNow();
+        await using (var reader = await check.Command.ExecuteReaderAsync().ConfigureAwait(false))
         {
             if (!await reader.ReadAsync().ConfigureAwait(false))
                 return null;
@@ -84,16 +101,86 @@ public sealed class ReportStore(Database database, Catalog catalog)
         // Sessions are only ever added (they go only with their account): the newest row tells
         // whether the page written last is still the page.
         var key = (id, page, language);
-        if (_bodies.TryGetValue(key, out var kept) && kept.Newest == newest)
-            return (userName, kept.Body);
+        if (_bodies.TryGetValue(key, out var kept) && kept.Newest == newest && kept.UserName == userName)
+            return kept.Page;
+        var connection = check.Connection;
         count = Sql.ToLong(await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM game_sessions WHERE player_id = @p", ("@p", id)).ConfigureAwait(false));
         var totals = await TotalsAsync(connection, id, count, newest).ConfigureAwait(false);
         var sessions = await PageAsync(connection, id, page).ConfigureAwait(false);
-        var body = System.Text.Encoding.UTF8.GetBytes(render(totals, sessions));
+        var written = render(userName, totals, sessions);
         if (_bodies.Count >= BODIES_CACHED)
             _bodies.Clear();
-        _bodies[key] = (count, newest, body);
-        return (userName, body);
+        _bodies[key] = (newest, userName, written);
+        return written;
+    }
+
+    // ---- the page's login check ----
+
+    private const string CHECK_SQL = """
+        SELECT a.id, a.username, (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id)
+        FROM report_logins l JOIN accounts a ON a.id = l.account_id WHERE l.handle_hash = @h AND l.expires_at > @now
+        """;
+
+    /// <summary>A connection with the page's login check made ready on it.</summary>
+    private sealed class LoginCheck(DbConnection connection, DbCommand command)
+    {
+        public DbConnection Connection { get; } = connection;
+        public DbCommand Command { get; } = command;
+        public DbParameter Handle { get; } = command.Parameters["@h"];
+        public DbParameter Now { get; } = command.Parameters["@now"];
+
+        public async ValueTask DisposeAsync()
+        {
+            await Command.DisposeAsync().ConfigureAwait(false);
+            await Connection.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    // SQLite compiles a statement again for every new command, which costs several times what
+    // running the check does: with SQLite the page keeps a few connections open, each with the
+    // check compiled once. Between requests they hold no transaction, so each check reads the
+    // store as it is then (a log-out or a deletion counts at the next request). PostgreSQL
+    // connections go back to their pool after each request.
+    private readonly ConcurrentQueue<LoginCheck> _checks = new();
+    private readonly int _checksKept = Math.Max(4, Environment.ProcessorCount * 2);
+    private int _disposed;
+
+    private async Task<LoginCheck> RentCheckAsync()
+    {
+        if (_checks.TryDequeue(out var kept))
+            return kept;
+        var connection = await database.OpenAsync().ConfigureAwait(false);
+        try
+        {
+            var command = Sql.Command(connection, null, CHECK_SQL, ("@h", ""), ("@now", 0L));
+            if (database.Provider == StorageProvider.Sqlite)
+                await command.PrepareAsync().ConfigureAwait(false);
+            return new LoginCheck(connection, command);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async ValueTask ReturnCheckAsync(LoginCheck check, bool healthy)
+    {
+        if (healthy && database.Provider == StorageProvider.Sqlite && Volatile.Read(ref _disposed) == 0 && _checks.Count < _checksKept)
+        {
+            _checks.Enqueue(check);
+            if (Volatile.Read(ref _disposed) != 0)
+                await DisposeAsync().ConfigureAwait(false);
+            return;
+        }
+        await check.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Interlocked.Exchange(ref _disposed, 1);
+        while (_checks.TryDequeue(out var check))
+            await check.DisposeAsync().ConfigureAwait(false);
     }
 
     private static async Task<(string Id, string UserName)?> FindLoginAsync(DbConnection connection, string handle)
@@ -206,5 +293,5 @@ public sealed class ReportStore(Database database, Catalog catalog)
         return b - a;
     }
 
-    public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public static string Base64Url(byte[] bytes) => System.Buffers.Text.Base64Url.EncodeToString(bytes);
 }

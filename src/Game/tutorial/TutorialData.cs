@@ -58,6 +58,9 @@ public sealed class TutorialHintData
     /// <summary>Hand: the control the hand glides to (instead of a world object).</summary>
     public string? to;
 
+    /// <summary>Hand: the kind of card the hand carries, drawn under it (the animated card); by default the kind its control makes, if any.</summary>
+    public string? card;
+
     /// <summary>Whether sparkles and the bell come with the hint (its "Particles Pivot").</summary>
     public bool particles = true;
 }

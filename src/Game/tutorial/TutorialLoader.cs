@@ -183,12 +183,12 @@ public sealed class TutorialLoader : ITutorialLoader
         }
     }
 
-    /// <summary>A card of the kind the hint starts from, gliding from its palette button to the hint's object or control, inactive.</summary>
+    /// <summary>A card (of the hint's card kind, else of the kind its control makes) gliding from the hint's control to its object or control, inactive.</summary>
     private static GameObject AnimatedCard(Transform parent, TutorialHintData hint)
     {
         var go = Child(parent, "Animated Card");
         HintPicture(go, hint);
-        if (Enum.TryParse<ECommandType>(hint.control, out var kind) && go.GetComponentInChildren<TutorialHintFollow>() is { } home)
+        if (Enum.TryParse<ECommandType>(hint.card ?? hint.control, out var kind) && go.GetComponentInChildren<TutorialHintFollow>() is { } home)
         {
             var hand = home.transform.Children.FirstOrDefault();
             if (hand is not null)

@@ -230,5 +230,7 @@ public static class TutorialLint
                 Control(hint.to, "to", false);
                 break;
         }
+        if (hint.card is not null && (hint.kind != "Hand" || !Enum.TryParse<ECommandType>(hint.card, out _)))
+            problems.Add((at + ".card", hint.kind != "Hand" ? "only a Hand carries a card" : $"unknown card \"{hint.card}\"; it is {string.Join(", ", Enum.GetNames<ECommandType>())}"));
     }
 }

@@ -1,119 +1,105 @@
 using System.Numerics;
 using PirateCode.Engine;
 using PirateCode.Engine.UI;
+using PirateCode.Testing;
 
 namespace PirateCode.Game.Tests.Tutorial;
 
 /// <summary>
-/// A child playing a level's tutorial headless, through injected touches and keys only, on what the
-/// screen shows. At every step it checks that the text is a real text, that the parrot said the
-/// step's line, and that the control it must use is on screen and not covered by anything.
+/// The child of <see cref="TutorialChild"/> with the tests' checks at every step: the text shown is
+/// a real text (no missing-key mark, never "!KEY!") and the parrot said the step's line. The child
+/// itself touches a control only where a touch reaches it (shown, not covered).
 /// </summary>
 internal sealed class ScriptedChild : IDisposable
 {
-    public readonly HeadlessHost host;
-    public readonly List<string> trace = [];
-    public readonly List<string> problems = [];
-    public readonly List<LogEntry> log = [];
+    public readonly TutorialChild child;
 
-    public ScriptedChild(int level, string language, float frameTime = HeadlessHost.DEFAULT_FRAME_TIME, Action? before = null)
+    /// <summary>Whether each step must have played its line on the parrot.</summary>
+    public bool expectLines = true;
+
+    /// <summary>The steps whose text was typed and checked, in order.</summary>
+    public readonly List<int> stepsChecked = [];
+
+    public ScriptedChild(int level, string language, float frameTime = HeadlessHost.DEFAULT_FRAME_TIME, Action? before = null, Vector2? screenSize = null)
     {
-        host = new HeadlessHost(frameTime);
-        before?.Invoke();
-        Log.AddSink(log.Add);
-        Assert.True(GameLanguage.SwitchLanguage(language));
-        Assert.True(LevelScenes.RegisterAll() >= 2);
-        host.LoadScene(LevelScenes.SceneName(level));
+        child = new TutorialChild(level, language, frameTime, before, screenSize);
         Assert.Null(LevelScenes.lastError);
-        panel.trace += trace.Add;
+        child.stepTyped = (index, step) =>
+        {
+            var text = panel.messageLabel!.text;
+            Assert.False(string.IsNullOrWhiteSpace(text), $"step {index} shows no text");
+            Assert.DoesNotContain(GameLanguage.MISSING_KEY_MARK, text);
+            Assert.DoesNotContain("!" + step.localizationKey + "!", text);
+            if (expectLines) Assert.Contains("line " + step.localizationKey, trace);
+            CheckHint(index, step);
+            stepsChecked.Add(index);
+        };
     }
 
-    public GUIManager gui => GUIManager.existing!;
-
-    public TutorialPanel panel => gui.tutorialPanel!;
-
-    public GameManager manager => GameManager.Instance;
-
-    public CommandWidgetList column => gui.commandWidgetList!;
-
-    public UIRoot root => UIRoot.list[0];
-
-    public Vector2 Screen(Transform t) => root.WorldToScreen(t.position);
-
-    /// <summary>Waits until step <paramref name="index"/>'s text has been typed and its hint shown; checks the text and its line.</summary>
-    public TutorialStep WaitForStep(int index, int maxSeconds = 30)
+    /// <summary>
+    /// What the step's hint points at is there: a ringed or pointed-at control is on screen, and
+    /// reachable by a touch when the step waits for the child; a marked object of the world lies on
+    /// the screen, clear of the dialog.
+    /// </summary>
+    private void CheckHint(int index, TutorialStep step)
     {
-        var step = WaitForStepSilently(index, maxSeconds);
-        Assert.Contains("line " + step.localizationKey, trace);
-        return step;
+        var hint = step.uiHintObject;
+        if (hint == null || !hint!.activeInHierarchy) return;
+        var controls = hint.GetComponentsInChildren<TutorialHintFollow>().Select(f => f.control)
+            .Concat(hint.GetComponentsInChildren<TutorialHandGlide>().Select(g => g.to));
+        foreach (var name in controls)
+        {
+            var control = TutorialControls.Find(name);
+            Assert.True(control != null && control!.activeInHierarchy, $"step {index}: the hint points at {name}, which is not on screen");
+            if (step.evaluationDelegate is not null) child.Reachable(control!);
+        }
+        foreach (var marker in hint.GetComponentsInChildren<WorldPositionToScreen>())
+        {
+            var target = marker.sourceTransform;
+            Assert.True(target != null, $"step {index}: the marker follows nothing");
+            var at = child.OnSea(target!.position);
+            Assert.True(at.X >= 0f && at.Y >= 0f && at.X <= host.screenSize.X && at.Y <= host.screenSize.Y, $"step {index}: {target.gameObject.name} is off the screen at {at}");
+            foreach (var part in new[] { "Scroll", "Parrot Touch Area" })
+            {
+                var r = GameObject.Find(part)!.GetComponent<UIWidget>()!.screenRect;
+                Assert.False(at.X > r.x && at.X < r.x + r.width && at.Y > r.y && at.Y < r.y + r.height, $"step {index}: {target.gameObject.name} at {at} lies under the {part}");
+            }
+        }
     }
+
+    public HeadlessHost host => child.host;
+
+    public List<string> trace => child.trace;
+
+    public List<LogEntry> log => child.log;
+
+    public GUIManager gui => child.gui;
+
+    public TutorialPanel panel => child.panel;
+
+    public GameManager manager => child.manager;
+
+    public CommandWidgetList column => child.column;
+
+    public TutorialStep WaitForStep(int index, int maxSeconds = 30) => child.WaitForStep(index, maxSeconds);
 
     /// <summary>As <see cref="WaitForStep"/>, without asking for its spoken line.</summary>
     public TutorialStep WaitForStepSilently(int index, int maxSeconds = 30)
     {
-        var tutorial = TutorialLoader.last;
-        Assert.NotNull(tutorial);
-        var step = tutorial!.tutorialSteps[index];
-        var typedBefore = trace.Count(t => t == "typed");
-        Assert.True(host.StepUntil(() => panel.step == step && trace.Count(t => t == "typed") > typedBefore, (int)(maxSeconds / host.frameTime)),
-            $"step {index} did not finish typing; trace: {string.Join(" | ", trace.TakeLast(8))}");
-        var text = panel.messageLabel!.text;
-        Assert.False(string.IsNullOrWhiteSpace(text), $"step {index} shows no text");
-        Assert.DoesNotContain(GameLanguage.MISSING_KEY_MARK, text);
-        Assert.DoesNotContain("!" + step.localizationKey + "!", text);
-        return step;
+        expectLines = false;
+        try { return child.WaitForStep(index, maxSeconds); }
+        finally { expectLines = true; }
     }
 
-    /// <summary>Fails unless a touch at the control's centre reaches that control (it is shown and nothing covers it).</summary>
-    public Vector2 Reachable(GameObject control)
-    {
-        Assert.True(control.activeInHierarchy, $"{control.name} is not on screen");
-        var widget = control.GetComponent<UIWidget>();
-        var at = widget is null ? Screen(control.transform) : root.WorldToScreen(control.transform.TransformPoint(new Vector3(widget.localCenter, 0f)));
-        var hit = UICamera.Raycast(at);
-        Assert.True(hit == control || (hit != null && hit!.transform.IsChildOf(control.transform)),
-            $"a touch on {control.name} at {at} reaches {(hit == null ? "nothing" : hit!.name)}");
-        return at;
-    }
+    public Vector2 Reachable(GameObject control) => child.Reachable(control);
 
-    public void PressNext()
-    {
-        Assert.True(host.StepUntil(() => panel.nextButtonPressable, 120), "the next button did not rise");
-        host.Tap(Reachable(panel.nextButtonTransform!.gameObject));
-    }
+    public void PressNext() => child.PressNext();
 
-    public GameObject PaletteButton(ECommandType kind)
-        => gui.commandButtonsGrid!.transform.Children.First(c => c.gameObject.GetComponent<CommandButton>()!.commandType == kind).gameObject;
+    public void DragCard(ECommandType kind, int? before = null) => child.DragCard(kind, before);
 
-    /// <summary>A drag in small steps, as a finger moves.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 10)
-    {
-        host.TouchDown(from);
-        for (var i = 1; i <= steps; i++) host.TouchMove(Vector2.Lerp(from, to, i / (float)steps));
-        host.TouchUp(to);
-    }
+    public void TypeValue(int card, int value) => child.TypeValue(card, value);
 
-    /// <summary>Drags a card of the palette into the column: below the last card, or above the card at <paramref name="before"/>.</summary>
-    public void DragCard(ECommandType kind, int? before = null)
-    {
-        var from = Reachable(PaletteButton(kind));
-        Vector2 to;
-        if (before is { } i) to = Screen(column.widgets[i].transform) + new Vector2(0f, -CommandWidget.HEIGHT * 0.35f * root.pixelScale);
-        else to = root.WorldToScreen(column.grid!.transform.TransformPoint(new Vector3(0f, -10f - column.commandCount * CommandWidget.HEIGHT, 0f)));
-        Drag(from, to);
-        host.Step(2);
-    }
+    public void PressPlay() => child.PressPlay();
 
-    /// <summary>Taps a card's number and types a new one, then Enter.</summary>
-    public void TypeValue(int card, string digits)
-    {
-        var field = column.widgets[card].valueInput!.gameObject;
-        host.Tap(Reachable(field));
-        host.Type(digits);
-        host.PressKey(KeyCode.Return);
-    }
-
-    public void PressPlay() => host.Tap(Reachable(GameObject.Find("Play Button")!));
-
-    public void Dispose() => host.Dispose();
+    public void Dispose() => child.Dispose();
 }

@@ -4,86 +4,147 @@ using GameObject = PirateCode.Engine.GameObject;
 
 namespace PirateCode.Game.Tests.Tutorial;
 
-/// <summary>Tutorials 1 and 2 played to their end by a child, in each language, headless.</summary>
+/// <summary>Every tutorial played to its end by a child, in each language, headless.</summary>
 public sealed class ScriptedChildTests
 {
-    /// <summary>Level, language, and whether the child types the distance the parrot asks for at the end (else the ship stops short).</summary>
-    public static TheoryData<int, string, bool> Plays => new() { { 1, "ES", true }, { 1, "EN", true }, { 2, "ES", true }, { 2, "EN", true }, { 2, "ES", false } };
+    /// <summary>Every level with a tutorial, in each language.</summary>
+    public static TheoryData<int, string> Plays
+    {
+        get
+        {
+            var plays = new TheoryData<int, string>();
+            for (var level = 1; level <= 6; level++)
+                foreach (var language in new[] { "ES", "EN" }) plays.Add(level, language);
+            return plays;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Plays))]
-    public void A_child_completes_the_tutorial_and_the_level_ends_two_seconds_later_once(int level, string language, bool typesTheDistance)
+    public void A_child_completes_the_tutorial_and_the_level_ends_two_seconds_later_once(int level, string language)
     {
         using var child = new ScriptedChild(level, language);
         Assert.False(GameManager.tutorialShowm);
         Assert.True(child.manager.isTutorialRunning);
-        if (level == 1) PlayTutorial01(child);
-        else PlayTutorial02(child, typesTheDistance);
+        child.child.PlayTutorial();
+        // Every step was typed, checked and said, in order.
+        Assert.Equal(Enumerable.Range(0, TutorialLoader.last!.tutorialSteps.Length), child.stepsChecked);
+        // The numbers the parrot asks for are the ones the compass showed the child, who typed them.
+        switch (level)
+        {
+            case 3:
+                Assert.Equal((14, 45, true), (child.child.measured!.Value.distance, child.child.measured.Value.angle, child.child.measured.Value.left));
+                Assert.Equal("TurnLeft 45,Forward 14", child.child.program);
+                break;
+            case 4:
+                Assert.Equal(20, child.child.measured!.Value.distance);
+                Assert.Equal("TurnRight 90,Fire 20", child.child.program);
+                break;
+            case 5:
+                Assert.Equal(50, child.child.measured!.Value.distance);
+                Assert.Equal("Repeat 3 [2],Forward 50,TurnLeft 120", child.child.program);
+                break;
+        }
 
-        // The last step ended when the program started; the dialog slides away.
-        Assert.True(child.host.StepUntil(() => GameManager.tutorialShowm, 200), "the tutorial did not finish");
+        child.child.WaitForTutorialEnd();
         Assert.False(child.manager.isTutorialRunning);
-        // The level ends 2 s after the tutorial, or after the run when it is still going then.
-        Assert.True(child.host.StepUntil(() => !GameManager.executingCommands || child.manager.isEnding, 60 * 20), "the run did not end");
-        var finishedAt = Time.time;
-        Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 5), "the level did not end after the tutorial");
-        var endedAfter = Time.time - finishedAt;
-        child.host.StepSeconds(12f);
-        // With the distance typed the ship reaches the chest and the goal ends the level (the goal
-        // pays); the tutorial's end then finds the end under way. Otherwise the tutorial ends it.
+        if (!TutorialLoader.last.tutorialEndsGame)
+        {
+            // The child plays the level afterwards: nothing ends it meanwhile.
+            child.host.StepSeconds(4f);
+            Assert.False(child.manager.isEnding);
+            child.Reachable(GameObject.Find("Play Button")!);
+            Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
+            return;
+        }
+        AssertTheLevelEndsOnce(child);
+    }
+
+    /// <summary>A small window (a netbook, a window made narrow), and an older 4:3 screen.</summary>
+    public static TheoryData<int, float, float> SmallWindows
+    {
+        get
+        {
+            var plays = new TheoryData<int, float, float>();
+            for (var level = 1; level <= 6; level++)
+            {
+                plays.Add(level, 960f, 540f);
+                plays.Add(level, 800f, 600f);
+            }
+            return plays;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SmallWindows))]
+    public void In_a_small_window_the_child_still_reaches_every_control_the_tutorial_asks_for(int level, float width, float height)
+    {
+        using var child = new ScriptedChild(level, "ES", screenSize: new System.Numerics.Vector2(width, height));
+        child.child.PlayTutorial();
+        child.child.WaitForTutorialEnd();
+        Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>
+    /// The level ends 2 s after the tutorial, or by the goal when the run reaches it first, or it had
+    /// already ended by its own win (level 4: the enemy sunk, the gems picked up in the time left);
+    /// one end only.
+    /// </summary>
+    private static void AssertTheLevelEndsOnce(ScriptedChild child)
+    {
+        var wonBefore = child.manager.isEnding;
+        Assert.Equal(child.child.level == 4, wonBefore);
+        var endedAfter = 0f;
+        if (!wonBefore)
+        {
+            Assert.True(child.host.StepUntil(() => !GameManager.executingCommands || child.manager.isEnding, 60 * 20), "the run did not end");
+            var finishedAt = Time.time;
+            Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 5), "the level did not end after the tutorial");
+            endedAfter = Time.time - finishedAt;
+        }
+        // The score panel comes once the loot timer, when the level has one, has run out.
+        Assert.True(child.host.StepUntil(() => GameManager.levelCompleted, 60 * 15), "the score panel did not come");
+        child.host.StepSeconds(3f);
+        // When the ship reaches the goal, the goal pays and ends the level; the tutorial's end then
+        // finds the end under way. Otherwise the tutorial ends it.
         var byGoal = child.log.Any(e => e.Message.StartsWith("The goal pays", StringComparison.Ordinal));
-        Assert.Equal(typesTheDistance, byGoal);
-        Assert.InRange(endedAfter, byGoal ? 0f : 1.95f, 2.05f);
-        Assert.True(GameManager.levelCompleted);
+        if (!wonBefore) Assert.InRange(endedAfter, byGoal ? 0f : 1.95f, 2.05f);
         Assert.Single(child.log, e => e.Message.Contains("ended: the score panel", StringComparison.Ordinal));
         Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
     }
 
-    private static void PlayTutorial01(ScriptedChild child)
+    /// <summary>Every level with a tutorial, in one language (where the camera stands does not hang on it).</summary>
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void At_the_first_message_the_ship_stands_clear_of_the_dialog_and_the_parrot(int level)
     {
+        using var child = new ScriptedChild(level, "EN");
         child.WaitForStep(0);
-        // Under the blocker only the dialog and the pause button take touches.
-        Assert.True(child.panel.tutorial!.defaultColliderOccluder!.activeSelf);
-        child.Reachable(GameObject.Find("Pause Button")!);
-        Assert.Equal("Touch Blocker", PirateCode.Engine.UI.UICamera.Raycast(new System.Numerics.Vector2(640f, 300f))!.name);
-        child.PressNext();
-        child.WaitForStep(1);
-        child.PressNext();
-        child.WaitForStep(2);
-        child.DragCard(ECommandType.Forward);
-        child.WaitForStep(3);
-        Assert.Equal("Forward 10", string.Join(",", child.column.GetCommandList()));
-        child.PressNext();
-        child.WaitForStep(4);
-        child.TypeValue(0, "30");
-        child.WaitForStep(5);
-        child.PressPlay();
+        var ship = child.child.ShipOnScreen;
+        // The hull reaches below the ship's point on screen: keep a margin round it.
+        const float HULL = 40f;
+        foreach (var name in new[] { "Scroll", "Parrot Touch Area" })
+        {
+            var r = GameObject.Find(name)!.GetComponent<UIWidget>()!.screenRect;
+            var covered = ship.X + HULL > r.x && ship.X - HULL < r.x + r.width && ship.Y + HULL > r.y && ship.Y - HULL < r.y + r.height;
+            Assert.False(covered, $"level {level}: the ship at {ship} lies under the {name} ({r.x}, {r.y}, {r.width} x {r.height})");
+        }
+        Assert.InRange(ship.X, 0f, child.host.screenSize.X);
+        Assert.InRange(ship.Y, 0f, child.host.screenSize.Y);
     }
 
-    private static void PlayTutorial02(ScriptedChild child, bool typesTheDistance)
+    [Theory]
+    [InlineData("ES")]
+    [InlineData("EN")]
+    public void In_level_2_a_ship_that_stops_short_ends_the_level_two_seconds_after_the_tutorial(string language)
     {
-        child.WaitForStep(0);
-        child.PressNext();
-        child.WaitForStep(1);
-        child.DragCard(ECommandType.TurnLeft);
-        child.WaitForStep(2);
-        child.PressNext();
-        child.WaitForStep(3);
-        child.PressNext();
-        child.WaitForStep(4);
-        // The mistake: Forward above the turn. It goes away at once.
-        child.DragCard(ECommandType.Forward, before: 0);
-        child.host.Step(2);
-        Assert.Equal("TurnLeft 90", string.Join(",", child.column.GetCommandList()));
-        child.DragCard(ECommandType.Forward);
-        child.WaitForStep(5);
-        Assert.Equal("TurnLeft 90,Forward 10", string.Join(",", child.column.GetCommandList()));
-        if (typesTheDistance)
-        {
-            child.TypeValue(1, "30");
-            Assert.Equal("TurnLeft 90,Forward 30", string.Join(",", child.column.GetCommandList()));
-        }
-        child.PressPlay();
+        using var child = new ScriptedChild(2, language);
+        child.child.PlayTutorial02(typesTheDistance: false);
+        child.child.WaitForTutorialEnd();
+        AssertTheLevelEndsOnce(child);
+        Assert.DoesNotContain(child.log, e => e.Message.StartsWith("The goal pays", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -139,6 +200,48 @@ public sealed class ScriptedChildTests
         Assert.Equal("Tutorial" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture), TutorialLoader.last!.GetType().Name);
         Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
         if (level == 3) Assert.False(GameObject.Find(Tutorial03.BARREL_NAME) != null, "the barrel waits under the sea");
+    }
+
+    [Fact]
+    public void In_level_4_the_animated_card_shows_the_gesture_that_turns_the_ship_from_the_program_s_card_to_the_ship()
+    {
+        using var child = new ScriptedChild(4, "EN");
+        for (var i = 0; i < 2; i++)
+        {
+            child.WaitForStep(i);
+            child.PressNext();
+        }
+        child.WaitForStep(2);
+        child.DragCard(ECommandType.TurnRight);
+        child.WaitForStep(3);
+        var card = GameObject.Find("Animated Card")!;
+        Assert.True(card.activeInHierarchy);
+        Assert.Same(child.column.widgets[0].gameObject, TutorialControls.Find(card.GetComponentInChildren<TutorialHintFollow>()!.control));
+        Assert.Equal(GameManager.player!.gameObject.name, card.GetComponentInChildren<TweenUIToWorldPosition>()!.worldObjectName);
+        // A palette button let go over the ship makes no card and turns nothing; the program's card does.
+        child.child.Drag(child.Reachable(child.child.PaletteButton(ECommandType.TurnRight)), child.child.ShipOnScreen);
+        child.host.Step(10);
+        Assert.NotEqual("Turn", GameManager.player!.currentStateName);
+        Assert.Same(TutorialLoader.last!.tutorialSteps[3], child.panel.step);
+        child.child.DropCardOnShip(0);
+        child.WaitForStep(4);
+        Assert.Null(GameObject.Find("Animated Card"));
+        Assert.Equal("TurnRight 90", child.child.program);
+    }
+
+    [Fact]
+    public void After_level_six_s_tutorial_a_Repeat_inside_a_Repeat_as_the_parrot_told_sinks_the_three_ships_and_the_level_ends_once()
+    {
+        using var child = new ScriptedChild(6, "ES");
+        child.child.PlayTutorial();
+        child.child.WaitForTutorialEnd();
+        child.child.PlayLevel06AfterTutorial();
+        Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 60), "the ships were not all sunk");
+        Assert.DoesNotContain(GameObject.FindGameObjectsWithTag("Enemy"), e => e.activeInHierarchy && e.GetComponent<EnemyShip>() is not null);
+        Assert.True(child.host.StepUntil(() => GameManager.levelCompleted, 60 * 15), "the score panel did not come");
+        child.host.StepSeconds(3f);
+        Assert.Single(child.log, e => e.Message.Contains("ended: the score panel", StringComparison.Ordinal));
+        Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

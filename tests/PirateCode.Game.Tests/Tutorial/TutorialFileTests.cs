@@ -45,6 +45,8 @@ public sealed class TutorialFileTests
         { "control offered", File6("Tutorial01", "    { \"key\": \"TUTORIAL_01_00\",\n      \"controls\": [\"Forward\", \"Jump\"] }"), "tutorials/tutorial07.json(10): unknown control \"Jump\"" },
         { "control ringed", File6("Tutorial01", "    { \"key\": \"TUTORIAL_01_00\",\n      \"hint\": { \"kind\": \"Ring\", \"control\": \"Sail\" } }"), "tutorials/tutorial07.json(10): unknown control \"Sail\"" },
         { "object", File6("Tutorial01", "    { \"key\": \"TUTORIAL_01_00\",\n      \"hint\": { \"kind\": \"Marker\",\n        \"object\": \"Kraken\" } }"), "tutorials/tutorial07.json(11): unknown object \"Kraken\"" },
+        { "card carried", File6("Tutorial01", "    { \"key\": \"TUTORIAL_01_00\", \"hint\": { \"kind\": \"Hand\", \"control\": \"FirstCard\", \"to\": \"Execute\", \"card\": \"Sail\" } }"), "tutorials/tutorial07.json(9): unknown card \"Sail\"" },
+        { "card on a ring", File6("Tutorial01", "    { \"key\": \"TUTORIAL_01_00\", \"hint\": { \"kind\": \"Ring\", \"control\": \"FirstCard\", \"card\": \"Forward\" } }"), "tutorials/tutorial07.json(9): only a Hand carries a card" },
         { "hint kind", File6("Tutorial01", "    { \"key\": \"TUTORIAL_01_00\", \"hint\": { \"kind\": \"Arrow\" } }"), "tutorials/tutorial07.json(9): unknown hint \"Arrow\"" },
         { "action", File6("Tutorial01", "    { \"key\": \"TUTORIAL_01_00\", \"onDone\": \"GameEnd\" }"), "tutorials/tutorial07.json(9): unknown action \"GameEnd\"; Tutorial01 offers none" },
         { "start controls", File6("Tutorial02", "", "  \"controls\": [\"Forward\", \"Compass\"],\n"), "tutorials/tutorial07.json(3): unknown control \"Compass\"" },
