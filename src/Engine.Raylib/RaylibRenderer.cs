@@ -61,6 +61,21 @@ public sealed class RaylibRenderer : IRenderBackend, IImmediateRenderer, IDispos
     /// <summary>Whether the last frame drew the UI commands (false: it showed the cached layer, or had no UI).</summary>
     public bool lastUiRedrawn => ui.lastRedrawn;
 
+    /// <summary>UI commands the last frame drew straight onto the screen, over the cached layer (the widgets that keep moving).</summary>
+    public int lastUiEachFrameCount => ui.lastEachFrameCount;
+
+    /// <summary>Whether the UI's moving widgets are drawn each frame over cached layers of the still ones (on by default); off, one layer drawn again at every change.</summary>
+    public bool splitMovingUi { get => ui.splitMoving; set => ui.splitMoving = value; }
+
+    /// <summary>Whether a panel that pops (scales) is drawn once into a texture and laid as one scaled quad (on by default).</summary>
+    public bool popAsPicture { get => ui.popAsPicture; set => ui.popAsPicture = value; }
+
+    /// <summary>Pictures of popping panels drawn so far.</summary>
+    public int popPictureBakes => ui.popPictureBakes;
+
+    /// <summary>Whether still lines of text are drawn from a sheet as one quad each (on by default); off, letter by letter.</summary>
+    public bool textSheet { get => text.atlas.enabled; set => text.atlas.enabled = value; }
+
     /// <summary>Meshes drawn in the last frame (for the benchmark and the log).</summary>
     public int lastDrawCount => scene.drawCount;
 

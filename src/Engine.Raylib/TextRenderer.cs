@@ -40,7 +40,13 @@ internal sealed class TextRenderer : IDisposable
         }
         foreach (var codePoint in Codepoints()) baseAdvances[codePoint] = BaseAdvance(codePoint);
         fallbackAdvance = baseAdvances.TryGetValue('?', out var question) ? question : font.BaseSize * 0.5f;
+        atlas = new TextAtlas(
+            (line, size) => MeasureTextEx(font, line, size, Spacing(size)).X,
+            (line, at, size) => DrawTextEx(font, line, at, size, Spacing(size), new Rl.Color(255, 255, 255, 255)));
     }
+
+    /// <summary>Lines that hold still, kept drawn in a sheet and laid over the picture as one quad each.</summary>
+    public TextAtlas atlas { get; }
 
     /// <summary>A glyph's advance at the base size: its advance, or its width and offset when it has none (raylib's rule).</summary>
     private float BaseAdvance(int codePoint)
@@ -89,7 +95,7 @@ internal sealed class TextRenderer : IDisposable
     public void Draw(string text, Rect box, float size, Engine.Color color, TextAlignment alignment)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return;
-        var lines = text.Split('\n');
+        string[] lines = text.IndexOf('\n') < 0 ? [text] : text.Split('\n');
         var lineHeight = size * LineHeight;
         var total = lines.Length * lineHeight;
         var column = (int)alignment % 3;
@@ -103,7 +109,7 @@ internal sealed class TextRenderer : IDisposable
         var c = Convert.ToRl(color);
         foreach (var line in lines)
         {
-            var w = MeasureTextEx(font, line, size, Spacing(size)).X;
+            var w = atlas.WidthOf(line, size) ?? MeasureTextEx(font, line, size, Spacing(size)).X;
             var x = column switch
             {
                 0 => box.x,
@@ -111,13 +117,15 @@ internal sealed class TextRenderer : IDisposable
                 _ => box.xMax - w,
             };
             // Half of the extra line height above the letters keeps a line centred in its box.
-            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) * 0.5f)), size, Spacing(size), c);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) * 0.5f));
+            if (!atlas.TryDraw(line, size, at, c)) DrawTextEx(font, line, at, size, Spacing(size), c);
             y += lineHeight;
         }
     }
 
     public void Dispose()
     {
+        atlas.Dispose();
         if (ownsFont) UnloadFont(font);
     }
 }

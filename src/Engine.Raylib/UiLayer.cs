@@ -174,7 +174,7 @@ internal sealed class UiLayerSnapshot
 
     private static int VersionOf(Texture? texture) => texture is Texture2D t ? t.version : 0;
 
-    private static bool Same(in DrawCommand a, in DrawCommand b, int bVersion)
+    internal static bool Same(in DrawCommand a, in DrawCommand b, int bVersion)
         => a.kind == b.kind
            && a.rect == b.rect
            && a.color == b.color
@@ -267,6 +267,195 @@ internal sealed class UiCoverage
                 }
             }
             (open, next) = (next, open);
+        }
+    }
+}
+
+/// <summary>
+/// Tells, frame after frame, which widgets keep changing what they draw (a typing label, a
+/// parrot that sways, sparkles, a panel that pops or a dimmer that fades), so that the UI pass can
+/// draw them over the cached layer each frame while the still rest of the UI stays in the layer.
+/// A widget counts as moving once it has changed in two frames less than
+/// <see cref="SETTLE_FRAMES"/> apart, and as still again once it has held still that long; a
+/// single change (a pressed button) only draws the layer again. A widget that shows a render
+/// texture, or is marked as changing every frame, is always drawn each frame. Commands without a
+/// widget are followed together, as one.
+/// </summary>
+internal sealed class UiMotion
+{
+    /// <summary>Frames a moving widget must hold still before it joins the cached layer again.</summary>
+    public const int SETTLE_FRAMES = 20;
+
+    private sealed class Owner
+    {
+        public readonly List<DrawCommand> last = [];
+        public readonly List<DrawCommand> current = [];
+        public readonly List<int> lastVersions = [];
+        public int lastChange = int.MinValue / 2;
+        public int streak;
+        public int seen;
+        public bool moving;
+        public bool showsTarget;
+        public bool marked;
+        public bool known;
+        public int markedChecked = int.MinValue / 2;
+    }
+
+    private static readonly object nobody = new();
+    private readonly Func<object, bool>? isMarked;
+    private readonly Dictionary<object, Owner> owners = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Owner> order = [];
+    private readonly List<object> gone = [];
+    private int frame;
+
+    /// <param name="isMarked">Whether a widget is marked as one that changes every frame (asked once in a while): such a one moves from its first frame.</param>
+    public UiMotion(Func<object, bool>? isMarked = null) => this.isMarked = isMarked;
+
+    /// <summary>Frames between two looks at a widget's mark.</summary>
+    public const int MARK_CHECK_FRAMES = 30;
+
+    /// <summary>Widgets followed now (for tests).</summary>
+    public int ownerCount => owners.Count;
+
+    /// <summary>
+    /// Takes this frame's commands (in drawing order) and fills <paramref name="moving"/> with one
+    /// flag per command: true where its widget keeps changing. Widgets that drew nothing this frame
+    /// are forgotten.
+    /// </summary>
+    public void Update(List<DrawCommand> commands, List<bool> moving)
+    {
+        frame++;
+        order.Clear();
+        foreach (var cmd in commands)
+        {
+            var key = cmd.owner ?? nobody;
+            if (!owners.TryGetValue(key, out var o))
+            {
+                o = new Owner();
+                owners[key] = o;
+            }
+            if (o.seen != frame)
+            {
+                o.seen = frame;
+                o.current.Clear();
+                o.showsTarget = false;
+                if (isMarked is not null && key != nobody && frame - o.markedChecked >= MARK_CHECK_FRAMES)
+                {
+                    o.marked = isMarked(key);
+                    o.markedChecked = frame;
+                }
+            }
+            o.current.Add(cmd);
+            // A render texture's pixels may change with no sign here: it is drawn each frame.
+            if (cmd.texture is RenderTexture) o.showsTarget = true;
+            order.Add(o);
+        }
+        foreach (var (key, o) in owners)
+        {
+            if (o.seen != frame)
+            {
+                gone.Add(key);
+                continue;
+            }
+            if (o.current.Count == 0) continue;
+            if (!SameAsLast(o))
+            {
+                // Showing up is not a change: a panel that appears and then reacts once to a press holds still.
+                if (o.known) o.streak = frame - o.lastChange < SETTLE_FRAMES ? o.streak + 1 : 1;
+                if (o.known) o.lastChange = frame;
+                o.known = true;
+                o.last.Clear();
+                o.last.AddRange(o.current);
+                o.lastVersions.Clear();
+                foreach (var c in o.current) o.lastVersions.Add(c.texture is Texture2D t ? t.version : 0);
+            }
+            o.moving = o.showsTarget || o.marked || (o.streak >= 2 && frame - o.lastChange < SETTLE_FRAMES);
+            // Emptied so that last frame's strings and textures are held once only.
+            o.current.Clear();
+        }
+        foreach (var key in gone) owners.Remove(key);
+        gone.Clear();
+        moving.Clear();
+        foreach (var o in order) moving.Add(o.moving);
+        order.Clear();
+    }
+
+    private static bool SameAsLast(Owner o)
+    {
+        if (o.current.Count != o.last.Count) return false;
+        for (var i = 0; i < o.current.Count; i++)
+            if (!UiLayerSnapshot.Same(o.current[i], o.last[i], o.lastVersions[i])) return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// Parts the UI commands (in drawing order) into four tiers drawn one after the other: the still
+/// commands that lie under everything that moves (<see cref="Tiers.under"/>, cached), the moving
+/// ones (<see cref="Tiers.moving"/>, drawn each frame), the still ones that lie over those
+/// (<see cref="Tiers.over"/>, cached: a panel over a fading dimmer), and what comes after
+/// (<see cref="Tiers.rest"/>, drawn each frame: a panel popping over that panel). A command goes
+/// to the first tier of its kind (still or moving) that is not below any earlier command it
+/// overlaps, so that wherever two shapes meet they are drawn in their order; shapes that do not
+/// meet may change order. Each tier keeps the commands' order.
+/// </summary>
+internal static class UiSplit
+{
+    /// <summary>Commands outside the bottom tier beyond which the rest is not sorted out any further (it is all drawn each frame, in order).</summary>
+    public const int MAX_CHECKED = 160;
+
+    public sealed class Tiers
+    {
+        public readonly List<DrawCommand> under = [];
+        public readonly List<DrawCommand> moving = [];
+        public readonly List<DrawCommand> over = [];
+        public readonly List<DrawCommand> rest = [];
+
+        /// <summary>Where the commands of the upper three tiers may draw, to test what overlaps them.</summary>
+        internal readonly List<Rect>[] areas = [[], [], [], []];
+
+        public void Clear()
+        {
+            under.Clear();
+            moving.Clear();
+            over.Clear();
+            rest.Clear();
+            foreach (var a in areas) a.Clear();
+        }
+
+        internal List<DrawCommand> Of(int tier) => tier switch { 0 => under, 1 => moving, 2 => over, _ => rest };
+    }
+
+    public static void Split(List<DrawCommand> commands, List<bool> moving, Func<DrawCommand, Rect> area, Tiers into)
+    {
+        into.Clear();
+        var checkedCount = 0;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (checkedCount >= MAX_CHECKED)
+            {
+                into.rest.Add(cmd);
+                continue;
+            }
+            // The highest tier among the earlier commands it overlaps.
+            Rect? where = null;
+            var floor = 0;
+            for (var t = 3; t >= 1 && floor == 0; t--)
+            {
+                var list = into.areas[t];
+                if (list.Count == 0) continue;
+                var a = where ??= area(cmd);
+                foreach (var r in list)
+                    if (a.Overlaps(r)) { floor = t; break; }
+            }
+            var tier = moving[i]
+                ? (floor <= 1 ? 1 : 3)
+                : (floor == 0 ? 0 : floor <= 2 ? 2 : 3);
+            into.Of(tier).Add(cmd);
+            if (tier == 0) continue;
+            into.areas[tier].Add(where ?? area(cmd));
+            checkedCount++;
         }
     }
 }

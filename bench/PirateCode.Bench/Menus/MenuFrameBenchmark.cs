@@ -3,7 +3,8 @@ using System.Globalization;
 using PirateCode.Engine;
 using PirateCode.Engine.Raylib;
 using PirateCode.Game;
-using static Raylib_cs.Raylib;
+using PirateCode.Bench.Window;
+using static PirateCode.Bench.Window.WindowBenchHarness;
 
 namespace PirateCode.Bench.Menus;
 
@@ -16,22 +17,14 @@ namespace PirateCode.Bench.Menus;
 /// </summary>
 public static class MenuFrameBenchmark
 {
-    public const int WIDTH = 1280;
-    public const int HEIGHT = 720;
-
     private enum Phase { Warmup, MenuUncapped, MenuCapped, SelectWarmup, SelectUncapped, SelectCapped, Loading, Done }
 
     public static int Run(string[] args)
     {
         var frames = IntArg(args, "--frames", 300);
         var warmup = IntArg(args, "--warmup", 90);
-        using var display = VirtualDisplay.Acquire(WIDTH, HEIGHT, out var reason);
-        if (display is null)
-        {
-            Console.Error.WriteLine($"Menu benchmark cannot run: {reason}.");
-            return 3;
-        }
-        if (display.isOwned) display.UseInThisProcess();
+        using var display = OpenDisplay("Menu benchmark");
+        if (display is null) return 3;
         EngineState.Reset();
         RandomSource.SetSeed(1);
         var data = Path.Combine(Path.GetTempPath(), "piratecode-menu-bench-" + Environment.ProcessId);
@@ -56,7 +49,7 @@ public static class MenuFrameBenchmark
             StartScene.CreatePlatform();
             if (!args.Contains("--no-warm-up")) JitWarmer.Start();
             SceneManager.LoadScene(SceneFlow.MAIN_MENU);
-            host.services.Add(new Probe(() =>
+            host.services.Add(new FrameProbe(() =>
             {
                 phaseOfFrame.Add(phase);
                 inPhase++;
@@ -105,7 +98,7 @@ public static class MenuFrameBenchmark
         var longest = loading.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(3)
             .Select(x => (x.t * 1000).ToString("0.0", inv) + (levelIndex >= 0 ? " [" + (x.i - levelIndex).ToString("+0;-0;0", inv) + "]" : ""));
         Console.Out.WriteLine(string.Create(inv, $"  loader loading level 1:      {loading.Count} frames, longest {string.Join(", ", longest)} ms (the level built at {levelBuiltIn})"));
-        Console.Out.WriteLine(string.Create(inv, $"  peak working set:            {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
+        PeakMemoryLine();
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
 
@@ -113,57 +106,6 @@ public static class MenuFrameBenchmark
         {
             phase = p;
             inPhase = 0;
-        }
-    }
-
-    private static void BareLoop(List<double> into, int warmup, int frames, int fps)
-    {
-        SetTargetFPS(fps);
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        for (var i = 0; i < warmup + frames; i++)
-        {
-            BeginDrawing();
-            ClearBackground(new Raylib_cs.Color(135, 206, 250, 255));
-            EndDrawing();
-            var now = clock.Elapsed.TotalSeconds;
-            if (i >= warmup) into.Add(now - last);
-            last = now;
-        }
-        SetTargetFPS(0);
-    }
-
-    private static void Line(string name, List<double> values, List<double>? bare)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var median = Percentile(values, 0.5);
-        var p95 = Percentile(values, 0.95);
-        var ratio = bare is null ? "" : string.Create(inv, $"   ratio to bare: median {median / Percentile(bare, 0.5):0.00}x, p95 {p95 / Percentile(bare, 0.95):0.00}x");
-        Console.Out.WriteLine(string.Create(inv, $"  {name + ":",-28} median {median * 1000:0.00} ms, p95 {p95 * 1000:0.00} ms{ratio}"));
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        if (values.Count == 0) return double.NaN;
-        var sorted = values.Order().ToArray();
-        var rank = p * (sorted.Length - 1);
-        var lo = (int)Math.Floor(rank);
-        var hi = Math.Min(sorted.Length - 1, lo + 1);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-    }
-
-    private sealed class Probe(Action onFrame) : IHostService
-    {
-        public void Update(World world) => onFrame();
-
-        public void Dispose()
-        {
         }
     }
 }

@@ -1,22 +1,22 @@
-using System.Diagnostics;
 using System.Globalization;
 using PirateCode.Engine;
 using PirateCode.Engine.Raylib;
 using PirateCode.Game;
-using static Raylib_cs.Raylib;
+using PirateCode.Bench.Window;
+using static PirateCode.Bench.Window.WindowBenchHarness;
 
 namespace PirateCode.Bench.Tutorial;
 
 /// <summary>
-/// Level 1 with its tutorial dialog typing and the parrot speaking without pause, in a real
-/// 1280×720 window: at the 60 fps cap against the bare raylib loop capped the same way (p95), and
-/// uncapped against the same level opened without its tutorial (median). One window, one run.
-/// Arguments: [--frames N] [--warmup N].
+/// Level 5 (or --level N) with its tutorial dialog typing and the parrot speaking without pause,
+/// in a real 1280×720 window: at the 60 fps cap against the bare raylib loop capped the same way
+/// (p95), and uncapped against the same level opened without its tutorial (median). One window,
+/// one run. Arguments: [--level N] [--frames N] [--warmup N] [--screenshot PNG] (a frame half-way
+/// through the uncapped measure with the dialog).
 /// </summary>
 public static class TutorialWindowBenchmark
 {
-    public const int WIDTH = 1280;
-    public const int HEIGHT = 720;
+    public const int LEVEL = 5;
 
     private enum Phase { WaitForDialog, WarmCapped, Capped, WarmUncapped, Uncapped, OpenBare, WarmBare, Bare, Done }
 
@@ -24,13 +24,10 @@ public static class TutorialWindowBenchmark
     {
         var frames = IntArg(args, "--frames", 600);
         var warmup = IntArg(args, "--warmup", 120);
-        using var display = VirtualDisplay.Acquire(WIDTH, HEIGHT, out var reason);
-        if (display is null)
-        {
-            Console.Error.WriteLine($"Tutorial window benchmark cannot run: {reason}.");
-            return 3;
-        }
-        if (display.isOwned) display.UseInThisProcess();
+        var level = IntArg(args, "--level", LEVEL);
+        var shot = StringArg(args, "--screenshot");
+        using var display = OpenDisplay("Tutorial window benchmark");
+        if (display is null) return 3;
         EngineState.Reset();
         Log.EchoToConsole = true;
         RandomSource.SetSeed(1);
@@ -43,36 +40,33 @@ public static class TutorialWindowBenchmark
         var phase = Phase.WaitForDialog;
         var phaseStart = 0;
         var uiRedrawn = new Dictionary<Phase, int> { [Phase.Capped] = 0, [Phase.Uncapped] = 0, [Phase.Bare] = 0 };
+        var eachFrame = new Dictionary<Phase, List<double>> { [Phase.Uncapped] = [], [Phase.Bare] = [] };
+        var split = new Dictionary<Phase, (List<double> cameras, List<double> ui, List<double> present, List<double> frame)> { [Phase.Uncapped] = ([], [], [], []), [Phase.Bare] = ([], [], [], []) };
         var code = host.Run(_ =>
         {
             // The bare loops first, in the same window: capped at 60, then uncapped.
-            foreach (var (fps, into) in new[] { (60, bareCapped), (0, bareUncapped) })
-            {
-                SetTargetFPS(fps);
-                var clock = Stopwatch.StartNew();
-                var last = clock.Elapsed.TotalSeconds;
-                for (var i = 0; i < warmup + frames; i++)
-                {
-                    BeginDrawing();
-                    ClearBackground(new Raylib_cs.Color(135, 206, 250, 255));
-                    EndDrawing();
-                    var now = clock.Elapsed.TotalSeconds;
-                    if (i >= warmup) into.Add(now - last);
-                    last = now;
-                }
-            }
+            BareLoop(bareCapped, warmup, frames, 60);
+            BareLoop(bareUncapped, warmup, frames, 0);
             LevelScenes.RegisterAll();
-            SceneManager.LoadScene(LevelScenes.SceneName(1));
+            SceneManager.LoadScene(LevelScenes.SceneName(level));
             var keeper = new GameObject("Tutorial Bench Keeper");
             GameObject.DontDestroyOnLoad(keeper);
             keeper.AddComponent<KeepTalking>();
-            host.services.Add(new Probe(() =>
+            host.services.Add(new FrameProbe(() =>
             {
                 var n = host.frameTimes.Count;
                 if (measured.TryGetValue(phase, out var list) && n > phaseStart)
                 {
                     list.Add(host.frameTimes[^1]);
                     if (host.renderer?.lastUiRedrawn == true) uiRedrawn[phase]++;
+                    if (host.renderer is { } each && eachFrame.TryGetValue(phase, out var counts))
+                    {
+                        counts.Add(each.lastUiEachFrameCount);
+                        split[phase].cameras.Add(each.lastPassSeconds.cameras);
+                        split[phase].ui.Add(each.lastPassSeconds.ui);
+                        split[phase].present.Add(each.lastFrameSeconds.present);
+                        split[phase].frame.Add(host.frameTimes[^1]);
+                    }
                 }
                 var next = phase switch
                 {
@@ -90,12 +84,17 @@ public static class TutorialWindowBenchmark
                 if (measured.TryGetValue(phase, out var done) && done.Count > frames) done.RemoveAt(done.Count - 1);
                 phase = next;
                 phaseStart = n;
+                if (phase == Phase.Uncapped && shot is not null && host.renderer is { } r)
+                {
+                    r.screenshotPath = shot;
+                    r.screenshotFrame = Time.frameCount + frames / 2;
+                }
                 options.uncapped = phase >= Phase.WarmUncapped;
                 if (phase == Phase.OpenBare)
                 {
                     // The same level without its tutorial.
                     LevelScenes.tutorialLoader = null;
-                    SceneManager.LoadScene(LevelScenes.SceneName(1));
+                    SceneManager.LoadScene(LevelScenes.SceneName(level));
                 }
                 if (phase == Phase.Done) Application.Quit();
             }));
@@ -110,9 +109,15 @@ public static class TutorialWindowBenchmark
         var uncapped = measured[Phase.Uncapped];
         var bare = measured[Phase.Bare];
         Console.Out.WriteLine(string.Create(inv, $"Tutorial window benchmark, {WIDTH}x{HEIGHT}, {frames} frames each after {warmup} warm-up frames"));
-        Console.Out.WriteLine(string.Create(inv, $"  at the 60 fps cap:  bare loop p95 {P(bareCapped, 0.95) * 1000:0.00} ms, level 1 with the dialog p95 {P(capped, 0.95) * 1000:0.00} ms: {P(capped, 0.95) / P(bareCapped, 0.95):0.000}x"));
-        Console.Out.WriteLine(string.Create(inv, $"  uncapped:           level 1 without the dialog median {P(bare, 0.5) * 1000:0.00} ms, with it {P(uncapped, 0.5) * 1000:0.00} ms: {P(uncapped, 0.5) / P(bare, 0.5):0.000}x (bare loop {P(bareUncapped, 0.5) * 1000:0.00} ms)"));
-        Console.Out.WriteLine(string.Create(inv, $"  UI layer drawn again: {uiRedrawn[Phase.Uncapped]} of {uncapped.Count} frames with the dialog, {uiRedrawn[Phase.Bare]} of {bare.Count} without"));
+        Console.Out.WriteLine(string.Create(inv, $"  at the 60 fps cap:  bare loop p95 {Percentile(bareCapped, 0.95) * 1000:0.00} ms, level {level} with the dialog p95 {Percentile(capped, 0.95) * 1000:0.00} ms: {Percentile(capped, 0.95) / Percentile(bareCapped, 0.95):0.000}x"));
+        Console.Out.WriteLine(string.Create(inv, $"  uncapped:           level {level} without the dialog median {Percentile(bare, 0.5) * 1000:0.00} ms, with it {Percentile(uncapped, 0.5) * 1000:0.00} ms: {Percentile(uncapped, 0.5) / Percentile(bare, 0.5):0.000}x (bare loop {Percentile(bareUncapped, 0.5) * 1000:0.00} ms)"));
+        Console.Out.WriteLine(string.Create(inv, $"  UI layer drawn again: {uiRedrawn[Phase.Uncapped]} of {uncapped.Count} frames with the dialog, {uiRedrawn[Phase.Bare]} of {bare.Count} without; UI commands drawn over the cached layers a frame (median): {Percentile(eachFrame[Phase.Uncapped], 0.5):0} with the dialog, {Percentile(eachFrame[Phase.Bare], 0.5):0} without"));
+        foreach (var (name, p) in new[] { ("with the dialog", Phase.Uncapped), ("without it", Phase.Bare) })
+        {
+            var (cameras, ui, present, frame) = split[p];
+            var rest = Percentile(frame, 0.5) - Percentile(cameras, 0.5) - Percentile(ui, 0.5) - Percentile(present, 0.5);
+            Console.Out.WriteLine(string.Create(inv, $"  frame split {name + ",",-17} medians: cameras {Percentile(cameras, 0.5) * 1000:0.00} ms, UI pass {Percentile(ui, 0.5) * 1000:0.00} ms, present {Percentile(present, 0.5) * 1000:0.00} ms, the game's update and the rest {rest * 1000:0.00} ms"));
+        }
         return 0;
     }
 
@@ -133,30 +138,5 @@ public static class TutorialWindowBenchmark
             }
             if (panel.parrot is { } parrot && !parrot.sayingLine) panel.ReplayLine();
         }
-    }
-
-    private sealed class Probe(Action onFrame) : IHostService
-    {
-        public void Update(World world) => onFrame();
-
-        public void Dispose()
-        {
-        }
-    }
-
-    private static double P(List<double> values, double p)
-    {
-        if (values.Count == 0) return double.NaN;
-        var sorted = values.Order().ToArray();
-        var rank = p * (sorted.Length - 1);
-        var lo = (int)Math.Floor(rank);
-        var hi = Math.Min(sorted.Length - 1, lo + 1);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 }

@@ -14,15 +14,9 @@ public static class ShadowMapBenchmark
 {
     public static int Run(string[] args)
     {
-        var i = Array.IndexOf(args, "--runs");
-        var runs = i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) && r > 0 ? r : 30;
-        using var display = VirtualDisplay.Acquire(WindowBenchmark.WIDTH, WindowBenchmark.HEIGHT, out var reason);
-        if (display is null)
-        {
-            Console.Error.WriteLine($"Shadow map benchmark cannot run: {reason}.");
-            return 3;
-        }
-        if (display.isOwned) display.UseInThisProcess();
+        var runs = WindowBenchHarness.IntArg(args, "--runs", 30);
+        using var display = WindowBenchHarness.OpenDisplay("Shadow map benchmark");
+        if (display is null) return 3;
         EngineState.Reset();
         Log.EchoToConsole = false;
         var totals = new List<double>();
@@ -35,7 +29,7 @@ public static class ShadowMapBenchmark
         {
             LevelScenes.RegisterAll();
             SceneManager.LoadScene(LevelScenes.SceneName(3));
-            h.services.Add(new Probe(() =>
+            h.services.Add(new FrameProbe(() =>
             {
                 if (Time.frameCount < 5) return;
                 var island = GameObject.FindFirstObjectByType<Island>();
@@ -65,14 +59,5 @@ public static class ShadowMapBenchmark
         Console.Out.WriteLine($"  blur:      {Of(blurs)}");
         Console.Out.WriteLine($"  blur of a finished map again: {Of(blurAlone)}");
         return 0;
-    }
-
-    private sealed class Probe(Action onFrame) : IHostService
-    {
-        public void Update(World world) => onFrame();
-
-        public void Dispose()
-        {
-        }
     }
 }

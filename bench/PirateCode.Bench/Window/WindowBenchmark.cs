@@ -4,6 +4,7 @@ using PirateCode.Demo;
 using PirateCode.Engine;
 using PirateCode.Engine.Raylib;
 using PirateCode.Game;
+using static PirateCode.Bench.Window.WindowBenchHarness;
 using static Raylib_cs.Raylib;
 
 namespace PirateCode.Bench.Window;
@@ -22,8 +23,8 @@ namespace PirateCode.Bench.Window;
 /// </summary>
 public static class WindowBenchmark
 {
-    public const int WIDTH = 1280;
-    public const int HEIGHT = 720;
+    public const int WIDTH = WindowBenchHarness.WIDTH;
+    public const int HEIGHT = WindowBenchHarness.HEIGHT;
 
     public static int Run(string[] args)
     {
@@ -39,13 +40,8 @@ public static class WindowBenchmark
             return 2;
         }
         var without = StringArg(args, "--without")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
-        using var display = VirtualDisplay.Acquire(WIDTH, HEIGHT, out var reason);
-        if (display is null)
-        {
-            Console.Error.WriteLine($"Window benchmark cannot run: {reason}.");
-            return 3;
-        }
-        if (display.isOwned) display.UseInThisProcess();
+        using var display = OpenDisplay("Window benchmark");
+        if (display is null) return 3;
 
         EngineState.Reset();
         Log.EchoToConsole = true;
@@ -88,18 +84,8 @@ public static class WindowBenchmark
         var code = host.Run(_ =>
         {
             // The bare loop runs first, in the same window, before the scene exists.
+            BareLoop(bare, warmup, frames, capped ? 60 : 0);
             SetTargetFPS(capped ? 60 : 0);
-            var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed.TotalSeconds;
-            for (var i = 0; i < warmup + frames; i++)
-            {
-                BeginDrawing();
-                ClearBackground(new Raylib_cs.Color(135, 206, 250, 255));
-                EndDrawing();
-                var now = clock.Elapsed.TotalSeconds;
-                if (i >= warmup) bare.Add(now - last);
-                last = now;
-            }
             if (args.Contains("--fewer-effects")) LookEffects.forcedFewer = true;
             if (scene == "level") LevelBenchScene.Open(!args.Contains("--bare-level"), IntArg(args, "--level", 1), IntArg(args, "--cards", LevelBenchScene.CARD_COUNT));
             else if (scene == "battle") BattleBenchScene.Open(!args.Contains("--bare-level"));
@@ -200,29 +186,7 @@ public static class WindowBenchmark
         Console.Out.WriteLine(string.Create(inv, $"  bare clear-and-present:     median {bareMedian * 1000:0.00} ms, p95 {bareP95 * 1000:0.00} ms"));
         Console.Out.WriteLine(string.Create(inv, $"  {name + ":",-28}median {demoMedian * 1000:0.00} ms, p95 {demoP95 * 1000:0.00} ms"));
         Console.Out.WriteLine(string.Create(inv, $"  ratio scene / bare:         median {demoMedian / bareMedian:0.00}x, p95 {demoP95 / bareP95:0.00}x"));
-        Console.Out.WriteLine(string.Create(inv, $"  peak working set:           {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
-    }
-
-    private static double Percentile(List<double> values, double p)
-    {
-        if (values.Count == 0) return double.NaN;
-        var sorted = values.Order().ToArray();
-        var rank = p * (sorted.Length - 1);
-        var lo = (int)Math.Floor(rank);
-        var hi = Math.Min(sorted.Length - 1, lo + 1);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
-    }
-
-    private static string? StringArg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static int IntArg(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+        PeakMemoryLine();
     }
 
     /// <summary>Reads the renderer's split of each frame.</summary>

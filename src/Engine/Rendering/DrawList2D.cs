@@ -63,6 +63,10 @@ public struct DrawCommand
     public float depth;
 
     internal int order;
+
+    /// <summary>What drew it (a UI widget), so that the window renderer can tell a part that keeps moving from the still rest.</summary>
+    public object? owner;
+
     public Vector3 p0;
     public Vector3 p1;
     public Vector3 p2;
@@ -89,6 +93,9 @@ public sealed class DrawList2D
 
     public IReadOnlyList<DrawCommand> Commands => frame == Time.frameCount ? commands : [];
 
+    /// <summary>Stamped as the <see cref="DrawCommand.owner"/> of what is added while it is set (a UI root sets each widget while it draws).</summary>
+    public object? owner { get; set; }
+
     public void Clear()
     {
         commands.Clear();
@@ -113,8 +120,10 @@ public sealed class DrawList2D
     {
         ref var slot = ref Append();
         var order = slot.order;
+        var stamped = slot.owner;
         slot = command;
         slot.order = order;
+        slot.owner ??= stamped;
     }
 
     /// <summary>
@@ -133,6 +142,7 @@ public sealed class DrawList2D
         ref var slot = ref CollectionsMarshal.AsSpan(commands)[n];
         slot = default;
         slot.order = nextOrder++;
+        slot.owner = owner;
         return ref slot;
     }
 

@@ -127,6 +127,7 @@ public sealed class UIRoot : Component
     public void Draw()
     {
         var g = Collect();
+        var list = UiDrawList.main;
         foreach (var w in g.widgets)
         {
             if (!w.widget.visible) continue;
@@ -134,7 +135,15 @@ public sealed class UIRoot : Component
             if (w.panel is not null && w.panel.hasSoftness) alpha *= w.panel.SoftFactor(w.screenRect);
             if (alpha <= 0f) continue;
             var ctx = new UIDrawContext(this, w.matrix, w.panel?.clip, alpha, sortingDepth);
-            w.widget.OnFill(ctx);
+            list.owner = w.widget;
+            try
+            {
+                w.widget.OnFill(ctx);
+            }
+            finally
+            {
+                list.owner = null;
+            }
         }
     }
 }

@@ -56,6 +56,8 @@ public static class TutorialDialog
             l.overflow = UILabelOverflow.ClampContent;
         });
         var typewriter = labelGo.AddComponent<TypewriterEffect>(t => { t.charsPerSecond = 28; t.endOfLinePause = 10f; });
+        // The typing label and the parrot change every frame: the window draws them over the still HUD.
+        labelGo.AddComponent<UIMovingPart>();
         labelGo.AddComponent<AudioSource>();
 
         // The next button waits behind the scroll and rises out of its top edge.
@@ -99,6 +101,7 @@ public static class TutorialDialog
         var atlas = TutorialSprites.atlas;
         var go = Child(parent, "Parrot", at);
         go.AddComponent<AudioSource>();
+        go.AddComponent<UIMovingPart>();
         Sprite(go.transform, "Perch", TutorialSprites.PARROT_FEET, new Vector2(90f, 40f), new Vector3(0f, -8f, 0f), atlas, 10);
 
         // The body sways from the feet; tail, wing and head ride on it.

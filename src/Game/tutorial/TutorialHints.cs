@@ -109,6 +109,8 @@ public sealed class UISparkles : Component
 
     protected override void Awake()
     {
+        // They twinkle every frame: the window draws them over the still HUD.
+        if (GetComponent<UIMovingPart>() is null) gameObject.AddComponent<UIMovingPart>();
         for (var i = 0; i < COUNT; i++)
         {
             var go = new GameObject("Sparkle " + i);

@@ -100,12 +100,14 @@ public class PanelBase : Component
         shownOrder.Add(this);
         OnShow();
         var t = 0f;
+        Popping(true);
         while (t < POP_DURATION)
         {
             transform.localScale = Vector3.One * showCurve.Evaluate(t / POP_DURATION);
             yield return null;
             t += Time.deltaTime;
         }
+        Popping(false);
         transform.localScale = Vector3.One;
         isShown = true;
         if (Managers.BreltApp.debugEnabled) Log.Info("Panel shown: " + gameObject.name);
@@ -114,18 +116,34 @@ public class PanelBase : Component
     private IEnumerator PopOutSequence()
     {
         var t = 0f;
+        Popping(true);
         while (t < POP_DURATION)
         {
             transform.localScale = Vector3.One * hideCurve.Evaluate(t / POP_DURATION);
             yield return null;
             t += Time.deltaTime;
         }
+        Popping(false);
         transform.localScale = Vector3.Zero;
         isShown = false;
         shownOrder.Remove(this);
         OnHide();
         isHiding = false;
         gameObject.SetActive(false);
+    }
+
+    private UIMovingPart? popPicture;
+
+    /// <summary>While the panel scales, the window draws it once as a picture and scales that; at rest, as usual.</summary>
+    private void Popping(bool on)
+    {
+        if (on)
+        {
+            popPicture ??= GetComponent<UIMovingPart>() ?? gameObject.AddComponent<UIMovingPart>();
+            popPicture.asOnePicture = true;
+            popPicture.enabled = true;
+        }
+        else if (popPicture != null) popPicture.enabled = false;
     }
 
     private void PlayClip(AudioClip? clip)

@@ -43,18 +43,24 @@ public sealed class PanelAndAlertTests
             elapsed = at;
             Assert.True(panel.gameObject.activeSelf, $"active at {at}");
             Assert.InRange(panel.transform.localScale.X, scale - tolerance, scale + tolerance);
+            // While it scales the window draws it as one picture; waiting, or at rest, as it is.
+            Assert.Equal(at > 0.5f && at < 1f, PoppingAsOnePicture(panel));
         }
         Assert.True(panel.isShown);
 
         panel.Hide();
         host.StepSeconds(0.125f);
         Assert.InRange(panel.transform.localScale.X, 1.2f, 1.25f);
+        Assert.True(PoppingAsOnePicture(panel));
         host.StepSeconds(0.25f);
         Assert.InRange(panel.transform.localScale.X, 0.5f, 0.75f);
         host.StepSeconds(0.2f);
         Assert.False(panel.gameObject.activeSelf);
         Assert.Equal(Vector3.Zero, panel.transform.localScale);
     }
+
+    private static bool PoppingAsOnePicture(PanelBase panel)
+        => panel.GetComponent<UIMovingPart>() is { enabled: true, asOnePicture: true };
 
     [Fact]
     public void A_hide_that_overlaps_a_show_leaves_the_panel_hidden()
