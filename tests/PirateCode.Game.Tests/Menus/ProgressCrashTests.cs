@@ -27,6 +27,7 @@ public sealed class ProgressCrashTests(ITestOutputHelper output)
         using var folders = new CrashHarness.Folders("piratecode-progress-crash");
         var data = folders.Data;
         var betweenFiles = 0;
+        var lastCopy = 0;
         var harness = new CrashHarness
         {
             Writer = "PirateCode.Game.CrashWriter",
@@ -53,16 +54,33 @@ public sealed class ProgressCrashTests(ITestOutputHelper output)
 
             Settings.SetStoragePath(folders.Config);
             var copy = Settings.HasKey(UserDataManager.GAME_PROGRESS_KEY)
-                ? Generation(Settings.GetString(UserDataManager.GAME_PROGRESS_KEY), number, reported, "settings copy")
+                ? CopyGeneration(Settings.GetString(UserDataManager.GAME_PROGRESS_KEY), number)
                 : 0;
             Settings.SetStoragePath(null);
-            Assert.InRange(save - copy, 0, 1); // the copy is written after the saved game
+            // The copy is written after the saved game: it is never ahead of it, and never goes back.
+            // A kill between the two files leaves it a generation behind until the next save of a
+            // later run, so a run killed before its first save finds it behind still.
+            Assert.True(copy <= save && copy >= lastCopy, $"kill {number}: the settings copy holds generation {copy}, the saved game {save}, the copy before {lastCopy}");
             if (save > copy) betweenFiles++;
+            lastCopy = copy;
             return save;
         });
         Assert.True(onDisk > 0, "the writer never completed a generation");
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} kills in {1:0.0} s, {2} generations on disk, {3} kills between the two files",
             kills, elapsed.TotalSeconds, onDisk, betweenFiles));
+    }
+
+    /// <summary>The generation of the settings copy: a whole progress text of some generation, else the test fails.</summary>
+    private static int CopyGeneration(string text, int kill)
+    {
+        if (text.Length == 0) return 0;
+        var progress = VorlaSerialization.FromJson<UserDataManager.GameProgress>(text);
+        Assert.True(progress != null, $"kill {kill}: the settings copy does not parse: {text}");
+        var records = progress!.levelProgress;
+        Assert.True(records is { Count: 1 }, $"kill {kill}: the settings copy holds no generation: {text}");
+        var generation = Generations.Of(records![0].bestTime);
+        Assert.Equal(Generations.Text(generation), text);
+        return generation;
     }
 
     /// <summary>The generation of a progress text: exactly the reported one or the next, else the test fails.</summary>
