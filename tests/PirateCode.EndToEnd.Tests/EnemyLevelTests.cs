@@ -140,13 +140,17 @@ public sealed class EnemyLevelTests
             await Look(env, Path.Combine(folder, "sinking.png"));
             await WaitFor(game, "wrecked", TimeSpan.FromSeconds(20), token);
 
-            // 5. Its gem lies where it sank: tap it.
-            await Task.Delay(500, token);
-            var after = await Look(env, Path.Combine(folder, "gem.png"));
-            // The camera has stayed on the ship, so the wreck is where the enemy was.
+            // 5. Its gem lies where it sank: tap it. The camera has stayed on the ship, so the wreck
+            // is where the enemy was; the gem shows once the smoke over the wreck has thinned, which
+            // a loaded machine draws later: look again until it shows, for a while.
             var (cx, cy) = (bar.x, bar.y + 60);
-            var gem = Find(after, Gem, cx - 150, cy - 120, cx + 150, cy + 120);
-            Assert.True(gem.count > 5, $"no gem near the wreck at ({cx}, {cy}): {gem.count} pixels; pictures in {folder}");
+            var gem = (x: 0, y: 0, count: 0);
+            for (var look = 0; look < 20 && gem.count <= 5; look++)
+            {
+                if (look > 0) await Task.Delay(300, token);
+                gem = Find(await Look(env, Path.Combine(folder, "gem.png")), Gem, cx - 150, cy - 120, cx + 150, cy + 120);
+            }
+            Assert.True(gem.count > 5, $"no gem near the wreck at ({cx}, {cy}): {gem.count} pixels{(keep ? "; pictures in " + folder : "; PIRATECODE_KEEP_SHOTS=1 keeps the pictures")}");
             await Click(env, gem.x, gem.y, token);
             await Task.Delay(1200, token);
             var taken = await Look(env, Path.Combine(folder, "taken.png"));

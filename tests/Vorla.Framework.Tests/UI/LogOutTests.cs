@@ -14,15 +14,9 @@ public sealed class LogOutTests
     public void Logging_out_caches_the_session_forgets_the_shared_login_and_asks_again()
     {
         using var stub = new StubServer();
-        using var host = PlatformKit.StartToLogin(stub, out var ui);
+        using var host = LoggedIn(stub, out var ui);
         var login = ui.loginPanel!;
-        login.userNameField!.text = "ana";
-        login.passwordField!.text = "sol";
-        stub.ReplyFor("/user/session", """{"s":200,"m":"SUCCESS_200","player_data":{"id":"a1","username":"ana"}}""");
-        stub.ReplyFor("/game/reportsessions", """{"s":1000}""");
-        login.Login();
-        Assert.True(Kit.Pump(host, () => isInitialized && !BreltSaveCache.flushInProgress));
-        Assert.Equal("", login.passwordField.text);
+        Assert.Equal("", login.passwordField!.text);
         SetGameInfo("Inicia Nivel_1");
         var heard = 0;
         playerChanged += () => heard++;
@@ -42,6 +36,20 @@ public sealed class LogOutTests
         Assert.Equal(DEFAULT_PLAYER_ID, currentGameSesion!.player_id);
     }
 
+    /// <summary>Ana logged in by the login panel, the start-up's report answered.</summary>
+    private static HeadlessHost LoggedIn(StubServer stub, out BreltAppUI ui)
+    {
+        var host = PlatformKit.StartToLogin(stub, out ui);
+        var login = ui.loginPanel!;
+        login.userNameField!.text = "ana";
+        login.passwordField!.text = "sol";
+        stub.ReplyFor("/user/session", """{"s":200,"m":"SUCCESS_200","player_data":{"id":"a1","username":"ana"}}""");
+        stub.ReplyFor("/game/reportsessions", """{"s":1000}""");
+        login.Login();
+        Assert.True(Kit.Pump(host, () => isInitialized && !BreltSaveCache.flushInProgress));
+        return host;
+    }
+
     private static List<string>[] CachedLines(string playerId) =>
         [.. VorlaSerialization.FromJson<ReportSessionsData>(File.ReadAllText(Kit.DataFile(BreltSaveCache.CacheFileName(playerId))))!
             .game_sessions.Select(static s => s.game_info)];
@@ -52,14 +60,7 @@ public sealed class LogOutTests
     /// </summary>
     private static HeadlessHost LoggedInWithAReportOnItsWay(StubServer stub, out BreltAppUI ui)
     {
-        var host = PlatformKit.StartToLogin(stub, out ui);
-        var login = ui.loginPanel!;
-        login.userNameField!.text = "ana";
-        login.passwordField!.text = "sol";
-        stub.ReplyFor("/user/session", """{"s":200,"m":"SUCCESS_200","player_data":{"id":"a1","username":"ana"}}""");
-        stub.ReplyFor("/game/reportsessions", """{"s":1000}""");
-        login.Login();
-        Assert.True(Kit.Pump(host, () => isInitialized && !BreltSaveCache.flushInProgress));
+        var host = LoggedIn(stub, out ui);
         SetGameInfo("Inicia Nivel_1");
         host.Pause(true);
         host.Pause(false);
