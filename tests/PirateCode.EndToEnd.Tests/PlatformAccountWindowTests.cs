@@ -26,7 +26,7 @@ public sealed partial class PlatformAccountWindowTests
     private static readonly (int x, int y) PLAY_ON_MENU = (640, 500);
     private static readonly (int x, int y) ISLAND_1 = (440, 215);
     private static readonly (int x, int y) PAUSE_BUTTON = (1224, 56);
-    private static readonly (int x, int y) CHANGE_PLAYER_BUTTON = (640, 538);
+    private static readonly (int x, int y) CHANGE_PLAYER_BUTTON = (640, 488);
     private static readonly (int x, int y) CONFIRM_YES_BUTTON = (510, 475);
 
     private static string Root()

@@ -132,18 +132,21 @@ public sealed partial class GUIManager
         dimGo.AddComponent<UIBoxCollider>();
         dimGo.SetActive(false);
         var ink = new Color(0.16f, 0.12f, 0.1f);
-        var pauseGo = MenuPanel(rootGo.transform, "Pause Panel", atlas, new Vector2(600f, 280f));
-        Label(pauseGo.transform, "Pause Title Label", new Vector3(0f, 95f, 0f), 36f, ink, 3, "PAUSE_MENU_TITLE", 560f);
-        var cont = CaptionedButton(pauseGo.transform, "Continue", GameSprites.PLAY, new Vector2(96f, 96f), new Vector2(-210f, 5f), -65f, 19f, "PAUSE_MENU_CONTINUE", 135f, ink);
-        var restart = CaptionedButton(pauseGo.transform, "Restart", GameSprites.RESTART, new Vector2(96f, 96f), new Vector2(-70f, 5f), -65f, 19f, "PAUSE_MENU_RESTART", 135f, ink);
-        var optionsButton = CaptionedButton(pauseGo.transform, "Options", GameSprites.GEAR, new Vector2(96f, 96f), new Vector2(70f, 5f), -65f, 19f, "PAUSE_MENU_OPTIONS", 135f, ink);
-        var quit = CaptionedButton(pauseGo.transform, "Quit", GameSprites.STOP, new Vector2(96f, 96f), new Vector2(210f, 5f), -65f, 19f, "PAUSE_MENU_QUIT", 135f, ink);
+        // With the platform's panels the pause menu also offers "Change player": another child takes
+        // the device. It asks first, and sits in the panel under the other four.
+        var offersChangePlayer = Vorla.Framework.UI.BreltAppUI.running != null;
+        var lift = offersChangePlayer ? 40f : 0f;
+        var pauseGo = MenuPanel(rootGo.transform, "Pause Panel", atlas, new Vector2(600f, offersChangePlayer ? 360f : 280f));
+        Label(pauseGo.transform, "Pause Title Label", new Vector3(0f, 95f + lift, 0f), 36f, ink, 3, "PAUSE_MENU_TITLE", 560f);
+        var cont = CaptionedButton(pauseGo.transform, "Continue", GameSprites.PLAY, new Vector2(96f, 96f), new Vector2(-210f, 5f + lift), -65f + lift, 19f, "PAUSE_MENU_CONTINUE", 135f, ink);
+        var restart = CaptionedButton(pauseGo.transform, "Restart", GameSprites.RESTART, new Vector2(96f, 96f), new Vector2(-70f, 5f + lift), -65f + lift, 19f, "PAUSE_MENU_RESTART", 135f, ink);
+        var optionsButton = CaptionedButton(pauseGo.transform, "Options", GameSprites.GEAR, new Vector2(96f, 96f), new Vector2(70f, 5f + lift), -65f + lift, 19f, "PAUSE_MENU_OPTIONS", 135f, ink);
+        var quit = CaptionedButton(pauseGo.transform, "Quit", GameSprites.STOP, new Vector2(96f, 96f), new Vector2(210f, 5f + lift), -65f + lift, 19f, "PAUSE_MENU_QUIT", 135f, ink);
         var pausePanel = pauseGo.AddComponent<Panel>(p => p.outPosition = new Vector3(0f, 900f, 0f));
-        // Another child takes the device: there when the platform's panels are, and it asks first.
         GameObject? changePlayer = null;
-        if (Vorla.Framework.UI.BreltAppUI.running != null)
+        if (offersChangePlayer)
         {
-            changePlayer = Button(pauseGo.transform, "Change Player Button", SpriteAtlas.FRAME, new Vector2(280f, 56f), new Vector3(0f, -178f, 0f), atlas, 2);
+            changePlayer = Button(pauseGo.transform, "Change Player Button", SpriteAtlas.FRAME, new Vector2(280f, 56f), new Vector3(0f, -128f, 0f), atlas, 2);
             changePlayer.GetComponent<UISprite>()!.type = UISpriteType.Sliced;
             changePlayer.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
             var caption = Label(changePlayer.transform, "Change Player Label", Vector3.Zero, 24f, ink, 3, null, 260f);
