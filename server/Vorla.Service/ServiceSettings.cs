@@ -65,8 +65,6 @@ public sealed class SecuritySettings
     /// <summary>Failed logins from one address, all names together, within the window.</summary>
     public int MaxFailedLoginsPerAddress { get; set; } = 200;
 
-    public int MaxFailedRecoveriesPerHour { get; set; } = 5;
-
     /// <summary>Recovery starts of one account within the window.</summary>
     public int MaxRecoveryStartsPerAccount { get; set; } = 20;
 

@@ -274,6 +274,7 @@ public sealed class StoreTests
                     DROP TABLE recovery_state;
                     DROP TABLE recovery_failures;
                     DROP TABLE owner_addresses;
+                    DROP TABLE recovery_list_uses;
                     ALTER TABLE reset_grants DROP COLUMN secret_hash;
                     ALTER TABLE reset_grants DROP COLUMN address;
                     DROP INDEX game_sessions_player_newest;

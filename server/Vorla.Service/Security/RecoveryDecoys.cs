@@ -7,11 +7,14 @@ namespace Vorla.Service.Security;
 
 /// <summary>
 /// Draws the lists a recovery start shows, so that the true answer looks like every other entry.
-/// The decoys of an answer list are the answers of other accounts, picked at random accounts: an
-/// answer is a decoy as often as children give it, the way the true answer was given, so rarity
-/// across accounts, length, case, language and being outside the catalogue say nothing about which
-/// entry is true. Where the store holds too few other answers, the catalogue's choices fill the
-/// list. Entries are distinct without regard to case or surrounding spaces and in a random order.
+/// The decoys of an answer list are the answers of other accounts: an answer is a decoy as often
+/// as children give it, the way the true answer was given, so length, case, language and being
+/// outside the catalogue say nothing about which entry is true. Every account's answer sits in
+/// as many lists as any other's: the store counts the lists that hold it (its own included), and
+/// decoys are taken from the accounts whose answers sit in the fewest, at random among equals;
+/// so counting how often a text appears across the lists of all accounts says nothing either.
+/// Where the store holds too few other answers, the catalogue's choices fill the list. Entries
+/// are distinct without regard to case or surrounding spaces and in a random order.
 /// Ages are the block of <see cref="AGES"/> years that holds the age (1–12, 13–24, …), in order:
 /// every account of that block shows the same list.
 /// </summary>
@@ -31,15 +34,22 @@ public sealed class RecoveryDecoys(Database database, AnswerProtector answers, C
         var pool = await PoolAsync(accountId, questionId).ConfigureAwait(false);
         var texts = new List<string>(ANSWERS);
         var taken = new HashSet<string>(StringComparer.Ordinal);
-        void Take(string text)
+        var holders = new List<string>(ANSWERS);
+        bool Take(string text)
         {
-            if (texts.Count < ANSWERS && text.Trim().Length > 0 && taken.Add(Key(text)))
-                texts.Add(text);
+            if (texts.Count >= ANSWERS || text.Trim().Length == 0 || !taken.Add(Key(text)))
+                return false;
+            texts.Add(text);
+            return true;
         }
-        if (trueAnswer is not null)
-            Take(trueAnswer);
-        foreach (var text in pool)
-            Take(text);
+        if (trueAnswer is not null && Take(trueAnswer))
+            holders.Add(accountId);
+        foreach (var (id, text) in pool)
+        {
+            if (Take(text))
+                holders.Add(id);
+        }
+        await CountUsesAsync(holders).ConfigureAwait(false);
         var fill = catalog.ActiveQuestions.Where(q => questionId is null || q.Id == questionId).SelectMany(q => q.Choices).ToList();
         Secrets.Shuffle(fill);
         foreach (var text in fill)
@@ -60,26 +70,43 @@ public sealed class RecoveryDecoys(Database database, AnswerProtector answers, C
     /// <summary>How two entries are told apart: not by case, spaces around or the composition of their letters.</summary>
     public static string Key(string text) => text.Trim().Normalize(NormalizationForm.FormC).ToLowerInvariant();
 
-    /// <summary>The answers of up to <see cref="SAMPLE"/> other active accounts picked at random (of one question, or of all).</summary>
-    private async Task<List<string>> PoolAsync(string accountId, string? questionId)
+    /// <summary>The accounts whose answers a new list holds: each sits in one list more.</summary>
+    private async Task CountUsesAsync(List<string> holders)
+    {
+        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        foreach (var id in holders)
+        {
+            await Sql.ExecuteAsync(connection, null,
+                "INSERT INTO recovery_list_uses (account_id, uses) VALUES (@id, 1) ON CONFLICT (account_id) DO UPDATE SET uses = recovery_list_uses.uses + 1",
+                ("@id", id)).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// The answers of up to <see cref="SAMPLE"/> other active accounts (of one question, or of
+    /// all): those in the fewest lists first, at random among equals.
+    /// </summary>
+    private async Task<List<(string Id, string Text)>> PoolAsync(string accountId, string? questionId)
     {
         var rows = new List<(string Id, string Protected)>();
         await using (var connection = await database.OpenAsync().ConfigureAwait(false))
         {
+            const string FROM = "FROM accounts a LEFT JOIN recovery_list_uses u ON u.account_id = a.id WHERE a.id <> @id AND a.status = '1'";
+            const string ORDER = " ORDER BY COALESCE(u.uses, 0), RANDOM() LIMIT @limit";
             await using var command = questionId is null
-                ? Sql.Command(connection, null, "SELECT id, answer_enc FROM accounts WHERE id <> @id AND status = '1' ORDER BY RANDOM() LIMIT @limit",
+                ? Sql.Command(connection, null, "SELECT a.id, a.answer_enc " + FROM + ORDER,
                     ("@id", accountId), ("@limit", (long)SAMPLE))
-                : Sql.Command(connection, null, "SELECT id, answer_enc FROM accounts WHERE id <> @id AND status = '1' AND question_id = @question ORDER BY RANDOM() LIMIT @limit",
+                : Sql.Command(connection, null, "SELECT a.id, a.answer_enc " + FROM + " AND a.question_id = @question" + ORDER,
                     ("@id", accountId), ("@question", questionId), ("@limit", (long)SAMPLE));
             await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
             while (await reader.ReadAsync().ConfigureAwait(false))
                 rows.Add((reader.GetString(0), reader.GetString(1)));
         }
-        var pool = new List<string>(rows.Count);
+        var pool = new List<(string, string)>(rows.Count);
         foreach (var (id, stored) in rows)
         {
             if (answers.Unprotect(id, stored) is { } text)
-                pool.Add(text);
+                pool.Add((id, text));
         }
         return pool;
     }

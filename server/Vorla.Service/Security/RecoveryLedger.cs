@@ -115,6 +115,7 @@ public sealed class RecoveryLedger(Database database, RecoverySettings settings)
         "DELETE FROM recovery_state WHERE account_id = @id",
         "DELETE FROM recovery_failures WHERE account_id = @id",
         "DELETE FROM owner_addresses WHERE account_id = @id",
+        "DELETE FROM recovery_list_uses WHERE account_id = @id",
     ];
 
     private async Task<(long Failures, long WaitUntil)> ReadAsync(string accountId, string bucket)

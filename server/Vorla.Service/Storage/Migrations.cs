@@ -95,7 +95,7 @@ public static class Migrations
     /// The wrong recovery answers of each account, in two counts (from the addresses the owner has
     /// logged in from, and from everywhere else), each with a wait that grows with them; a row per
     /// wrong answer, for the owner's notice and the parents' page; the addresses of the owner's
-    /// logins. Every account now recovers by the three lists, and what its start shows is drawn
+    /// logins; how many recovery lists hold each account's answer. Every account now recovers by the three lists, and what its start shows is drawn
     /// again with decoys taken from other accounts' answers.
     /// </summary>
     private static async Task AddRecoveryStateAsync(Database database, DbConnection connection, DbTransaction transaction)
@@ -106,6 +106,7 @@ public static class Migrations
             $"CREATE TABLE recovery_failures (id {database.IdentityColumn}, account_id TEXT NOT NULL, at BIGINT NOT NULL, seen BIGINT NOT NULL)",
             "CREATE INDEX recovery_failures_account ON recovery_failures (account_id, seen)",
             "CREATE TABLE owner_addresses (account_id TEXT NOT NULL, address_hash TEXT NOT NULL, last_at BIGINT NOT NULL, PRIMARY KEY (account_id, address_hash))",
+            "CREATE TABLE recovery_list_uses (account_id TEXT PRIMARY KEY, uses BIGINT NOT NULL)",
             "UPDATE accounts SET recovery_method = 2, recovery_shown = ''",
             "DELETE FROM recovery_challenges",
         ];
