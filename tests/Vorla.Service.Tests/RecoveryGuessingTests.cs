@@ -139,24 +139,16 @@ public abstract class RecoveryGuessingTests(RecoveryFixture fixture)
                     _ => Typed[RandomNumberGenerator.GetInt32(Typed.Length)] + " " + (i % 97).ToString(CultureInfo.InvariantCulture),
                 };
                 var age = (5 + RandomNumberGenerator.GetInt32(6)).ToString(CultureInfo.InvariantCulture);
-                var name = prefix + "_" + Guid.NewGuid().ToString("N")[..10];
-                var reply = await service.SendAsync("/user/register",
-                    [("us", name), ("psa", PASSWORD), ("psb", PASSWORD), ("qs", question.ToString(CultureInfo.InvariantCulture)), ("aw", answer), ("ed", age), ("pp", "True")],
-                    from: ServiceProcess.NewClientAddress());
-                Assert.Equal(300, reply.S);
-                return new Child(reply.Json.GetProperty("player_data").GetProperty("id").GetString()!, name, question, answer, age);
+                return await RegisterAsync(service, question, answer, age, prefix);
             });
             children.AddRange(await Task.WhenAll(batch));
         }
         return children;
     }
 
-    private static async Task<Child> RegisterAsync(ServiceProcess service, int question = 3, string answer = "Capitán Bigotes", string age = "7") =>
-        (await RegisterWithAsync(service, question, answer, age));
-
-    private static async Task<Child> RegisterWithAsync(ServiceProcess service, int question, string answer, string age)
+    private static async Task<Child> RegisterAsync(ServiceProcess service, int question = 3, string answer = "Capitán Bigotes", string age = "7", string prefix = "grumete")
     {
-        var name = "grumete_" + Guid.NewGuid().ToString("N")[..10];
+        var name = prefix + "_" + Guid.NewGuid().ToString("N")[..10];
         var reply = await service.SendAsync("/user/register",
             [("us", name), ("psa", PASSWORD), ("psb", PASSWORD), ("qs", question.ToString(CultureInfo.InvariantCulture)), ("aw", answer), ("ed", age), ("pp", "True")],
             from: ServiceProcess.NewClientAddress());

@@ -284,7 +284,7 @@ public sealed partial class RecoveryService(
 
         await ledger.SucceededAsync(claim).ConfigureAwait(false);
         // The grant goes to this client only: its address, and a secret that only this reply carries (the store keeps its digest).
-        var secret = Report.ReportStore.Base64Url(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var secret = System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         await using (var connection = await database.OpenAsync().ConfigureAwait(false))
         {
             await Sql.ExecuteAsync(connection, null,
