@@ -46,7 +46,7 @@ public sealed class StoreTests
 
             using (var connection = OpenFile(directory))
             {
-                Assert.Equal(5L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(7L, Scalar(connection, "SELECT version FROM schema_version"));
                 Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
                 var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
                 Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
@@ -271,6 +271,12 @@ public sealed class StoreTests
                 command.CommandText = """
                     DROP TABLE finished_levels;
                     DROP TABLE report_logins;
+                    DROP TABLE recovery_state;
+                    DROP TABLE recovery_failures;
+                    DROP TABLE owner_addresses;
+                    DROP TABLE recovery_list_uses;
+                    ALTER TABLE reset_grants DROP COLUMN secret_hash;
+                    ALTER TABLE reset_grants DROP COLUMN address;
                     DROP INDEX game_sessions_player_newest;
                     DROP INDEX attempt_failures_at;
                     ALTER TABLE accounts DROP COLUMN recovery_shown;
@@ -291,7 +297,7 @@ public sealed class StoreTests
                 Assert.Equal(Lists(first), Lists(second));
             }
             using (var connection = OpenFile(directory))
-                Assert.Equal(5L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(7L, Scalar(connection, "SELECT version FROM schema_version"));
         }
         finally
         {

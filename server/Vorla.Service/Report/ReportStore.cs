@@ -35,7 +35,7 @@ public sealed class ReportStore(Database database, Catalog catalog) : IAsyncDisp
     private const int BODIES_CACHED = 512;
 
     // Pages written, per account, page and language, with the name and the newest row of the sessions they show.
-    private readonly ConcurrentDictionary<(string, int, string), (long Newest, string UserName, WrittenPage Page)> _bodies = new();
+    private readonly ConcurrentDictionary<(string, int, string), (long Newest, long Failed, string UserName, WrittenPage Page)> _bodies = new();
 
     // Totals per account, kept while the account's sessions stay the same (their count and newest row).
     private readonly ConcurrentDictionary<string, (long Count, long Newest, ReportTotals Totals)> _totals = new(StringComparer.Ordinal);
@@ -66,7 +66,7 @@ public sealed class ReportStore(Database database, Catalog catalog) : IAsyncDisp
     /// every request, in the same statement that finds the account's newest session; a page is
     /// written again only when that has changed.
     /// </summary>
-    public async Task<WrittenPage?> ReadPageAsync(string? handle, int page, string language, Func<string, ReportTotals, List<SessionView>, WrittenPage> render)
+    public async Task<WrittenPage?> ReadPageAsync(string? handle, int page, string language, Func<string, ReportTotals, List<SessionView>, Security.RecoveryFailures, WrittenPage> render)
     {
         if (string.IsNullOrEmpty(handle) || handle.Length > 64)
             return null;
@@ -84,10 +84,10 @@ public sealed class ReportStore(Database database, Catalog catalog) : IAsyncDisp
         }
     }
 
-    private async Task<WrittenPage?> ReadPageAsync(LoginCheck check, string handle, int page, string language, Func<string, ReportTotals, List<SessionView>, WrittenPage> render)
+    private async Task<WrittenPage?> ReadPageAsync(LoginCheck check, string handle, int page, string language, Func<string, ReportTotals, List<SessionView>, Security.RecoveryFailures, WrittenPage> render)
     {
         string id, userName;
-        long count, newest;
+        long count, newest, failed;
         check.Handle.Value = Digest(handle);
         check.Now.Value = ServiceDate.UnixNow();
         await using (var reader = await check.Command.ExecuteReaderAsync().ConfigureAwait(false))
@@ -97,27 +97,29 @@ public sealed class ReportStore(Database database, Catalog catalog) : IAsyncDisp
             id = reader.GetString(0);
             userName = reader.GetString(1);
             newest = reader.IsDBNull(2) ? 0 : Sql.ToLong(reader.GetValue(2));
+            failed = reader.IsDBNull(3) ? 0 : Sql.ToLong(reader.GetValue(3));
         }
         // Sessions are only ever added (they go only with their account): the newest row tells
         // whether the page written last is still the page.
         var key = (id, page, language);
-        if (_bodies.TryGetValue(key, out var kept) && kept.Newest == newest && kept.UserName == userName)
+        if (_bodies.TryGetValue(key, out var kept) && kept.Newest == newest && kept.Failed == failed && kept.UserName == userName)
             return kept.Page;
         var connection = check.Connection;
         count = Sql.ToLong(await Sql.ScalarAsync(connection, null, "SELECT COUNT(*) FROM game_sessions WHERE player_id = @p", ("@p", id)).ConfigureAwait(false));
         var totals = await TotalsAsync(connection, id, count, newest).ConfigureAwait(false);
         var sessions = await PageAsync(connection, id, page).ConfigureAwait(false);
-        var written = render(userName, totals, sessions);
+        var written = render(userName, totals, sessions, await Security.RecoveryFailures.ReadAsync(connection, id).ConfigureAwait(false));
         if (_bodies.Count >= BODIES_CACHED)
             _bodies.Clear();
-        _bodies[key] = (newest, userName, written);
+        _bodies[key] = (newest, failed, userName, written);
         return written;
     }
 
     // ---- the page's login check ----
 
     private const string CHECK_SQL = """
-        SELECT a.id, a.username, (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id)
+        SELECT a.id, a.username, (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id),
+            (SELECT MAX(f.id) FROM recovery_failures f WHERE f.account_id = a.id)
         FROM report_logins l JOIN accounts a ON a.id = l.account_id WHERE l.handle_hash = @h AND l.expires_at > @now
         """;
 
@@ -267,6 +269,8 @@ public sealed class ReportStore(Database database, Catalog catalog) : IAsyncDisp
             "DELETE FROM reset_grants WHERE account_id = @id",
             "DELETE FROM report_logins WHERE account_id = @id",
         })
+            await Sql.ExecuteAsync(connection, transaction, sql, ("@id", accountId)).ConfigureAwait(false);
+        foreach (var sql in Security.RecoveryLedger.DELETE_ACCOUNT)
             await Sql.ExecuteAsync(connection, transaction, sql, ("@id", accountId)).ConfigureAwait(false);
         var removed = await Sql.ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id", ("@id", accountId)).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
