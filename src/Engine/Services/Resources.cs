@@ -17,6 +17,9 @@ public static class Resources
 {
     public const string CONTENT_FOLDER = "content";
 
+    /// <summary>The most a resource read without a bound of its own may hold (the largest shipped file is under 1 MiB).</summary>
+    public const long MAX_RESOURCE_BYTES = 32L * 1024 * 1024;
+
     /// <summary>Extensions tried, in order, when the exact name is not a file.</summary>
     public static readonly IReadOnlyList<string> Extensions = [".xml", ".json", ".txt", ".bytes"];
 
@@ -99,26 +102,24 @@ public static class Resources
             problem = Directory.Exists(expected) ? $"a folder is in its place ({expected})" : $"there is no file {expected}";
             return null;
         }
-        var read = AtomicFile.ReadBounded(file, maxBytes);
+        var read = AtomicFile.ReadBounded(file, maxBytes, linksInside: folder);
         if (read.ok) return read.text;
         problem = read.state == KeptFileState.TooLarge ? $"{file} {read.problem}" : $"{file} could not be read ({read.problem})";
         return null;
     }
 
-    /// <summary>The resource's bytes, or null with one log line.</summary>
+    /// <summary>
+    /// The resource's bytes, or null with one log line: only a plain file of at most
+    /// <see cref="MAX_RESOURCE_BYTES"/>, or a link to one inside the content folder, is read.
+    /// </summary>
     public static byte[]? LoadBytes(string path)
     {
         var file = Resolve(path, logMissing: true);
         if (file == null) return null;
-        try
-        {
-            return File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Resources: could not read '{path}': {e.Message}");
-            return null;
-        }
+        var read = AtomicFile.ReadBoundedBytes(file, MAX_RESOURCE_BYTES, root, out var bytes);
+        if (read.ok) return bytes;
+        Log.Warning(read.state == KeptFileState.TooLarge ? $"Resources: '{path}' {read.problem}" : $"Resources: could not read '{path}' ({read.problem})");
+        return null;
     }
 
     private static void ResetState() => SetRoot(null);
