@@ -53,6 +53,17 @@ public static partial class AtomicFile
         return new FileFacts(FileShape.Missing, FileFacts.UNKNOWN_OWNER, 0, 0);
     }
 
+    /// <summary>This process's user id (Unix), or <see cref="FileFacts.UNKNOWN_OWNER"/> where there is none.</summary>
+    public static uint CurrentUserId()
+    {
+        if (OperatingSystem.IsWindows()) return FileFacts.UNKNOWN_OWNER;
+        try { return Native.getuid(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return FileFacts.UNKNOWN_OWNER;
+        }
+    }
+
     private static UnixFileMode UnixMode(string path) => OperatingSystem.IsWindows() ? 0 : File.GetUnixFileMode(path);
 
     private const int AT_FDCWD = -100;
@@ -97,6 +108,9 @@ public static partial class AtomicFile
 
     private static partial class Native
     {
+        [LibraryImport("libc", EntryPoint = "getuid")]
+        internal static partial uint getuid();
+
         [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         internal static partial int statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
     }
