@@ -20,6 +20,9 @@ public static class Resources
     /// <summary>The most a resource read without a bound of its own may hold (the largest shipped file is under 1 MiB).</summary>
     public const long MAX_RESOURCE_BYTES = 32L * 1024 * 1024;
 
+    /// <summary>How the problem of <see cref="LoadText(string, long, out string)"/> begins when nothing at all is there.</summary>
+    public const string NO_FILE = "there is no file ";
+
     /// <summary>Extensions tried, in order, when the exact name is not a file.</summary>
     public static readonly IReadOnlyList<string> Extensions = [".xml", ".json", ".txt", ".bytes"];
 
@@ -99,7 +102,8 @@ public static class Resources
         var file = FindWithExtensions(folder, path);
         if (file == null)
         {
-            problem = Directory.Exists(expected) ? $"a folder is in its place ({expected})" : $"there is no file {expected}";
+            var taken = new[] { expected }.Concat(Extensions.Select(e => expected + e)).FirstOrDefault(Directory.Exists);
+            problem = taken != null ? $"a folder is in its place ({taken})" : NO_FILE + expected;
             return null;
         }
         var read = AtomicFile.ReadBounded(file, maxBytes, linksInside: folder);
