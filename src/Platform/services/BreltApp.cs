@@ -404,8 +404,9 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         return result;
     }
 
+    /// <summary>The record of a reply, with the record's own defaults where the reply held nulls; none when it does not parse.</summary>
     private static T? ParseReply<T>(string body) where T : class =>
-        string.IsNullOrWhiteSpace(body) ? null : VorlaSerialization.FromJson<T>(body);
+        string.IsNullOrWhiteSpace(body) || VorlaSerialization.FromJson<T>(body) is not { } record ? null : ReplyDefaults.Fill(record);
 
     /// <summary>A stored login is offered only when it parses and names a real account.</summary>
     private static bool IsUsableStoredLogin(string stored)

@@ -51,6 +51,22 @@ public sealed class DamagedRepliesTests
     }
 
     [Fact]
+    public void Nulls_in_a_reply_become_the_records_own_defaults()
+    {
+        var version = ReplyDefaults.Fill(VorlaSerialization.FromJson<GameVersionUpdateData>("{\"m\":null,\"version\":[null,{\"googleplay\":null,\"appstore\":\"a\"},null]}")!);
+        Assert.Equal("", version.m);
+        var only = Assert.Single(version.version!);
+        Assert.Equal(("", "a"), (only.googleplay, only.appstore));
+
+        var login = ReplyDefaults.Fill(VorlaSerialization.FromJson<UserLoginData>("{\"s\":200,\"m\":null,\"player_data\":{\"id\":\"42\",\"username\":null,\"edad\":null}}")!);
+        Assert.Equal(("42", "", ""), (login.player_data!.id, login.player_data.username, login.player_data.edad));
+        Assert.Null(ReplyDefaults.Fill(VorlaSerialization.FromJson<UserLoginData>("{\"player_data\":null}")!).player_data); // none stays none
+
+        var recommendations = ReplyDefaults.Fill(VorlaSerialization.FromJson<RecommendationsOnlineData>("{\"list_recom\":[null,{\"title\":null}]}")!);
+        Assert.Equal("", Assert.Single(recommendations.list_recom!).title);
+    }
+
+    [Fact]
     public void A_start_up_step_that_never_ends_is_given_up_and_the_game_starts_offline()
     {
         using var stub = new StubServer();
