@@ -308,24 +308,9 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
 
     // ----- helpers -----
 
-    private static string Format(string key, int value) => Format(key, (object)value);
+    private static string Format(string key, int value) => GUIManager.SafeFormat(GUIManager.localize(key), value);
 
-    private static string Format(string key, float value) => Format(key, (object)value);
-
-    /// <summary>A sheet's text with the value in it; a text whose placeholders are wrong shows the value alone (one line).</summary>
-    private static string Format(string key, object value)
-    {
-        var text = GUIManager.localize(key) ?? "";
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, text, value);
-        }
-        catch (FormatException)
-        {
-            Log.Warning($"The text of {key} (\"{text}\") is not a valid format; the compass shows the number alone");
-            return string.Format(CultureInfo.InvariantCulture, "{0}", value);
-        }
-    }
+    private static string Format(string key, float value) => GUIManager.SafeFormat(GUIManager.localize(key), value);
 
     /// <summary>Sets a label's text and its outline's (the labels under it).</summary>
     private static void SetText(UILabel? label, string text)
