@@ -5,16 +5,7 @@ namespace PirateCode.Engine.Tests.Services;
 /// <summary>Redirects: never to another origin, and never with the request's token or form.</summary>
 public class WebRequestRedirectTests
 {
-    private static void StepUntilDone(HeadlessHost host, WebRequest request)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!request.isDone && DateTime.UtcNow < until)
-        {
-            host.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(request.isDone, "the request did not end in time");
-    }
+    private static void StepUntilDone(HeadlessHost host, WebRequest request) => WebRequestTests.StepUntilDone(host, request);
 
     private static LocalHttpServer.Handler RedirectTo(int code, string location) => async (_, reply, _) =>
     {

@@ -21,6 +21,15 @@ public sealed class ManifestTrustTests
     [DllImport("libc")]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
+    /// <summary>Whether this process can give files to other users (Linux, as root); the test is skipped when not.</summary>
+    [System.Runtime.Versioning.SupportedOSPlatformGuard("linux")]
+    private static bool CanHandFilesToOthers()
+    {
+        if (OperatingSystem.IsLinux() && AtomicFile.CurrentUserId() == 0) return true;
+        Assert.Skip("needs Linux and root to hand files to other users");
+        return false;
+    }
+
     private static void Own(string path, uint owner) => Assert.Equal(0, chown(path, owner, owner));
 
     public static TheoryData<string, string?> Cases => new()
@@ -44,11 +53,7 @@ public sealed class ManifestTrustTests
     [MemberData(nameof(Cases))]
     public void Only_what_the_player_or_root_put_there_unchangeable_by_others_is_offered(string kind, string? problem)
     {
-        if (!OperatingSystem.IsLinux() || AtomicFile.CurrentUserId() != 0)
-        {
-            Assert.Skip("needs Linux and root to hand files to other users");
-            return;
-        }
+        if (!CanHandFilesToOthers()) return;
         using var host = new HeadlessHost();
         using var folder = new GamesFolder();
         DesktopPackageManager.userId = () => PLAYER;
@@ -118,11 +123,7 @@ public sealed class ManifestTrustTests
     [Fact]
     public void An_executable_changed_after_the_scan_is_not_started()
     {
-        if (!OperatingSystem.IsLinux() || AtomicFile.CurrentUserId() != 0)
-        {
-            Assert.Skip("needs Linux and root to hand files to other users");
-            return;
-        }
+        if (!CanHandFilesToOthers()) return;
         using var host = new HeadlessHost();
         using var folder = new GamesFolder();
         DesktopPackageManager.userId = () => PLAYER;
