@@ -191,9 +191,7 @@ public static partial class AtomicFile
                 if (linksInside == null) return new BoundedText(KeptFileState.Unreadable, null, "a link is in its place");
                 var final = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName;
                 if (final == null) return new BoundedText(KeptFileState.Unreadable, null, "a link is in its place");
-                var root = Path.GetFullPath(linksInside);
-                if (!Path.EndsInDirectorySeparator(root)) root += Path.DirectorySeparatorChar;
-                if (!Path.GetFullPath(final).StartsWith(root, StringComparison.Ordinal))
+                if (!IsInside(Path.GetFullPath(final), linksInside))
                     return new BoundedText(KeptFileState.Unreadable, null, "a link to somewhere outside the game's folder is in its place");
                 target = final;
                 facts = Inspect(final);
@@ -327,6 +325,19 @@ public static partial class AtomicFile
             problem = e is UnauthorizedAccessException ? "permission denied" : e.Message;
             return null;
         }
+    }
+
+    /// <summary>Whether the path lies in the folder, as it is named or as its own link leads (a folder that is itself a link).</summary>
+    private static bool IsInside(string path, string folder)
+    {
+        var named = Path.GetFullPath(folder);
+        var real = new DirectoryInfo(named).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        foreach (var candidate in real == null ? new[] { named } : [named, real])
+        {
+            var root = Path.EndsInDirectorySeparator(candidate) ? candidate : candidate + Path.DirectorySeparatorChar;
+            if (path.StartsWith(root, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     private static BoundedText TooLarge(long length, long maxBytes) => new(

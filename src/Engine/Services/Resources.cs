@@ -66,8 +66,19 @@ public static class Resources
     /// <summary>Whether the resource exists (no log line when it does not; a refused path warns).</summary>
     public static bool Exists(string path) => Resolve(path, logMissing: false) != null;
 
-    /// <summary>The full file name of the resource (for loaders that need a file, such as fonts and sounds), or null with one log line.</summary>
-    public static string? FindFile(string path) => Resolve(path, logMissing: true);
+    /// <summary>
+    /// The full file name of the resource (for loaders that need a file, such as fonts and sounds),
+    /// or null with one log line; only a plain file, or a link to one inside the content folder, is given.
+    /// </summary>
+    public static string? FindFile(string path)
+    {
+        var file = Resolve(path, logMissing: true);
+        if (file == null) return null;
+        var read = AtomicFile.ReadBoundedBytes(file, 0, root, out _);
+        if (read.state is KeptFileState.Read or KeptFileState.TooLarge) return file; // a plain file (its bytes are the loader's to read)
+        Log.Warning($"Resources: could not use '{path}' ({read.problem})");
+        return null;
+    }
 
     /// <summary>The resource as UTF-8 text (a byte-order mark is skipped), or null with one log line.</summary>
     public static string? LoadText(string path)
