@@ -53,7 +53,7 @@ internal static class BadFiles
                 return true;
             case LINK_OUTSIDE:
                 if (OperatingSystem.IsWindows()) return false;
-                var elsewhere = Path.Combine(Path.GetTempPath(), "badfiles-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(path)))[..24]);
+                var elsewhere = Elsewhere(path);
                 File.WriteAllText(elsewhere, content);
                 File.CreateSymbolicLink(path, elsewhere);
                 return true;
@@ -64,6 +64,10 @@ internal static class BadFiles
                 return true;
         }
     }
+
+    /// <summary>The file outside that a <see cref="LINK_OUTSIDE"/> at <paramref name="path"/> leads to (the same for the same path).</summary>
+    private static string Elsewhere(string path) =>
+        Path.Combine(Path.GetTempPath(), "badfiles-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(path)))[..24]);
 
     /// <summary>What is at the path now, to compare before and after: kind, size and, for a folder, its file.</summary>
     public static string Describe(string path)
@@ -83,9 +87,10 @@ internal static class BadFiles
         return !Directory.Exists(folder) ? [] : Directory.EnumerateFileSystemEntries(folder, Path.GetFileName(path) + ".bad-*").Order(StringComparer.Ordinal).ToArray();
     }
 
-    /// <summary>Makes the file readable again so that the test's folder can be removed.</summary>
+    /// <summary>Makes the file readable again so that the test's folder can be removed; removes the file a link led outside to.</summary>
     public static void Restore(string path)
     {
+        if (!OperatingSystem.IsWindows() && File.Exists(Elsewhere(path))) File.Delete(Elsewhere(path));
         foreach (var p in Aside(path).Append(path))
             if (!OperatingSystem.IsWindows() && File.Exists(p) && new FileInfo(p).LinkTarget == null) File.SetUnixFileMode(p, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }

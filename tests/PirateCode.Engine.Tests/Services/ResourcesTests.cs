@@ -143,6 +143,7 @@ public class ResourcesTests
         Assert.Null(Resources.FindFile("Languages/EN_Bad"));
         Assert.Equal(3, Log.Entries.Count(e => e.Level == LogLevel.Warning));
         Assert.Equal(before, BadFiles.Describe(path));
+        BadFiles.Restore(path);
     }
 
     [Fact]

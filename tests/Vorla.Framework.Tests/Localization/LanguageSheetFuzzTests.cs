@@ -86,5 +86,6 @@ public sealed class LanguageSheetFuzzTests
         var line = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains("ES_GENERAL", line.Message, StringComparison.Ordinal);
         Assert.Equal(before, BadFiles.Describe(path)); // shipped content is left as it is
+        BadFiles.Restore(path);
     }
 }
