@@ -308,9 +308,9 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
 
     // ----- helpers -----
 
-    private static string Format(string key, int value) => string.Format(CultureInfo.InvariantCulture, GUIManager.localize(key), value);
+    private static string Format(string key, int value) => GUIManager.SafeFormat(GUIManager.localize(key), value);
 
-    private static string Format(string key, float value) => string.Format(CultureInfo.InvariantCulture, GUIManager.localize(key), value);
+    private static string Format(string key, float value) => GUIManager.SafeFormat(GUIManager.localize(key), value);
 
     /// <summary>Sets a label's text and its outline's (the labels under it).</summary>
     private static void SetText(UILabel? label, string text)
