@@ -125,6 +125,33 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
 
     public static Color NestingColor(int level) => new(Math.Clamp(level * 0.5f, 0f, 1f), 1f, 0f, 1f);
 
+    /// <summary>Card-local left and right ends of the gutter beside the card's face where the Repeat bars stand.</summary>
+    public const float BAR_GUTTER_LEFT = -136f;
+    public const float BAR_GUTTER_RIGHT = -116f;
+
+    /// <summary>
+    /// Places the bar of a Repeat card in the gutter beside the column: one lane per depth, side by
+    /// side (the outermost on the left), as many lanes as the column's deepest nesting needs, and as
+    /// long as the cards its block really holds (<paramref name="heldCards"/>: the range, cut where
+    /// an enclosing block or the column ends).
+    /// </summary>
+    public void LayOutRangeBar(int level, int heldCards, int lanes)
+    {
+        lanes = Math.Max(1, lanes);
+        var lane = (BAR_GUTTER_RIGHT - BAR_GUTTER_LEFT) / lanes;
+        var width = MathF.Max(1.5f, MathF.Min(6f, lane - 2f));
+        var x = BAR_GUTTER_LEFT + lane * (Math.Clamp(level, 0, lanes - 1) + 0.5f);
+        foreach (var handle in gameObject.GetComponentsInChildren<RepeatRangeButton>(includeInactive: true))
+        {
+            var bar = handle.commandRangeSprite;
+            if (bar is null) continue;
+            var t = bar.transform;
+            t.localPosition = new Vector3(x, t.localPosition.Y, t.localPosition.Z);
+            // Each inner bar stops a little short of its block's end, so two blocks that end on the same card still show two ends.
+            t.localScale = new Vector3(width, (Math.Max(0, heldCards) + 1) * HEIGHT - 2f * Math.Min(level, 4), t.localScale.Z);
+        }
+    }
+
     private void FadeOverlay(float duration)
     {
         StopFade();

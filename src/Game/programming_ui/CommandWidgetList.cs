@@ -61,9 +61,24 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
 
     private static UIRoot? Root(Transform t) => UIRoot.list.Count > 0 ? UIRoot.list[0] : UIRoot.Find(t);
 
+    /// <summary>The cards stand this far right of the column's middle, leaving a gutter on the left for the Repeat bars.</summary>
+    public const float CARD_SHIFT = 10f;
+
     private void SetUp()
     {
         if (scrollContent is not null) contentTop = scrollContent.localPosition.Y;
+        if (grid is not null)
+        {
+            var g = grid.transform.localPosition;
+            grid.transform.localPosition = new Vector3(CARD_SHIFT, g.Y, g.Z);
+        }
+        if (scrollBackground is not null)
+        {
+            // The paper under the cards follows them right; its left edge stays under the bars.
+            var b = scrollBackground.transform;
+            b.localPosition = new Vector3(b.localPosition.X + 1.5f, b.localPosition.Y, b.localPosition.Z);
+            b.localScale = new Vector3(b.localScale.X + 7f, b.localScale.Y, b.localScale.Z);
+        }
         FitHeight(Root(cachedTransform)?.activeHeight ?? 720f);
         HideInsertMarker();
     }
@@ -303,24 +318,48 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     {
         foreach (var w in commandWidgets.ToArray())
             if (w != null) w.gameObject.BroadcastMessage("CheckRange");
+        SetNestingLevels();
     }
 
-    public void SetNestingLevels() => SetCommandSublistNestingLevel(commandWidgets, 0);
-
-    private static void SetCommandSublistNestingLevel(List<CommandWidget> list, int level)
+    /// <summary>
+    /// Colours every Repeat bar by its depth and lays the bars out side by side, each as long as
+    /// the cards its block holds, so that a child sees which cards each Repeat repeats.
+    /// </summary>
+    public void SetNestingLevels()
     {
-        for (var a = 0; a < list.Count; a++)
+        commandWidgets.RemoveAll(w => w == null);
+        var lanes = SetCommandSublistNestingLevel(commandWidgets, 0, commandWidgets.Count, 0, null) + 1;
+        SetCommandSublistNestingLevel(commandWidgets, 0, commandWidgets.Count, 0, lanes);
+    }
+
+    /// <summary>
+    /// Goes through the cards [<paramref name="from"/>, <paramref name="to"/>) at a depth: each gets
+    /// its colour, and a Repeat's block (cut at <paramref name="to"/>) is gone through one deeper and
+    /// skipped. With <paramref name="lanes"/> it also lays the bars out. Returns the deepest depth met.
+    /// Iterative, so that a column of many nested Repeats cannot exhaust the stack.
+    /// </summary>
+    private static int SetCommandSublistNestingLevel(List<CommandWidget> list, int from, int to, int level, int? lanes)
+    {
+        var deepest = level;
+        var ends = new Stack<int>();
+        ends.Push(to);
+        for (var a = from; a < to; a++)
         {
+            while (a >= ends.Peek()) ends.Pop();
+            var depth = level + ends.Count - 1;
             var w = list[a];
-            w.SetNestingLevel(level);
             var c = w.command;
-            if (c.type == ECommandType.Repeat && c.range >= 1)
+            if (c.type != ECommandType.Repeat) continue;
+            var held = Math.Clamp(c.range, 0, ends.Peek() - a - 1);
+            if (lanes is { } n)
             {
-                var end = Math.Min(list.Count, a + 1 + c.range);
-                if (end > a + 1) SetCommandSublistNestingLevel(list.GetRange(a + 1, end - (a + 1)), level + 1);
-                a += c.range;
+                w.SetNestingLevel(depth);
+                w.LayOutRangeBar(depth, held, n);
             }
+            deepest = Math.Max(deepest, depth);
+            if (held >= 1) ends.Push(a + 1 + held);
         }
+        return deepest;
     }
 
     public void SortCommandWidgets()
@@ -329,6 +368,7 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
         for (var i = 0; i < commandWidgets.Count; i++)
             commandWidgets[i].gameObject.name = string.Format(CultureInfo.InvariantCulture, NAME_FORMAT, i);
         grid?.Reposition();
+        SetNestingLevels();
         GetComponent<UIPanel>()?.Refresh();
         ResizeBackground();
     }
