@@ -38,6 +38,25 @@ internal sealed class X11ButtonWatch
     [DllImport(X11)] private static extern int XFlush(IntPtr display);
     [DllImport(XI)] private static extern int XISelectEvents(IntPtr display, ulong window, ref XIEventMask masks, int count);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int IOErrorHandler(IntPtr display);
+
+    [DllImport(X11)] private static extern IntPtr XSetIOErrorHandler(IOErrorHandler handler);
+
+    // Xlib ends the process when a connection breaks. When it is the watch's own (its X server gone,
+    // as a test's virtual screen closes under a process that goes on), the watch's thread stops for
+    // good instead; any other connection keeps Xlib's own handling.
+    private static IOErrorHandler? ioErrorHandler;
+    private static IntPtr previousIoErrorHandler;
+    private static IntPtr watchedDisplay;
+    private static readonly ManualResetEventSlim parked = new(false);
+
+    private static int OnIOError(IntPtr display)
+    {
+        if (display == watchedDisplay) parked.Wait();
+        return previousIoErrorHandler != IntPtr.Zero ? Marshal.GetDelegateForFunctionPointer<IOErrorHandler>(previousIoErrorHandler)(display) : 0;
+    }
+
     private static X11ButtonWatch? running;
     private static bool tried;
 
@@ -63,6 +82,9 @@ internal sealed class X11ButtonWatch
             var mask = new XIEventMask { deviceid = XI_ALL_MASTER_DEVICES, mask_len = 4, mask = bits };
             if (XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1) != 0) return null;
             XFlush(display);
+            watchedDisplay = display;
+            ioErrorHandler = OnIOError;
+            previousIoErrorHandler = XSetIOErrorHandler(ioErrorHandler);
             var watch = new X11ButtonWatch();
             var thread = new Thread(() => watch.Read(display, opcode)) { IsBackground = true, Name = "X11 button watch" };
             thread.Start();

@@ -126,7 +126,7 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
     public static Color NestingColor(int level) => new(Math.Clamp(level * 0.5f, 0f, 1f), 1f, 0f, 1f);
 
     /// <summary>Card-local left and right ends of the gutter beside the card's face where the Repeat bars stand.</summary>
-    public const float BAR_GUTTER_LEFT = -136f;
+    public const float BAR_GUTTER_LEFT = -138f;
     public const float BAR_GUTTER_RIGHT = -116f;
 
     /// <summary>
@@ -139,7 +139,7 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
     {
         lanes = Math.Max(1, lanes);
         var lane = (BAR_GUTTER_RIGHT - BAR_GUTTER_LEFT) / lanes;
-        var width = MathF.Max(1.5f, MathF.Min(6f, lane - 2f));
+        var width = MathF.Max(1.5f, MathF.Min(8f, lane - 2f));
         var x = BAR_GUTTER_LEFT + lane * (Math.Clamp(level, 0, lanes - 1) + 0.5f);
         foreach (var handle in gameObject.GetComponentsInChildren<RepeatRangeButton>(includeInactive: true))
         {

@@ -14,6 +14,16 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
 {
     public const string NAME_FORMAT = "CommandWidget {0:000}";
 
+    /// <summary>
+    /// Most cards the column holds. Far more than any level needs (the longest solution has ten), and
+    /// few enough that the column stays smooth (docs/performance.md); a kept file with more brings
+    /// back the first ones.
+    /// </summary>
+    public const int MAX_CARDS = 100;
+
+    /// <summary>How long the "column is full" message stays, in seconds of real time.</summary>
+    public const float FULL_MESSAGE_TIME = 3.5f;
+
     public UIGrid? grid;
     public UISprite? woodBackground;
     public UISprite? scrollBackground;
@@ -43,6 +53,15 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
 
     public int commandCount => commandWidgets.Count;
 
+    /// <summary>Whether the column holds <see cref="MAX_CARDS"/> cards: a new one is refused, with a message.</summary>
+    public bool isFull => commandWidgets.Count(w => w != null) >= MAX_CARDS;
+
+    private UILabel? fullLabel;
+    private float fullMessageUntil = -1f;
+
+    /// <summary>Whether the "column is full" message shows.</summary>
+    public bool fullMessageShowing => fullLabel != null && fullLabel!.transform.parent!.gameObject.activeSelf;
+
     public IReadOnlyList<CommandWidget> widgets => commandWidgets;
 
     public bool insertMarkerShowing => insertMarker is not null && insertMarker.gameObject.activeSelf;
@@ -62,7 +81,7 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     private static UIRoot? Root(Transform t) => UIRoot.list.Count > 0 ? UIRoot.list[0] : UIRoot.Find(t);
 
     /// <summary>The cards stand this far right of the column's middle, leaving a gutter on the left for the Repeat bars.</summary>
-    public const float CARD_SHIFT = 10f;
+    public const float CARD_SHIFT = 12f;
 
     private void SetUp()
     {
@@ -86,6 +105,11 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     /// <summary>A window made taller or shorter: the column, its clip and its wood reach the new bottom.</summary>
     protected override void Update()
     {
+        if (fullMessageUntil >= 0f && Time.unscaledTime >= fullMessageUntil)
+        {
+            fullMessageUntil = -1f;
+            fullLabel?.transform.parent!.gameObject.SetActive(false);
+        }
         var h = Root(cachedTransform)?.activeHeight;
         if (h is { } height && MathF.Abs(height - laidOutHeight) > 0.5f) FitHeight(height);
     }
@@ -134,6 +158,11 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     {
         _ = insertObject;
         if (grid is null) return null;
+        if (isFull)
+        {
+            TellFull();
+            return null;
+        }
         var go = commandPanelTemplate.Instantiate(Vector3.Zero, Quaternion.Identity, grid.transform);
         go.transform.localPosition = Vector3.Zero;
         go.transform.localScale = Vector3.One;
@@ -161,6 +190,7 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     public void RestoreCards(IReadOnlyList<(Command command, int value, int range)> cards)
     {
         if (grid is null) return;
+        if (cards.Count > MAX_CARDS) cards = [.. cards.Take(MAX_CARDS)];
         commandWidgets.RemoveAll(w => w == null);
         var byCommand = new Dictionary<Command, CommandWidget>(ReferenceEqualityComparer.Instance);
         foreach (var w in commandWidgets) byCommand.TryAdd(w.command, w);
@@ -198,6 +228,29 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
         foreach (var b in palette.GetComponentsInChildren<CommandButton>())
             if (b.commandType == kind) return b;
         return null;
+    }
+
+    /// <summary>
+    /// The column refuses a card: a message over its foot says it is full and how to go on (in the
+    /// player's language), for a few seconds, and the log notes it.
+    /// </summary>
+    public void TellFull()
+    {
+        Log.Info($"The column is full: {MAX_CARDS} cards at most.");
+        if (fullLabel == null)
+        {
+            var box = new GameObject("Column Full Message");
+            box.transform.SetParent(cachedTransform, false);
+            box.AddComponent<UISprite>(sp => { sp.atlas = GameSprites.atlas; sp.spriteName = SpriteAtlas.FRAME; sp.type = UISpriteType.Sliced; sp.size = new Vector2(236f, 96f); sp.color = new Color(0.16f, 0.12f, 0.1f, 0.92f); sp.depth = 40; });
+            var text = new GameObject("Column Full Label");
+            text.transform.SetParent(box.transform, false);
+            fullLabel = text.AddComponent<UILabel>(l => { l.fontSize = 21f; l.color = Color.white; l.depth = 41; l.size = new Vector2(220f, 30f); l.overflow = UILabelOverflow.ResizeHeight; });
+        }
+        var boxTransform = fullLabel!.transform.parent!;
+        boxTransform.localPosition = new Vector3(0f, -clipHeight + 70f, -5f);
+        fullLabel.text = string.Format(CultureInfo.InvariantCulture, GameLanguage.Get("COLUMN_FULL", "PLAY"), MAX_CARDS);
+        boxTransform.gameObject.SetActive(true);
+        fullMessageUntil = Time.unscaledTime + FULL_MESSAGE_TIME;
     }
 
     /// <summary>Puts a card of the column at another place (the keys' move); false when either place is outside the column.</summary>
