@@ -309,13 +309,40 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
 
         public void OnDragEnd() { }
 
+        /// <summary>The face of a field being typed in: dark, with light digits and the caret, unlike any card or a taken number.</summary>
+        public static readonly Color OPEN_FACE = new(0.13f, 0.15f, 0.28f, 1f);
+        public static readonly Color OPEN_TEXT = new(1f, 0.95f, 0.6f, 1f);
+
+        private Color? closedFace;
+        private Color? closedText;
+
+        /// <summary>Whether the field shows its open face (being typed in, not yet taken).</summary>
+        public bool looksOpen => GetComponent<UISprite>() is { } face && face.color == OPEN_FACE;
+
         /// <summary>On entering the field it starts empty for a fresh number; on leaving it, what was typed is taken (or undone).</summary>
         public void OnSelect(bool selected)
         {
             if (card == null || card!.valueInput is null) return;
+            ShowOpen(selected);
             if (selected) card.valueInput.text = string.Empty;
             else if (cancelling) card.UpdateInputLabel();
             else card.OnSubmit(card.valueInput.text);
+        }
+
+        private void ShowOpen(bool open)
+        {
+            var face = GetComponent<UISprite>();
+            var label = card!.valueInput!.label;
+            if (open)
+            {
+                if (face is not null && face.color != OPEN_FACE) closedFace = face.color;
+                if (label is not null && label.color != OPEN_TEXT) closedText = label.color;
+                if (face is not null) face.color = OPEN_FACE;
+                if (label is not null) label.color = OPEN_TEXT;
+                return;
+            }
+            if (face is not null && closedFace is { } f) face.color = f;
+            if (label is not null && closedText is { } t) label.color = t;
         }
     }
 }
