@@ -308,9 +308,26 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
 
     // ----- helpers -----
 
-    private static string Format(string key, int value) => string.Format(CultureInfo.InvariantCulture, GUIManager.localize(key), value);
+    private static string Format(string key, int value) => SafeFormat(key, value);
 
-    private static string Format(string key, float value) => string.Format(CultureInfo.InvariantCulture, GUIManager.localize(key), value);
+    private static string Format(string key, float value) => SafeFormat(key, value);
+
+    private static readonly HashSet<string> badFormats = [];
+
+    /// <summary>A readout's text in the player's language; a translation whose placeholders are broken shows the bare number (logged once).</summary>
+    private static string SafeFormat(string key, object value)
+    {
+        var format = GUIManager.localize(key);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, value);
+        }
+        catch (FormatException)
+        {
+            if (badFormats.Add(key)) Log.Warning($"The compass text {key} (\"{format}\") does not take one number: the number alone is shown.");
+            return string.Format(CultureInfo.InvariantCulture, "{0}", value);
+        }
+    }
 
     /// <summary>Sets a label's text and its outline's (the labels under it).</summary>
     private static void SetText(UILabel? label, string text)
@@ -369,12 +386,18 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
         return a;
     }
 
+    /// <summary>
+    /// The overlay's drawing depth: over the tutorial's hints (a parrot's arrow over the ship would
+    /// hide the readout), under its dialog and the menus. It has no touch areas, so it takes no touch.
+    /// </summary>
+    public const int PANEL_DEPTH = TutorialLoader.DEPTH + 2;
+
     /// <summary>The overlay under <paramref name="parent"/> (the HUD's root): its panel, the ring, the flag and two big outlined labels.</summary>
     public static UICompass Create(Transform parent)
     {
         var go = new GameObject("Compass Panel");
         go.transform.SetParent(parent, false);
-        go.AddComponent<UIPanel>(p => { p.depth = 3; p.alpha = 0f; });
+        go.AddComponent<UIPanel>(p => { p.depth = PANEL_DEPTH; p.alpha = 0f; });
         var center = NewSprite(go.transform, "Center Sprite", RING, new Vector2(96f, 96f), UIPivot.Center, 1);
         var point = NewSprite(go.transform, "Distance Point Sprite", FLAG, new Vector2(48f, 72f), UIPivot.BottomLeft, 2);
         var distance = NewLabel(go.transform, "Distance Label", UIPivot.Top);
