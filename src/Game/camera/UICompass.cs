@@ -163,13 +163,20 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
     /// <summary>The wheel zooms the level camera (a turn toward the screen comes closer).</summary>
     public void OnScroll(float delta) => GameManager.gameCamera?.Dolly(-0.1f * delta);
 
-    /// <summary>A tap on no control collects the loot item seen under it.</summary>
+    /// <summary>
+    /// Half the width of what a tap on the sea may miss a loot item by and still collect it, in
+    /// pixels of a 720-pixel-high window: a gem far off is a few pixels wide, a child's finger is not.
+    /// </summary>
+    public const float LOOT_TAP_RADIUS = 28f;
+
+    /// <summary>A tap on no control collects the loot item seen under it, or the nearest one within <see cref="LOOT_TAP_RADIUS"/>.</summary>
     public void OnClick()
     {
         if (!moveCamera) return;
         var cam = levelCamera;
         if (cam is null) return;
-        Physics.RaycastAll(cam.ScreenPointToRay(UICamera.currentTouch?.position ?? UICamera.lastTouchPosition), hits);
+        var at = UICamera.currentTouch?.position ?? UICamera.lastTouchPosition;
+        Physics.RaycastAll(cam.ScreenPointToRay(at), hits);
         foreach (var hit in hits)
         {
             var loot = hit.collider != null ? hit.collider.gameObject.GetComponentInParent<Loot>() : null;
@@ -179,6 +186,28 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
                 return;
             }
         }
+        NearestLoot(cam, at)?.Pressed();
+    }
+
+    /// <summary>The loot item whose picture lies nearest a screen point, within the tap radius; none otherwise.</summary>
+    public static Loot? NearestLoot(Camera cam, Vector2 at)
+    {
+        var radius = LOOT_TAP_RADIUS * MathF.Max(1f, Screen.height) / 720f;
+        Loot? best = null;
+        var bestDistance = radius;
+        foreach (var loot in GameObject.FindObjectsByType<Loot>())
+        {
+            if (loot == null || loot.isPickedUp) continue;
+            var p = cam.WorldToScreenPoint(loot.transform.position);
+            if (p.Z <= 0f) continue;
+            var d = Vector2.Distance(new Vector2(p.X, p.Y), at);
+            if (d <= bestDistance)
+            {
+                bestDistance = d;
+                best = loot;
+            }
+        }
+        return best;
     }
 
     // ----- measuring -----
