@@ -450,8 +450,8 @@ public static class UIFocus
         var r = f.screenRect;
         var band = RING_GAP + RING_BRIGHT + RING_EDGE;
         float left = r.xMin - band, top = r.yMin - band, right = r.xMax + band, bottom = r.yMax + band;
-        // Texts of the widget's own panel that the band would lie over.
-        var panel = f.transform.parent;
+        // Texts of the widget's own panel (the nearest one above it, else its parent) that the band would lie over.
+        var panel = f.transform.parent?.gameObject.GetComponentInParent<UIPanel>()?.transform ?? f.transform.parent;
         foreach (var label in panel is null ? [] : panel.gameObject.GetComponentsInChildren<UILabel>())
         {
             if (label.transform.IsChildOf(f.transform) || !label.isActiveAndEnabled || !label.visible || label.finalAlpha < 0.05f || string.IsNullOrWhiteSpace(label.text)) continue;

@@ -179,12 +179,18 @@ public sealed class UIFocusTests
     {
         using var host = new HeadlessHost();
         var root = MakeRoot();
-        var a = Focusable("A", root.transform, new Vector2(x, y));
+        // As on the score panel: the button in a row of its own, the text beside the row, both in one panel.
+        var panel = new GameObject("Panel");
+        panel.transform.SetParent(root.transform, false);
+        panel.AddComponent<UIPanel>();
+        var row = new GameObject("Buttons");
+        row.transform.SetParent(panel.transform, false);
+        var a = Focusable("A", row.transform, new Vector2(x, y));
         UILabel? best = null;
         if (textAbove)
         {
             var go = new GameObject("Best Time");
-            go.transform.SetParent(root.transform, false);
+            go.transform.SetParent(panel.transform, false);
             go.transform.localPosition = new Vector3(x, y + 20f + 4f + 10f, 0f);
             best = go.AddComponent<UILabel>(l => { l.text = "Best time: 0:20"; l.fontSize = 16f; l.size = new Vector2(300f, 20f); l.overflow = UILabelOverflow.ClampContent; });
         }
