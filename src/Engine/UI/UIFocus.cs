@@ -455,14 +455,15 @@ public static class UIFocus
         foreach (var label in panel is null ? [] : panel.gameObject.GetComponentsInChildren<UILabel>())
         {
             if (label.transform.IsChildOf(f.transform) || !label.isActiveAndEnabled || !label.visible || label.finalAlpha < 0.05f || string.IsNullOrWhiteSpace(label.text)) continue;
-            var l = label.screenRect;
-            if (l.width <= 0f || l.height <= 0f || l.Overlaps(r)) continue;
+            var l = TextBox(label);
+            if (l.width <= 0f || l.height <= 0f || r.Contains(l.center)) continue;
             var acrossX = l.xMax > left && l.xMin < right;
             var acrossY = l.yMax > top && l.yMin < bottom;
-            if (acrossX && l.yMax > top && l.yMax <= r.yMin + 0.5f) top = MathF.Max(top, l.yMax);
-            if (acrossX && l.yMin < bottom && l.yMin >= r.yMax - 0.5f) bottom = MathF.Min(bottom, l.yMin);
-            if (acrossY && l.xMax > left && l.xMax <= r.xMin + 0.5f) left = MathF.Max(left, l.xMax);
-            if (acrossY && l.xMin < right && l.xMin >= r.xMax - 0.5f) right = MathF.Min(right, l.xMin);
+            // A text above, below or beside the widget pushes that side of the ring back to it (never past the widget's middle).
+            if (acrossX && l.center.Y < r.yMin && l.yMax > top) top = MathF.Min(l.yMax, r.center.Y - band);
+            if (acrossX && l.center.Y > r.yMax && l.yMin < bottom) bottom = MathF.Max(l.yMin, r.center.Y + band);
+            if (acrossY && l.center.X < r.xMin && l.xMax > left) left = MathF.Min(l.xMax, r.center.X - band);
+            if (acrossY && l.center.X > r.xMax && l.xMin < right) right = MathF.Max(l.xMin, r.center.X + band);
         }
         // And inside the window, however near its edge the widget stands.
         left = MathF.Max(left, 0f);
@@ -473,6 +474,17 @@ public static class UIFocus
         if (right - left < 2f * band) right = left + 2f * band;
         if (bottom - top < 2f * band) bottom = top + 2f * band;
         return new Rect(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>Where a label's letters are on the screen: its box's width, and the height of its lines about the box's middle.</summary>
+    private static Rect TextBox(UILabel label)
+    {
+        var box = label.screenRect;
+        if (label.size.Y <= 0f) return box;
+        var pixelsPerUnit = box.height / label.size.Y;
+        var lines = Math.Max(1, label.Lines.Count);
+        var height = MathF.Min(box.height, lines * label.fontSize * UILabel.LINE_HEIGHT * pixelsPerUnit);
+        return new Rect(box.x, box.center.Y - height / 2f, box.width, height);
     }
 
     private static Rect Inflate(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2f * by, r.height + 2f * by);

@@ -192,7 +192,7 @@ public sealed class UIFocusTests
             var go = new GameObject("Best Time");
             go.transform.SetParent(panel.transform, false);
             go.transform.localPosition = new Vector3(x, y + 20f + 4f + 10f, 0f);
-            best = go.AddComponent<UILabel>(l => { l.text = "Best time: 0:20"; l.fontSize = 16f; l.size = new Vector2(300f, 20f); l.overflow = UILabelOverflow.ClampContent; });
+            best = go.AddComponent<UILabel>(l => { l.text = "Best time: 0:20"; l.fontSize = 18f; l.size = new Vector2(300f, 20f); l.overflow = UILabelOverflow.ClampContent; });
         }
         host.Step();
         Press(host, KeyCode.Tab);
