@@ -117,6 +117,7 @@ public sealed class WindowHost
             }
             UpdateScreen();
             buttonWatch = X11ButtonWatch.Start();
+            buttonWatch?.Forget();
             setup?.Invoke(this);
             code = Loop(world);
         }

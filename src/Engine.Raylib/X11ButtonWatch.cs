@@ -98,6 +98,12 @@ internal sealed class X11ButtonWatch
         }
     }
 
+    /// <summary>Forgets what came before (a window that opens now has seen none of it).</summary>
+    public void Forget()
+    {
+        while (presses.TryDequeue(out _)) { }
+    }
+
     /// <summary>The next press (true) or release (false) of the left button, anywhere on the screen, in order.</summary>
     public bool TryTake(out bool pressed) => presses.TryDequeue(out pressed);
 
