@@ -11,7 +11,7 @@ public sealed class CompassTextTests
     [InlineData("{1} m")]
     [InlineData("{0:")]
     [InlineData("}{")]
-    public void A_compass_text_that_is_not_a_valid_format_is_shown_as_it_is_and_the_compass_goes_on(string broken)
+    public void A_compass_text_that_is_not_a_valid_format_shows_the_bare_number_and_the_compass_goes_on(string broken)
     {
         using var hud = new HudFixture(ECommandType.Forward);
         _ = PirateCode.Game.Compass.Create();
@@ -22,8 +22,8 @@ public sealed class CompassTextTests
         var from = hud.ShipOnScreen();
         hud.host.TouchDown(from);
         for (var i = 1; i <= 6; i++) hud.host.TouchMove(from + new Vector2(20f * i, 10f * i));
-        Assert.Equal(broken, compass.distanceLabel!.text);
-        Assert.Equal(broken, compass.angleLabel!.text);
+        Assert.Matches("^[0-9]+$", compass.distanceLabel!.text);
+        Assert.Matches("^[0-9]+$", compass.angleLabel!.text);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(broken, StringComparison.Ordinal));
         hud.host.TouchUp(from + new Vector2(120f, 60f));
