@@ -60,13 +60,13 @@ public partial class BreltApp
         var text = VorlaLanguage.Get(key, sheet);
         if (RetryTime(retryAfter) is not { } until)
             return text;
-        return text + "\n" + string.Format(CultureInfo.InvariantCulture, VorlaLanguage.Get("RECOVERY_TRY_AGAIN_AT", sheet), LocalTimeText(until));
+        return text + "\n" + string.Format(CultureInfo.InvariantCulture, VorlaLanguage.Get("RECOVERY_TRY_AGAIN_AT", "PASSWORD_RESET_PANEL"), LocalTimeText(until));
     }
 
     /// <summary>The alert line after a login when someone answered the account's recovery questions wrongly; empty when nobody did.</summary>
-    public static string FailedRecoveriesText(UserLoginData? reply, string sheet) =>
+    public static string FailedRecoveriesText(UserLoginData? reply) =>
         reply is { failed_recoveries: > 0 } r
-            ? string.Format(CultureInfo.InvariantCulture, VorlaLanguage.Get("FAILED_RECOVERIES", sheet), r.failed_recoveries)
+            ? string.Format(CultureInfo.InvariantCulture, VorlaLanguage.Get("FAILED_RECOVERIES", "LOGIN_PANEL"), r.failed_recoveries)
             : "";
 
     private static DateTime? RetryTime(string? retryAfter) =>
