@@ -12,7 +12,7 @@ namespace PirateCode.Game;
 /// camera's off-centre view following it, the stop button, the level title, the view-mode buttons,
 /// the pause and options panels, the loot-collect timer bar and the floating world labels.
 /// </summary>
-public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, ILevelEnd
+public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, ILevelEnd, IRunFeedback
 {
     public const float COMMAND_LIST_HIDDEN_X = -350f;
     public const float CAMERA_OFFSET_WITH_LIST = -0.125f;
@@ -97,6 +97,8 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         manager!.commandList = commandWidgetList;
         manager.hud = this;
         manager.levelEnd = this;
+        manager.feedback = this;
+        manager.clockHoldProbe = IsClockHeld;
     }
 
     // ----- slides -----
@@ -233,6 +235,8 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
 
     public void Pause()
     {
+        // The score panel owns the screen: the level is over, there is nothing to pause.
+        if (isScoreShown) return;
         Time.timeScale = 0f;
         AudioListener.pause = true;
         pausePanel?.Show(true);
@@ -253,7 +257,12 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         Invoke(nameof(DisablePauseMenuBackground), 1f);
     }
 
-    public void Restart() => Leave(gameObject.scene.name);
+    public void Restart()
+    {
+        var gm = SessionLookup.manager;
+        if (gm != null) TutorialMemory.AskReplay(gm!.levelIndex);
+        Leave(gameObject.scene.name);
+    }
 
     public void Quit() => Leave("LevelSelect");
 
@@ -346,7 +355,8 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
     public IEnumerator BeforeScore()
     {
         var gm = GameObject.FindFirstObjectByType<GameManager>();
-        if (gm != null && gm!.collectTimer && lootCollectProgressBar is not null)
+        // Loot still to collect (the goal's shower) always gets its time, also where the level asks for no timer.
+        if (gm != null && (gm!.collectTimer || activeLootCount() > 0) && lootCollectProgressBar is not null)
         {
             StartLootCollectTimer();
             var bar = lootCollectProgressBar.gameObject;
@@ -369,6 +379,9 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
 
     public void ShowScorePanel()
     {
+        // The parrot's dialog does not stay under the score panel.
+        tutorialPanel?.CloseForLevelEnd();
+        if (helpPanel is not null && helpPanel.Shown) helpPanel.Hide(true);
         if (scorePanel != null) scorePanel!.Show(true);
         else Log.Info($"Level {GameManager.Instance.levelIndex:00} ended: the score panel is not part of this build yet.");
     }

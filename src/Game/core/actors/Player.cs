@@ -248,7 +248,7 @@ public class Player : FiniteStateMachine, ICommanded, ICameraTarget
         if (other.CompareTag("Wall") || other.CompareTag("Enemy"))
         {
             if (currentState?.name == "Goal Found") return;
-            GameManager.Stop(false);
+            GameManager.Bumped();
             SetState("Bounce");
         }
         else if (other.CompareTag("Goal"))
