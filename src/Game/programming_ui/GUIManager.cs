@@ -341,15 +341,38 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         Tween.ScaleTo(go, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "easeOutQuad"));
         var t = 0f;
         bar.value = 1f;
+        LogLootPlaces();
+        var logged = 0f;
         while (t < LOOT_COLLECT_TIME && activeLootCount() > 0)
         {
             t += Time.deltaTime;
+            // Once a second, where the items left are (the view may still be settling).
+            if (t - logged >= 1f)
+            {
+                logged = t;
+                LogLootPlaces();
+            }
             bar.value = 1f - t / LOOT_COLLECT_TIME;
             yield return null;
         }
         Tween.ScaleTo(go, Tween.Hash("scale", Vector3.Zero, "time", 1f, "easetype", "easeInQuad"));
         if (go.GetComponent<AudioSource>() is { } source) AudioManager.FadeOutAudioSource(source, 1f);
         go.SetActive(false);
+    }
+
+    /// <summary>Where each item left to collect can be tapped, in screen pixels, for the log (the window tests tap there).</summary>
+    private void LogLootPlaces()
+    {
+        if (inGameUIPanel is null) return;
+        var places = new System.Text.StringBuilder();
+        foreach (var b in inGameUIPanel.GetComponentsInChildren<UIButton>())
+        {
+            if (b.eventReceiver == null || b.eventReceiver!.GetComponent<Loot>() is not { isPickedUp: false } || !b.gameObject.activeInHierarchy) continue;
+            if (UIRoot.Find(b.transform) is not { } root) continue;
+            var at = root.WorldToScreen(b.transform.position);
+            places.Append(FormattableString.Invariant($" {at.X:0},{at.Y:0}"));
+        }
+        if (places.Length > 0) Log.Info("Loot to collect at" + places + ".");
     }
 
     public IEnumerator BeforeScore()
