@@ -93,17 +93,6 @@ public sealed partial class FairLoopWindowTests(ITestOutputHelper output)
         return PngImage.Load(path);
     }
 
-    private static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 220 && p.g is > 160 and < 225 && p.b < 90;
-
-    private static int GoldAround(PngImage image, int x, int y, int half)
-    {
-        var n = 0;
-        for (var py = y - half; py < y + half; py++)
-            for (var px = x - half; px < x + half; px++)
-                if (IsGold(image[px, py])) n++;
-        return n;
-    }
-
     /// <summary>The scroll's paper along the bottom of the screen, right of the column (the parrot's dialog).</summary>
     private static int Paper(PngImage image)
     {
@@ -178,7 +167,7 @@ public sealed partial class FairLoopWindowTests(ITestOutputHelper output)
         var score = await Shot(d, shots, "03-level-1-three-stars");
         File.WriteAllText(Path.Combine(shots, "game.log"), game.Output);
         Assert.Matches(@"Termino Nivel_1 :  Tiempo = [0-9.]+ , Monedas = 3 , Puntos = 30", game.Output);
-        Assert.True(GoldAround(score, 490, 275, 40) > 400 && GoldAround(score, 640, 260, 45) > 400 && GoldAround(score, 790, 275, 40) > 400,
+        Assert.True(GameLoopTests.GoldAround(score, 490, 275, 40) > 400 && GameLoopTests.GoldAround(score, 640, 260, 45) > 400 && GameLoopTests.GoldAround(score, 790, 275, 40) > 400,
             "the three stars of the score panel are not lit");
         Assert.Single(Regex.Matches(game.Output, "Level 01 ended"));
     }

@@ -33,6 +33,9 @@ public sealed partial class GUIManager
     public bool IsClockHeld()
     {
         if (tutorialPanel != null && tutorialPanel!.blockerOn) return true;
+        // Before the dialog opens the tutorial's blocker already covers the screen (its opening wait).
+        var tutorial = TutorialLoader.last;
+        if (tutorial != null && tutorial!.gameObject.activeInHierarchy && tutorial.defaultColliderOccluder is { } blocker && blocker.activeInHierarchy) return true;
         if (isHelpShown) return true;
         var platform = Vorla.Framework.UI.BreltAppUI.running;
         return platform != null && platform!.backdroundDimmer is { } dim && dim.gameObject.activeInHierarchy;

@@ -158,6 +158,25 @@ public sealed class ScriptedChildTests
     }
 
     [Fact]
+    public void While_the_parrot_talks_under_her_blocker_the_clock_stands_still_and_it_runs_while_she_waits_for_the_child()
+    {
+        using var child = new ScriptedChild(1, "EN");
+        Assert.True(child.host.StepUntil(() => child.manager.playStarted, 120));
+        // The tutorial's opening, the typing and the wait for "next" are the parrot's time.
+        child.WaitForStep(0);
+        child.host.StepSeconds(20f);
+        Assert.InRange(GameManager.gameplayTime, 0f, 0.1f);
+        child.PressNext();
+        child.WaitForStep(1);
+        child.PressNext();
+        child.WaitForStep(2);
+        // Step 2 waits for the child's card: that is the child's time.
+        var before = GameManager.gameplayTime;
+        child.host.StepSeconds(10f);
+        Assert.InRange(GameManager.gameplayTime - before, 9.9f, 10.1f);
+    }
+
+    [Fact]
     public void A_child_playing_by_keys_finds_the_risen_next_button_under_the_focus_and_Enter_goes_on()
     {
         using var child = new ScriptedChild(1, "EN");

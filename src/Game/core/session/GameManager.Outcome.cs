@@ -58,14 +58,32 @@ public sealed partial class GameManager
     /// <summary>Whether the level is won by sinking ships (it has a fleet and no goal).</summary>
     public static bool isFleetLevel => GameObject.FindWithTag(Goal.TAG) == null && GameObject.FindObjectsByType<NGonSpawner>().Count > 0;
 
+    private static List<NGonSpawner> ringCache = [];
+    private static int ringFrame = int.MinValue / 2;
+
+    /// <summary>The level's fleets, looked up at most twice a second (a tutorial's last step asks every frame).</summary>
+    private static List<NGonSpawner> rings
+    {
+        get
+        {
+            if (Time.frameCount - ringFrame >= 30 || Time.frameCount < ringFrame)
+            {
+                ringFrame = Time.frameCount;
+                ringCache = GameObject.FindObjectsByType<NGonSpawner>();
+            }
+            return ringCache;
+        }
+    }
+
     /// <summary>Every ship of every fleet of the level is gone or sinking; false for a level without a fleet.</summary>
     public static bool FleetDown()
     {
-        var rings = GameObject.FindObjectsByType<NGonSpawner>();
-        if (rings.Count == 0) return false;
+        var any = false;
         foreach (var ring in rings)
         {
-            if (ring.GameEnded) continue;
+            // A fleet of a scene gone, or one that placed nothing, is no fleet to sink.
+            if (ring == null || ring.Spawns.Count == 0) continue;
+            any = true;
             foreach (var ship in ring.Spawns)
             {
                 if (ship == null) continue;
@@ -73,7 +91,7 @@ public sealed partial class GameManager
                 return false;
             }
         }
-        return true;
+        return any;
     }
 
     /// <summary>The ship hit a wall or an enemy: the run stops where it is; during a run, that run did not win.</summary>

@@ -49,6 +49,8 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
             _player = null;
             _trail = null;
             _compass = null;
+            ringCache = [];
+            ringFrame = int.MinValue / 2;
         });
     }
 
