@@ -235,7 +235,11 @@ public sealed class TutorialPanel : Panel
         Log.Info($"The parrot says {key}: \"{TextMarkup.Strip(text)}\"");
         Trace("notice " + key);
         if (messageLabel is not null) messageLabel.text = text;
-        if (parrot != null && TutorialVoice.Load([key], TutorialVoice.CurrentLanguage()).TryGetValue(key, out var clip)) parrot!.SayLine(clip);
+        if (parrot != null && TutorialVoice.Load([key], TutorialVoice.CurrentLanguage()).TryGetValue(key, out var clip))
+        {
+            parrot!.SayLine(clip);
+            Trace("line " + key);
+        }
         if (typewriterEffect is not null)
         {
             noticeTyping = true;

@@ -158,6 +158,35 @@ public sealed class ScriptedChildTests
     }
 
     [Fact]
+    public void The_not_yet_is_said_over_the_last_step_which_comes_back_and_waits_on()
+    {
+        using var child = new ScriptedChild(2, "EN");
+        child.WaitForStep(0);
+        child.PressNext();
+        child.WaitForStep(1);
+        child.DragCard(ECommandType.TurnLeft);
+        for (var i = 2; i <= 3; i++)
+        {
+            child.WaitForStep(i);
+            child.PressNext();
+        }
+        child.WaitForStep(4);
+        child.DragCard(ECommandType.Forward);
+        var last = child.WaitForStep(5);
+        var stepText = child.panel.messageLabel!.text;
+        child.child.WrongRun("Forward left at 10");
+        Assert.Equal("PARROT_NOT_YET", child.panel.noticeKey);
+        Assert.StartsWith("Not yet", child.panel.messageLabel.text, StringComparison.Ordinal);
+        Assert.Contains("line PARROT_NOT_YET", child.trace);
+        // Typed, then on for a while; then the step's own message is back, whole, and the step still waits for the win.
+        Assert.True(child.host.StepUntil(() => child.panel.noticeKey is null, 60 * 10));
+        Assert.Equal(stepText, child.panel.messageLabel.text);
+        Assert.Same(last, child.panel.step);
+        Assert.False(GameManager.levelCompleted);
+        Assert.False(child.manager.isEnding);
+    }
+
+    [Fact]
     public void While_the_parrot_talks_under_her_blocker_the_clock_stands_still_and_it_runs_while_she_waits_for_the_child()
     {
         using var child = new ScriptedChild(1, "EN");
