@@ -392,8 +392,8 @@ internal sealed partial class TutorialChild : IDisposable
     private void PlayTutorial06() => Read(0, 3);
 
     /// <summary>
-    /// After level 6's tutorial, the child does what the parrot said: fire twice, turn 120 to the
-    /// left, all three times (a Repeat inside a Repeat), and presses play.
+    /// After level 6's tutorial, the child does what the parrot said: fire three times, turn 120 to
+    /// the left, all three times (a Repeat inside a Repeat), and presses play.
     /// </summary>
     public void PlayLevel06AfterTutorial()
     {
@@ -404,10 +404,10 @@ internal sealed partial class TutorialChild : IDisposable
         TapRepeatHandle(1);
         for (var i = 0; i < 3; i++) TapRepeatHandle(0);
         TypeValue(0, 3);
-        TypeValue(1, 2);
+        TypeValue(1, 3);
         TypeValue(2, 20);
         TypeValue(3, 120);
-        Expect("Repeat 3 [3],Repeat 2 [1],Fire 20,TurnLeft 120", "the ring of shots");
+        Expect("Repeat 3 [3],Repeat 3 [1],Fire 20,TurnLeft 120", "the ring of shots");
         PressPlay();
     }
 

@@ -56,12 +56,31 @@ public static class LevelCheck
             Log.Error($"{name}: the solution \"{result.level!.solution}\" does not win the level within {SOLUTION_TIME_LIMIT.ToString(CultureInfo.InvariantCulture)} s; write a solution that reaches the goal or sinks every ring of ships instead");
             return EXIT_PROBLEMS;
         }
+        // The level must need its idea: no shorter or equal program without it may win.
+        var proof = LevelSolver.Prove(result.level!, seed);
+        if (!proof.proven)
+        {
+            Log.Error(proof.Describe(name));
+            return EXIT_PROBLEMS;
+        }
+        Log.Info(proof.Describe(name) + ".");
         Log.Info($"{name}: no problems; the solution wins in {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s of play.");
         return EXIT_CLEAN;
     }
 
-    /// <summary>Builds the level in a fresh headless world and runs its solution; whether the level's end began, and after how many seconds of play.</summary>
+    /// <summary>Builds the level in a fresh headless world and runs its solution; whether the level was won, and after how many seconds of play.</summary>
     public static (bool won, float seconds) PlaySolution(LevelData data, int seed)
+        => PlayProgram(data, ProgramText.Parse(data.solution ?? string.Empty), seed);
+
+    /// <summary>Seconds a finished run is given for its last ship to sink (the sinking clip and the ring's count).</summary>
+    public const float SINKING_GRACE = 8f;
+
+    /// <summary>
+    /// Builds the level in a fresh headless world and runs <paramref name="program"/>: whether the
+    /// level was won by its own rule (the ship touched the goal, or every ship of its rings sank),
+    /// and after how many seconds of play. A run that ends with nothing left sinking is over at once.
+    /// </summary>
+    public static (bool won, float seconds) PlayProgram(LevelData data, List<Command> program, int seed)
     {
         using var host = new HeadlessHost();
         RandomSource.SetSeed(seed);
@@ -69,11 +88,28 @@ public static class LevelCheck
         host.LoadScene("Level 00");
         host.StepSeconds(1f);
         var manager = GameManager.Instance;
-        manager.commandList = new SandboxScene.FixedProgram(ProgramText.Parse(data.solution ?? string.Empty));
+        manager.commandList = new QuietProgram(program);
+        var rings = GameObject.FindObjectsByType<NGonSpawner>();
+        bool Won() => GameManager.player?.currentStateName == "Goal Found" || (rings.Count > 0 && rings.All(r => r.Spawns.All(s => s == null)));
         var start = Time.time;
         manager.ExecuteCommands();
-        // Won at the touch of the goal, or when the last ring has sunk (the end then begins at once).
-        var ended = host.StepUntil(() => manager.isEnding, (int)(SOLUTION_TIME_LIMIT * 60f));
-        return (ended, Time.time - start);
+        var limit = (int)(SOLUTION_TIME_LIMIT * 60f);
+        var finishedAt = -1;
+        for (var frame = 0; frame < limit; frame++)
+        {
+            if (Won() || manager.isEnding) return (true, Time.time - start);
+            if (!GameManager.executingCommands && finishedAt < 0) finishedAt = frame;
+            if (finishedAt >= 0 && frame - finishedAt > SINKING_GRACE * 60f) break;
+            host.Step();
+        }
+        return (Won(), Time.time - start);
+    }
+
+    /// <summary>The program the headless check runs, with no cards to light up.</summary>
+    private sealed class QuietProgram(List<Command> program) : IProgramEditor
+    {
+        public List<Command> GetCommandList() => [.. program];
+        public void ExecutionHighlight(Command command) { }
+        public void ClearExecutionHighlight() { }
     }
 }
