@@ -16,18 +16,18 @@ public static class LevelCheck
     /// <summary>Seconds the reference solution may take before the check gives up on it.</summary>
     public const float SOLUTION_TIME_LIMIT = 120f;
 
-    /// <summary>The file's text and the name its messages use (its own file name), or the message saying why it cannot be read.</summary>
+    /// <summary>
+    /// The file's text and the name its messages use (its own file name), or the message saying why it
+    /// cannot be read. At most <see cref="LevelReader.MAX_FILE_BYTES"/> are read: a bigger file (or a
+    /// device that never ends) is refused before it fills the memory.
+    /// </summary>
     public static (string? text, string name, string? problem) Read(string path)
     {
         var name = Path.GetFileName(path);
-        try
-        {
-            return (File.ReadAllText(path), name, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return (null, name, $"{name}(1): the file could not be read ({e.Message}); write the path of a level file instead");
-        }
+        if (name.Length == 0) name = path;
+        var read = AtomicFile.ReadBounded(path, LevelReader.MAX_FILE_BYTES);
+        if (read.ok) return (read.text, name, null);
+        return (null, name, $"{name}(1): the file could not be read ({read.problem}); write the path of a level file of at most {LevelReader.MAX_FILE_BYTES / 1024} KB instead");
     }
 
     /// <summary>

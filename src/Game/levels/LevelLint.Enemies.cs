@@ -212,7 +212,7 @@ public static partial class LevelLint
             else if (c.type == ECommandType.Forward)
             {
                 var dir = new System.Numerics.Vector2(MathF.Sin(heading * MathF.PI / 180f), MathF.Cos(heading * MathF.PI / 180f)) * MathF.Sign(c.value);
-                for (var k = 0; k < Math.Abs(c.value); k++)
+                for (long k = 0; k < Math.Min(Math.Abs((long)c.value), MAX_CARD_NUMBER); k++)
                 {
                     at += dir;
                     if (Check(at) is { } off) return (at, off.why, off.island);
