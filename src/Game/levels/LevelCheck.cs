@@ -80,7 +80,7 @@ public static class LevelCheck
     /// level was won by its own rule (the ship touched the goal, or every ship of its rings sank),
     /// and after how many seconds of play. A run that ends with nothing left sinking is over at once.
     /// </summary>
-    public static (bool won, float seconds) PlayProgram(LevelData data, List<Command> program, int seed)
+    public static (bool won, float seconds) PlayProgram(LevelData data, List<Command> program, int seed, float limitSeconds = SOLUTION_TIME_LIMIT)
     {
         using var host = new HeadlessHost();
         RandomSource.SetSeed(seed);
@@ -93,7 +93,7 @@ public static class LevelCheck
         bool Won() => GameManager.player?.currentStateName == "Goal Found" || (rings.Count > 0 && rings.All(r => r.Spawns.All(s => s == null)));
         var start = Time.time;
         manager.ExecuteCommands();
-        var limit = (int)(SOLUTION_TIME_LIMIT * 60f);
+        var limit = (int)(Math.Min(limitSeconds, SOLUTION_TIME_LIMIT) * 60f);
         var finishedAt = -1;
         for (var frame = 0; frame < limit; frame++)
         {
