@@ -40,10 +40,10 @@ public static class LevelSolver
         public string Describe(string name)
         {
             var time = seconds.ToString("0.0", CultureInfo.InvariantCulture);
-            if (!finished) return $"{name}: the search for a program without the idea \"{idea}\" did not finish ({why}) after {programs} programs and {played} plays in {time} s";
+            if (!finished) return $"{name}: the search for a program without the idea \"{idea}\" did not finish ({why}) after {programs} cards followed on the map and {played} programs played in {time} s";
             if (shortcut is not null)
                 return $"{name}: the program \"{shortcut}\", without the level's idea \"{idea}\", wins in {shortcutSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s of play (the shortest such program); put an island or an enemy in its way";
-            return $"{name}: no program of up to {bound} cards without the idea \"{idea}\" wins ({programs} programs followed on the map, {played} played, {time} s)";
+            return $"{name}: no program of up to {bound} cards without the idea \"{idea}\" wins ({programs} cards followed on the map, {played} programs played, {time} s)";
         }
     }
 
@@ -79,6 +79,16 @@ public static class LevelSolver
             }
         }
         return new Result(idea.name, solution.Count, true, null, 0f, steps, played, clock.Elapsed.TotalSeconds, null);
+    }
+
+    /// <summary>
+    /// Whether the map's check lets <paramref name="program"/> through (it may win, and would be
+    /// played for real): the check is sound only if every program that wins for real passes it.
+    /// </summary>
+    internal static bool MayWin(LevelData data, List<Command> program, int seed = 1)
+    {
+        var idea = LevelLint.IDEAS.First(d => d.name == (data.idea ?? "forward"));
+        return new Search(data, idea, SeaMap.Of(data, seed)).Follow(program);
     }
 
     private static List<Command>? SafeParse(string? text)
@@ -217,6 +227,16 @@ public static class LevelSolver
             if (forwardShowsIdea && map.ringShips == 0) return; // without a Forward the ship never leaves the start
             var start = new ShipState { hits = new int[map.ships.Count] };
             Step(start, cards);
+        }
+
+        /// <summary>Follows a whole program on the map: whether the level may have been won on the way.</summary>
+        public bool Follow(List<Command> p)
+        {
+            palette = [.. (data.palette ?? []).Where(c => c is not null && Enum.TryParse<ECommandType>(c, out _)).Select(Enum.Parse<ECommandType>)];
+            program.Clear();
+            program.AddRange(p);
+            var s = new ShipState { hits = new int[map.ships.Count] };
+            return Run(ref s, 0, program.Count) > 0;
         }
 
         private static float Bearing(Vector2 from, Vector2 to)

@@ -26,6 +26,20 @@ public sealed class LevelIdeaTests(ITestOutputHelper output)
         Assert.True(proof.bound > 0);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_map_check_lets_through_every_program_that_wins_for_real(int n)
+    {
+        // The search rules programs out on the map only where they surely lose; a program that wins
+        // when played (the level's own solution, and the idea-free programs that won on the old
+        // levels) must never be ruled out, or a shortcut could hide from the search.
+        LevelData data;
+        using (new HeadlessHost()) data = LevelReader.Load(n).level!;
+        var solution = ProgramText.Parse(data.solution!);
+        Assert.True(LevelCheck.PlayProgram(data, solution, 1).won);
+        Assert.True(LevelSolver.MayWin(data, solution), $"level {n}: the map check rules out '{data.solution}', which wins");
+    }
+
     /// <summary>Level 7 as it once was: the chest 8 units to the right of the start, on the square's last side.</summary>
     private const string SHORTCUT = """
         {
@@ -48,6 +62,7 @@ public sealed class LevelIdeaTests(ITestOutputHelper output)
         output.WriteLine(proof.Describe("shortcut.json"));
         Assert.True(proof.finished);
         Assert.Equal("TurnRight 90, Forward 8", proof.shortcut);
+        Assert.True(LevelSolver.MayWin(read.level!, ProgramText.Parse("TurnRight 95, Forward 12")), "a winner off the compass's numbers passes the map check too");
         Assert.False(proof.proven);
 
         // The same file checked from the command line says so, and fails.
