@@ -57,6 +57,11 @@ public static class LevelCheck
             return EXIT_PROBLEMS;
         }
         // The level must need its idea: no shorter or equal program without it may win.
+        if (result.level!.idea is null)
+        {
+            Log.Info($"{name}: no problems; the solution wins in {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s of play (the file names no 'idea', so nothing checks that the level needs one).");
+            return EXIT_CLEAN;
+        }
         var proof = LevelSolver.Prove(result.level!, seed);
         if (!proof.proven)
         {
