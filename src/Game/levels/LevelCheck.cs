@@ -87,10 +87,7 @@ public static class LevelCheck
     /// </summary>
     public static (bool won, float seconds) PlayProgram(LevelData data, List<Command> program, int seed, float limitSeconds = SOLUTION_TIME_LIMIT)
     {
-        using var host = new HeadlessHost();
-        RandomSource.SetSeed(seed);
-        SceneManager.Register("Level 00", 0, _ => LevelScenes.Build(data));
-        host.LoadScene("Level 00");
+        using var host = OpenHeadless(data, seed);
         host.StepSeconds(1f);
         var manager = GameManager.Instance;
         manager.commandList = new QuietProgram(program);
@@ -108,6 +105,16 @@ public static class LevelCheck
             host.Step();
         }
         return (Won(), Time.time - start);
+    }
+
+    /// <summary>A fresh headless world with the level built in it (as the scene "Level 00", nobody's level).</summary>
+    internal static HeadlessHost OpenHeadless(LevelData data, int seed)
+    {
+        var host = new HeadlessHost();
+        RandomSource.SetSeed(seed);
+        SceneManager.Register("Level 00", 0, _ => LevelScenes.Build(data));
+        host.LoadScene("Level 00");
+        return host;
     }
 
     /// <summary>The program the headless check runs, with no cards to light up.</summary>

@@ -117,10 +117,7 @@ public static class LevelSolver
         public static SeaMap Of(LevelData data, int seed)
         {
             var map = new SeaMap();
-            using var host = new HeadlessHost();
-            RandomSource.SetSeed(seed);
-            SceneManager.Register("Level 00", 0, _ => LevelScenes.Build(data));
-            host.LoadScene("Level 00");
+            using var host = LevelCheck.OpenHeadless(data, seed);
             host.Step(2);
             if (GameManager.player is { } player && player.GetComponent<SphereCollider>() is { } body) map.shipRadius = body.radius;
             map.points.Add(Vector2.Zero);
