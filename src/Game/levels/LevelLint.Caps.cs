@@ -18,6 +18,9 @@ public static partial class LevelLint
     /// <summary>The most times a Repeat of the solution may run its block.</summary>
     public const int MAX_REPEAT_COUNT = 50;
 
+    /// <summary>The game's levels with a parrot tutorial (1 to this), which a teacher's level may name.</summary>
+    public const int TUTORIAL_LEVELS = 6;
+
     /// <summary>How deep the solution's Repeats may nest.</summary>
     public const int MAX_NESTING = 4;
 
@@ -46,7 +49,7 @@ public static partial class LevelLint
         new("solution.nesting", 0, MAX_NESTING, "Repeats inside Repeats"),
         new("solution.number", -MAX_CARD_NUMBER, MAX_CARD_NUMBER, "the number on a card"),
         new("solution.repeat", -MAX_REPEAT_COUNT, MAX_REPEAT_COUNT, "the times a Repeat runs"),
-        new("tutorial", 1, LevelScenes.MAX_LEVELS, "the level whose tutorial plays"),
+        new("tutorial", 1, TUTORIAL_LEVELS, "the level whose tutorial plays"),
     ];
 
     private static Cap CapOf(string field) => CAPS.First(c => c.field == field);

@@ -28,7 +28,7 @@ public sealed class LevelCapsTests
         { "\"obstacles\": [" + Repeated("{ \"kind\": \"Rock\", \"position\": [9, 0, 9] }", 41) + "],", "'obstacles' holds 41 obstacles", "write 0 to 40 instead" },
         { "\"ambient\": [" + Repeated("{ \"kind\": \"Buoy\", \"position\": [9, 0, 9] }", 31) + "],", "'ambient' holds 31 ambient things", "write 0 to 30 instead" },
         { "\"title\": \"" + new string('a', 61) + "\",", "'title' holds 61 letters in the title", "write 0 to 60 instead" },
-        { "\"tutorial\": 40,", "'tutorial' holds 40 the level whose tutorial plays", "write 1 to 18 instead" },
+        { "\"tutorial\": 40,", "'tutorial' holds 40 the level whose tutorial plays", "write 1 to 6 instead" },
     };
 
     [Theory]
