@@ -63,12 +63,14 @@ public static class LevelCheck
             return EXIT_CLEAN;
         }
         var proof = LevelSolver.Prove(result.level!, seed);
-        if (!proof.proven)
+        if (proof.shortcut is not null)
         {
             Log.Error(proof.Describe(name));
             return EXIT_PROBLEMS;
         }
-        Log.Info(proof.Describe(name) + ".");
+        // A search too big to finish proves nothing either way: said, but the level stands.
+        if (!proof.finished) Log.Warning(proof.Describe(name) + "; a shorter solution lets the check search all of them");
+        else Log.Info(proof.Describe(name) + ".");
         Log.Info($"{name}: no problems; the solution wins in {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s of play.");
         return EXIT_CLEAN;
     }

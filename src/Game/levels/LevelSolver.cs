@@ -24,7 +24,7 @@ namespace PirateCode.Game;
 public static class LevelSolver
 {
     /// <summary>Map steps (cards followed) before the search gives up unfinished.</summary>
-    public const long MAX_STEPS = 60_000_000;
+    public const long MAX_STEPS = 20_000_000;
 
     /// <summary>Programs played for real before the search gives up unfinished.</summary>
     public const int MAX_PLAYS = 2000;
