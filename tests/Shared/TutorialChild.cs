@@ -434,9 +434,9 @@ internal sealed partial class TutorialChild : IDisposable
     private void PlayTutorial06() => Read(0, 3);
 
     /// <summary>
-    /// After level 6's tutorial, the child does what the parrot said: fire twice, turn 120 to the
-    /// left, all three times (a Repeat inside a Repeat), and presses play. The first try fires once
-    /// a ship only: every ship is still afloat, "not yet"; the inner Repeat of 2 then sinks them.
+    /// After level 6's tutorial, the child does what the parrot said: fire three times, turn 120 to
+    /// the left, all three times (a Repeat inside a Repeat), and presses play. The first try fires once
+    /// a ship only: every ship is still afloat, "not yet"; the inner Repeat of 3 then sinks them.
     /// </summary>
     public void PlayLevel06AfterTutorial()
     {
@@ -452,8 +452,8 @@ internal sealed partial class TutorialChild : IDisposable
         TypeValue(3, 120);
         Expect("Repeat 3 [3],Repeat 1 [1],Fire 20,TurnLeft 120", "one shot a ship");
         WrongRun("level 6 with one shot a ship");
-        TypeValue(1, 2);
-        Expect("Repeat 3 [3],Repeat 2 [1],Fire 20,TurnLeft 120", "the ring of shots");
+        TypeValue(1, 3);
+        Expect("Repeat 3 [3],Repeat 3 [1],Fire 20,TurnLeft 120", "the ring of shots");
         PressPlay();
     }
 

@@ -130,7 +130,8 @@ public sealed class ScorePanel : Panel
         var report = Report(level, playTime, goals, endScore);
         if (session != null && session!.gameInfo is not null) session.gameInfo.SetGameInfo(report);
         Log.Info(report);
-        store?.Save();
+        // A level that is not one of the game's (a teacher's file) leaves the child's progress as it was.
+        if (level > 0) store?.Save();
         ShowBestTime(store, level);
 
         if (goals > 0) AudioManager.PlayMusic((EMusic)(goals + 6), false);
