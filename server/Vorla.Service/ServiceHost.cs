@@ -307,6 +307,9 @@ public static class ServiceHost
                 return TypedResults.Text(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"{GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {process.TotalProcessorTime.Ticks}"));
             });
+            // The limits as they stand: open connections, connections refused, the report pages kept and their bytes, the managed heap.
+            app.MapGet("/bench/limits", (ConnectionLimits connections, Report.ReportStore store) => TypedResults.Text(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{connections.Open} {connections.Refused} {store.Pages.Count} {store.Pages.Bytes} {GC.GetTotalMemory(false)}")));
         }
 
         // The report for parents and the service's own pages: outside the token gate (a browser

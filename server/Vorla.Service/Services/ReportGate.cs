@@ -13,7 +13,9 @@ namespace Vorla.Service.Services;
 /// behind a large one. One report always runs, however heavy. A report that waits too long is
 /// answered "busy". One client address holds at most its share of the budget: its first report
 /// enters as any other, a further one only while the address's reports stay within the share,
-/// so a client that opens slow uploads claiming the largest size leaves the rest to others.
+/// so a client that opens slow uploads claiming the largest size leaves the rest to others. An
+/// eighth of the budget is kept for small reports (a megabyte or less, what a child's game
+/// sends after a session or two): large reports from any number of clients never take it.
 /// </summary>
 public sealed class ReportGate(ServiceSettings settings, ILogger<ReportGate> logger)
 {
@@ -23,6 +25,12 @@ public sealed class ReportGate(ServiceSettings settings, ILogger<ReportGate> log
     private readonly Dictionary<string, long> _byAddress = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private long _used;
+
+    /// <summary>The part of the budget that only small reports use.</summary>
+    private long Reserve => _budget / 8;
+
+    /// <summary>The largest report that counts as small.</summary>
+    private long Small => Math.Min(1024 * 1024, Reserve);
 
     /// <summary>Bytes in flight now, in all and for one address.</summary>
     public (long Used, long OfAddress) InFlight(string address)
@@ -34,7 +42,8 @@ public sealed class ReportGate(ServiceSettings settings, ILogger<ReportGate> log
     private bool Fits(long weight, string address)
     {
         var mine = _byAddress.GetValueOrDefault(address);
-        return (_used == 0 || _used + weight <= _budget) && (mine == 0 || mine + weight <= _share);
+        var room = weight <= Small ? _budget : _budget - Reserve;
+        return (_used == 0 || _used + weight <= room) && (mine == 0 || mine + weight <= _share);
     }
 
     private void Take(long weight, string address)
