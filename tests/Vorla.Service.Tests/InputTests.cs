@@ -218,6 +218,11 @@ public abstract class InputTests(ServiceFixture fixture)
             Assert.InRange(privacy, lengths["en"].Privacy * 8 / 10, lengths["en"].Privacy * 13 / 10);
             _ = lang;
         }
+
+        // The service's own pages follow the browser, Portuguese included.
+        using var browser = new ReportBrowser(A, language: "pt-BR,pt;q=0.9");
+        Assert.Contains("<h1>Aviso de privacidade</h1>", (await browser.GetAsync("/privacy")).Html, StringComparison.Ordinal);
+        Assert.Contains("<h1>Termos de uso</h1>", (await browser.GetAsync("/terms")).Html, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string[]> PageTexts => new()

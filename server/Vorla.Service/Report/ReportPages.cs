@@ -185,7 +185,7 @@ public static partial class ReportPages
 
     private static Task TextPage(HttpContext context, Catalog catalog, string name)
     {
-        var language = ReportTexts.Pick(context.Request.Headers.AcceptLanguage.ToString(), "es", "en", "fr");
+        var language = ReportTexts.Pick(context.Request.Headers.AcceptLanguage.ToString(), "es", "en", "fr", "pt");
         var texts = language == "en" ? ReportTexts.EN : ReportTexts.ES;
         var text = catalog.Text(name, language);
         var lines = text.Split('\n');
