@@ -132,6 +132,47 @@ public abstract class LimitsTests(ServiceFixture fixture)
         Assert.Contains(ends, end => end.Item2 < TimeSpan.FromSeconds(20));
     }
 
+    [Fact]
+    public async Task One_address_holds_at_most_its_share_of_the_report_budget_and_others_pass_it()
+    {
+        SkipWithoutStore();
+        await using var service = await fixture.StartAnotherAsync("--Service:ReportBytesPerAddress=8388608", "--Logging:LogLevel:Vorla.Service.Services.ReportGate=Debug");
+        Task<HttpResponseMessage> Send(HeldBody body, string from)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "wsmobile/v1/game/reportsessions") { Content = body };
+            body.Headers.ContentType = new("application/x-www-form-urlencoded");
+            request.Headers.Add("X-quellin-app-token", service.Token);
+            return service.From(from).SendAsync(request, Cancelled);
+        }
+        int Waiting() => service.Output.Count(line => line.Contains("waits for room", StringComparison.Ordinal));
+
+        // Three of 4 MiB from one address: two fill its 8 MiB share, the third waits, though the budget has room.
+        var flooder = ServiceProcess.NewClientAddress();
+        var own = Enumerable.Range(0, 3).Select(_ => new HeldBody(4 << 20)).ToArray();
+        var sent = own.Select(body => Send(body, flooder)).ToArray();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (Waiting() < 1 && DateTime.UtcNow < deadline)
+            await Task.Delay(50, Cancelled);
+        Assert.Equal(1, Waiting());
+
+        // Another address's report of the same size gets its room at once and is answered while they are held.
+        var other = new HeldBody(4 << 20);
+        var passing = Send(other, ServiceProcess.NewClientAddress());
+        other.Release();
+        using (var reply = await passing.WaitAsync(TimeSpan.FromSeconds(4), Cancelled))
+            Assert.Contains("\"s\":1000", await reply.Content.ReadAsStringAsync(Cancelled), StringComparison.Ordinal);
+        Assert.Equal(1, Waiting());
+        Assert.DoesNotContain(sent, s => s.IsCompleted);
+
+        foreach (var body in own)
+            body.Release();
+        foreach (var response in await Task.WhenAll(sent))
+        {
+            using (response)
+                Assert.Contains("\"s\":1000", await response.Content.ReadAsStringAsync(Cancelled), StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>A connection from <paramref name="address"/> that sends nothing.</summary>
     private static async Task<Socket> IdleAsync(ServiceProcess service, string address)
     {

@@ -32,13 +32,6 @@ public sealed class ReportGate(ServiceSettings settings, ILogger<ReportGate> log
     /// <summary>The largest report that counts as small.</summary>
     private long Small => Math.Min(1024 * 1024, Reserve);
 
-    /// <summary>Bytes in flight now, in all and for one address.</summary>
-    public (long Used, long OfAddress) InFlight(string address)
-    {
-        lock (_lock)
-            return (_used, _byAddress.GetValueOrDefault(address));
-    }
-
     private bool Fits(long weight, string address)
     {
         var mine = _byAddress.GetValueOrDefault(address);
@@ -51,8 +44,6 @@ public sealed class ReportGate(ServiceSettings settings, ILogger<ReportGate> log
         _used += weight;
         _byAddress[address] = _byAddress.GetValueOrDefault(address) + weight;
     }
-
-    public Task<Ticket> EnterAsync(long weight, TimeSpan wait, CancellationToken cancellationToken) => EnterAsync(weight, "", wait, cancellationToken);
 
     public async Task<Ticket> EnterAsync(long weight, string address, TimeSpan wait, CancellationToken cancellationToken)
     {
@@ -147,8 +138,6 @@ public sealed partial class SessionReportService(SessionReportWriter writer, Rep
     private const long MIN_WEIGHT = 16 * 1024;
     private const long LARGE_REPORT = 8L * 1024 * 1024;
     private static readonly TimeSpan BODY_DEADLINE = TimeSpan.FromSeconds(60);
-
-    public Task<ReportSessionsResultData> ReportAsync(HttpRequest request, long maxBody) => ReportAsync(request, maxBody, "");
 
     public async Task<ReportSessionsResultData> ReportAsync(HttpRequest request, long maxBody, string address)
     {
