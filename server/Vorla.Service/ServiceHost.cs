@@ -83,6 +83,10 @@ public static class ServiceHost
             options.ConfigureEndpointDefaults(listen => listen.Use(limits.Wrap));
         });
 
+        SimulatedClock? clock = null;
+        if (service.SimulatedClock)
+            ServiceDate.Use(clock = new SimulatedClock());
+
         var database = OpenStore(storage);
         var dataDirectory = DataDirectory(storage);
         var seedDirectory = string.IsNullOrEmpty(service.SeedDirectory) ? Path.Combine(AppContext.BaseDirectory, "data") : service.SeedDirectory;
@@ -109,6 +113,8 @@ public static class ServiceHost
         builder.Services.AddSingleton<ReportGate>();
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton<RecoveryLedger>();
+        builder.Services.AddSingleton<RecoveryDecoys>();
         builder.Services.AddSingleton<RecoveryService>();
         builder.Services.AddSingleton<GameService>();
         builder.Services.AddSingleton<SessionReportWriter>();
@@ -122,6 +128,8 @@ public static class ServiceHost
         app.UseRouting();
         UseToken(app, Encoding.UTF8.GetBytes(service.AppToken));
         MapRequests(app, service, app.Services.GetRequiredService<PublicOrigin>());
+        if (clock is not null)
+            SimulatedClock.Map(app, clock);
         return app;
     }
 
@@ -318,16 +326,19 @@ public static class ServiceHost
 
         var api = app.MapGroup(BASE_PATH).WithMetadata(new AppTokenRequired());
 
-        api.MapPost("/user/session", async (HttpRequest request, AccountService accounts, ClientAddresses clients) =>
-            TypedResults.Json(await accounts.LoginAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.UserLoginData));
+        api.MapPost("/user/session", async (HttpRequest request, AccountService accounts, RecoveryService recovery, ClientAddresses clients) =>
+        {
+            var client = clients.Of(request.HttpContext);
+            return TypedResults.Json(await recovery.TellOwnerAsync(await accounts.LoginAsync(await Form(request), client), client), WireJson.Default.UserLoginData);
+        });
         api.MapPost("/user/register", async (HttpRequest request, AccountService accounts) =>
             TypedResults.Json(await accounts.RegisterAsync(await Form(request)), WireJson.Default.UserRegistrationData));
         api.MapPost("/user/recover/begin", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>
             TypedResults.Json(await recovery.BeginAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.RecoverProcessBeginData));
-        api.MapPost("/user/recover/end", async (HttpRequest request, RecoveryService recovery) =>
-            TypedResults.Json(await recovery.EndAsync(await Form(request)), WireJson.Default.RecoverProcessEndData));
-        api.MapPost("/user/reset", async (HttpRequest request, RecoveryService recovery) =>
-            TypedResults.Json(await recovery.ResetAsync(await Form(request)), WireJson.Default.PasswordResetData));
+        api.MapPost("/user/recover/end", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>
+            TypedResults.Json(await recovery.EndAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.RecoverProcessEndData));
+        api.MapPost("/user/reset", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>
+            TypedResults.Json(await recovery.ResetAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.PasswordResetData));
 
         // The catalogue in the child's language: ?lang=es|en|fr|pt, else the service's own.
         api.MapGet("/catalog/question", (HttpRequest request, Catalog catalog) =>

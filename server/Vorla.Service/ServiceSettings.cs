@@ -29,6 +29,12 @@ public sealed class ServiceSettings
     /// </summary>
     public string PublicAddress { get; set; } = "";
 
+    /// <summary>
+    /// Runs the service on a clock that the loopback address can move forward (POST /clock/advance),
+    /// for test runs that play days in minutes. Never on in production.
+    /// </summary>
+    public bool SimulatedClock { get; set; }
+
     /// <summary>Session reports in flight, counted in bytes of their bodies; more wait their turn.</summary>
     public long ReportBytesInFlight { get; set; } = 64L * 1024 * 1024;
 
@@ -79,8 +85,6 @@ public sealed class SecuritySettings
     /// <summary>Failed logins from one address, all names together, within the window.</summary>
     public int MaxFailedLoginsPerAddress { get; set; } = 200;
 
-    public int MaxFailedRecoveriesPerHour { get; set; } = 5;
-
     /// <summary>Recovery starts of one account within the window.</summary>
     public int MaxRecoveryStartsPerAccount { get; set; } = 20;
 
@@ -102,14 +106,24 @@ public sealed class SecuritySettings
 
 public sealed class RecoverySettings
 {
-    /// <summary>"account" (chosen at random per account when it registers), "1" or "2" (every new account).</summary>
-    public string Method { get; set; } = "account";
+    /// <summary>
+    /// "2" (the default: three lists, the only method whose guessing bound holds), "1" (one question
+    /// from a list: at most four lists to choose from, far fewer combinations) or "account" (chosen
+    /// at random per account when it registers).
+    /// </summary>
+    public string Method { get; set; } = "2";
 
     /// <summary>How long the choices of a recovery start stay valid.</summary>
     public int ChallengeSeconds { get; set; } = 600;
 
     /// <summary>How long a succeeded recovery allows one password reset.</summary>
     public int GrantSeconds { get; set; } = 300;
+
+    /// <summary>The wait after the first wrong recovery answer in a row; each further one doubles it.</summary>
+    public long FirstWaitSeconds { get; set; } = 86_400;
+
+    /// <summary>The longest wait between two recovery answers.</summary>
+    public long MaxWaitSeconds { get; set; } = 32 * 86_400;
 }
 
 public static class PasswordHasherDefaults

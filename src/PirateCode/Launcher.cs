@@ -61,6 +61,7 @@ public static class Launcher
     public static int Run(LaunchOptions options)
     {
         Log.EchoToConsole = true;
+        LogFile.Start();
         if (options.frames < 0)
         {
             Log.Error($"--frames must be 0 or more, not {options.frames}.");

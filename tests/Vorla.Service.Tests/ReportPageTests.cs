@@ -81,7 +81,7 @@ public abstract class ReportPageTests(ServiceFixture fixture)
             ("/terms", "es-ES,es;q=0.9", "<h1>Términos de uso</h1>"),
             ("/terms", "en-GB", "<h1>Terms of use</h1>"),
             ("/terms", "fr-FR,en;q=0.5", "<h1>Conditions d&#x27;utilisation</h1>"),
-            ("/privacy", "pt-BR", "<h1>Aviso de privacidad</h1>"),
+            ("/privacy", "pt-BR", "<h1>Aviso de privacidade</h1>"),
             ("/privacy", "de, en;q=0.7, es;q=0.3", "<h1>Privacy notice</h1>"),
         ];
         foreach (var (path, language, heading) in pages)

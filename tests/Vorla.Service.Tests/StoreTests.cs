@@ -271,6 +271,12 @@ public sealed class StoreTests
                 command.CommandText = """
                     DROP TABLE finished_levels;
                     DROP TABLE report_logins;
+                    DROP TABLE recovery_state;
+                    DROP TABLE recovery_failures;
+                    DROP TABLE owner_addresses;
+                    DROP TABLE recovery_list_uses;
+                    ALTER TABLE reset_grants DROP COLUMN secret_hash;
+                    ALTER TABLE reset_grants DROP COLUMN address;
                     DROP INDEX game_sessions_player_newest;
                     DROP INDEX attempt_failures_at;
                     ALTER TABLE accounts DROP COLUMN recovery_shown;

@@ -77,7 +77,7 @@ public static partial class ReportPages
         var texts = ReportTexts.For(context.Request);
         var handle = context.Request.Cookies[LOGIN_COOKIE];
         var page = int.TryParse(context.Request.Query["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 1_000_000 ? p - 1 : 0;
-        if (await store.ReadPageAsync(handle, page, texts.Lang, (userName, totals, sessions) => AccountPage(texts, catalog, userName, totals, sessions, page)).ConfigureAwait(false) is not { } shown)
+        if (await store.ReadPageAsync(handle, page, texts.Lang, (userName, totals, sessions, failures) => AccountPage(texts, catalog, userName, totals, sessions, page, failures)).ConfigureAwait(false) is not { } shown)
         {
             await WriteLoginAsync(context, keys, texts, null, StatusCodes.Status200OK).ConfigureAwait(false);
             return;
@@ -251,10 +251,10 @@ public static partial class ReportPages
     }
 
     /// <summary>An account's page, written once for all its logins while its sessions stay the same: its bytes before and after the log-out form's token.</summary>
-    private static WrittenPage AccountPage(ReportTexts t, Catalog catalog, string userName, ReportTotals totals, List<SessionView> sessions, int page)
+    private static WrittenPage AccountPage(ReportTexts t, Catalog catalog, string userName, ReportTotals totals, List<SessionView> sessions, int page, Security.RecoveryFailures failures)
     {
         var head = PageHead(t.Lang, t.Title) + "<header><h1>" + H(t.SessionsOf) + " " + H(userName) + "</h1><form method=\"post\" action=\"/report/logout\">" + HIDDEN_START;
-        var tail = HIDDEN_END + "<button type=\"submit\">" + H(t.LogOut) + "</button></form></header>" + AccountMain(t, catalog, totals, sessions, page) + PAGE_END;
+        var tail = HIDDEN_END + "<button type=\"submit\">" + H(t.LogOut) + "</button></form></header>" + failures.Html(t.Lang, H) + AccountMain(t, catalog, totals, sessions, page) + PAGE_END;
         return new WrittenPage(Encoding.UTF8.GetBytes(head), Encoding.UTF8.GetBytes(tail));
     }
 

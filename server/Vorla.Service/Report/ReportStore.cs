@@ -67,7 +67,7 @@ public sealed record SessionFigures(bool Shown, long PlayedSeconds, long LevelsS
 /// </summary>
 public sealed class PageCache(long maxBytes)
 {
-    private readonly Dictionary<(string Account, int Page, string Language), (long Newest, string UserName, WrittenPage Page)> _pages = [];
+    private readonly Dictionary<(string Account, int Page, string Language), (long Newest, long Failed, string UserName, WrittenPage Page)> _pages = [];
     private readonly LinkedList<(string, int, string)> _order = new();
     private readonly Lock _lock = new();
     private long _bytes;
@@ -81,13 +81,14 @@ public sealed class PageCache(long maxBytes)
 
     public int Count { get { lock (_lock) return _pages.Count; } }
 
-    public WrittenPage? Find((string, int, string) key, long newest, string userName)
+    /// <summary>The page kept for the key while the account's newest session, failed recoveries and name are what they were.</summary>
+    public WrittenPage? Find((string, int, string) key, long newest, long failed, string userName)
     {
         lock (_lock)
-            return _pages.TryGetValue(key, out var kept) && kept.Newest == newest && kept.UserName == userName ? kept.Page : null;
+            return _pages.TryGetValue(key, out var kept) && kept.Newest == newest && kept.Failed == failed && kept.UserName == userName ? kept.Page : null;
     }
 
-    public void Keep((string, int, string) key, long newest, string userName, WrittenPage page)
+    public void Keep((string, int, string) key, long newest, long failed, string userName, WrittenPage page)
     {
         var size = page.Bytes + 256;
         lock (_lock)
@@ -97,7 +98,7 @@ public sealed class PageCache(long maxBytes)
                 return;
             while (_bytes + size > MaxBytes && _order.First is { } oldest)
                 Remove(oldest.Value);
-            _pages[key] = (newest, userName, page);
+            _pages[key] = (newest, failed, userName, page);
             _order.AddLast(key);
             _bytes += size;
         }
@@ -165,7 +166,7 @@ public sealed class ReportStore(Database database, ServiceSettings settings) : I
     /// every request, in the same statement that finds the account's newest session; a page is
     /// written again only when that has changed.
     /// </summary>
-    public async Task<WrittenPage?> ReadPageAsync(string? handle, int page, string language, Func<string, ReportTotals, List<SessionView>, WrittenPage> render)
+    public async Task<WrittenPage?> ReadPageAsync(string? handle, int page, string language, Func<string, ReportTotals, List<SessionView>, Security.RecoveryFailures, WrittenPage> render)
     {
         if (string.IsNullOrEmpty(handle) || handle.Length > 64)
             return null;
@@ -183,10 +184,10 @@ public sealed class ReportStore(Database database, ServiceSettings settings) : I
         }
     }
 
-    private async Task<WrittenPage?> ReadPageAsync(LoginCheck check, string handle, int page, string language, Func<string, ReportTotals, List<SessionView>, WrittenPage> render)
+    private async Task<WrittenPage?> ReadPageAsync(LoginCheck check, string handle, int page, string language, Func<string, ReportTotals, List<SessionView>, Security.RecoveryFailures, WrittenPage> render)
     {
         string id, userName;
-        long newest;
+        long newest, failed;
         check.Handle.Value = Digest(handle);
         check.Now.Value = ServiceDate.UnixNow();
         await using (var reader = await check.Command.ExecuteReaderAsync().ConfigureAwait(false))
@@ -196,24 +197,26 @@ public sealed class ReportStore(Database database, ServiceSettings settings) : I
             id = reader.GetString(0);
             userName = reader.GetString(1);
             newest = reader.IsDBNull(2) ? 0 : Sql.ToLong(reader.GetValue(2));
+            failed = reader.IsDBNull(3) ? 0 : Sql.ToLong(reader.GetValue(3));
         }
         // Sessions are only ever added (they go only with their account): the newest row tells
         // whether the page written last is still the page.
         var key = (id, page, language);
-        if (_pages.Find(key, newest, userName) is { } kept)
+        if (_pages.Find(key, newest, failed, userName) is { } kept)
             return kept;
         var connection = check.Connection;
         var totals = await TotalsAsync(connection, id, newest).ConfigureAwait(false);
         var sessions = await PageAsync(connection, id, page).ConfigureAwait(false);
-        var written = render(userName, totals, sessions);
-        _pages.Keep(key, newest, userName, written);
+        var written = render(userName, totals, sessions, await Security.RecoveryFailures.ReadAsync(connection, id).ConfigureAwait(false));
+        _pages.Keep(key, newest, failed, userName, written);
         return written;
     }
 
     // ---- the page's login check ----
 
     private const string CHECK_SQL = """
-        SELECT a.id, a.username, (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id)
+        SELECT a.id, a.username, (SELECT MAX(s.id) FROM game_sessions s WHERE s.player_id = a.id),
+            (SELECT MAX(f.id) FROM recovery_failures f WHERE f.account_id = a.id)
         FROM report_logins l JOIN accounts a ON a.id = l.account_id WHERE l.handle_hash = @h AND l.expires_at > @now
         """;
 
@@ -390,6 +393,8 @@ public sealed class ReportStore(Database database, ServiceSettings settings) : I
             "DELETE FROM reset_grants WHERE account_id = @id",
             "DELETE FROM report_logins WHERE account_id = @id",
         })
+            await Sql.ExecuteAsync(connection, transaction, sql, ("@id", accountId)).ConfigureAwait(false);
+        foreach (var sql in Security.RecoveryLedger.DELETE_ACCOUNT)
             await Sql.ExecuteAsync(connection, transaction, sql, ("@id", accountId)).ConfigureAwait(false);
         var removed = await Sql.ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id", ("@id", accountId)).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);

@@ -74,7 +74,8 @@ public sealed class LoginPanel : PanelBase
         }
         else if (userSessionData.s == (int)EUserSessionResult.Ok)
         {
-            alert?.SetMessage(VorlaLanguage.Get(userSessionData.m, SHEET), EAlertType.Success, true);
+            // Wrong recovery answers since the last login are told with the welcome.
+            alert?.SetMessage((VorlaLanguage.Get(userSessionData.m, SHEET) + "\n" + FailedRecoveriesText(userSessionData, SHEET)).TrimEnd(), EAlertType.Success, true);
             Invoke(nameof(Hide), 2f);
             initialize = true;
             internetAvailable = true;
