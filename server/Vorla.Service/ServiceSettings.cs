@@ -23,7 +23,9 @@ public sealed class ServiceSettings
 
     /// <summary>
     /// The service's address as its clients reach it ("https://games.example.org"), for the links
-    /// and pictures of its own pages; empty: the scheme and host of each request.
+    /// and pictures of its own pages. Required unless the service runs in Development or listens
+    /// on loopback only; then the links start with the address it listens on. Never taken from a
+    /// request's Host header.
     /// </summary>
     public string PublicAddress { get; set; } = "";
 
@@ -35,6 +37,24 @@ public sealed class ServiceSettings
 
     /// <summary>Session reports in flight, counted in bytes of their bodies; more wait their turn.</summary>
     public long ReportBytesInFlight { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// What the reports of one client address may hold of <see cref="ReportBytesInFlight"/> at
+    /// once; an address with nothing in flight may always start one report that fits the budget.
+    /// </summary>
+    public long ReportBytesPerAddress { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Bytes of written report pages kept for the next request; a page over an eighth of it is not kept.</summary>
+    public long ReportPageCacheBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>Open connections of all clients together; lowered to fit the process's file limit.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections of one client address (an IPv6 client by its /64); trusted proxies are not counted.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>Slowest pace of a request body after its first five seconds, in bytes a second.</summary>
+    public int MinBodyBytesPerSecond { get; set; } = 4096;
 }
 
 public sealed class StorageSettings

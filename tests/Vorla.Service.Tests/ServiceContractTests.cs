@@ -331,12 +331,12 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
         Assert.Equal(4, list.Count);
         Assert.All(list, q => Assert.Equal(["id", "question", "status"], q.EnumerateObject().Select(p => p.Name)));
         Assert.All(list, q => Assert.Equal("1", q.GetProperty("status").GetString()));
-        Assert.Equal("¿Cual es el nombre de tu mamá?", list[0].GetProperty("question").GetString());
+        Assert.Equal("¿Cuál es el nombre de tu mamá?", list[0].GetProperty("question").GetString());
 
         var terms = await A.GetAsync("/catalog/terms");
-        Assert.Equal(["s", "m", "terms", "terms_en", "terms_fr"], terms.Members);
+        Assert.Equal(["s", "m", "terms", "terms_en", "terms_fr", "version"], terms.Members);
         var privacy = await A.GetAsync("/catalog/privacy");
-        Assert.Equal(["s", "m", "privacy", "privacy_en", "privacy_fr"], privacy.Members);
+        Assert.Equal(["s", "m", "privacy", "privacy_en", "privacy_fr", "version"], privacy.Members);
         foreach (var (reply, name) in new[] { (terms, "terms"), (privacy, "privacy") })
         {
             var texts = new[] { reply.Text(name), reply.Text(name + "_en"), reply.Text(name + "_fr") };

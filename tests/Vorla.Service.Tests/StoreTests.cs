@@ -46,7 +46,7 @@ public sealed class StoreTests
 
             using (var connection = OpenFile(directory))
             {
-                Assert.Equal(7L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(11L, Scalar(connection, "SELECT version FROM schema_version"));
                 Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
                 var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
                 Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
@@ -281,6 +281,16 @@ public sealed class StoreTests
                     DROP INDEX attempt_failures_at;
                     ALTER TABLE accounts DROP COLUMN recovery_shown;
                     UPDATE accounts SET name_key = 'jose' || char(769) || ' viejo';
+                    DROP INDEX game_sessions_figures;
+                    ALTER TABLE game_sessions DROP COLUMN summarized;
+                    ALTER TABLE game_sessions DROP COLUMN shown;
+                    ALTER TABLE game_sessions DROP COLUMN played_seconds;
+                    ALTER TABLE game_sessions DROP COLUMN levels_started;
+                    ALTER TABLE game_sessions DROP COLUMN levels_finished;
+                    ALTER TABLE game_sessions DROP COLUMN points;
+                    ALTER TABLE game_sessions DROP COLUMN programs;
+                    ALTER TABLE game_sessions DROP COLUMN other_events;
+                    ALTER TABLE catalog_texts DROP COLUMN version;
                     UPDATE schema_version SET version = 2;
                     """;
                 command.ExecuteNonQuery();
@@ -297,7 +307,7 @@ public sealed class StoreTests
                 Assert.Equal(Lists(first), Lists(second));
             }
             using (var connection = OpenFile(directory))
-                Assert.Equal(7L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(11L, Scalar(connection, "SELECT version FROM schema_version"));
         }
         finally
         {

@@ -20,9 +20,11 @@ public static class Migrations
         new(5, "levels finished per player (trophies); report page logins; catalogue texts and games renewed", (database, connection, transaction) => AddFinishedLevelsAsync(seed, connection, transaction)),
         new(6, "recovery waits and failed recoveries per account; every account recovers by three lists, drawn again", AddRecoveryStateAsync),
         new(7, "reset grants bound to the winning client's address and secret", BindResetGrantsAsync),
+        new(10, "versions of the terms and the privacy notice; catalogue texts and games renewed", (database, connection, transaction) => AddTextVersionsAsync(seed, connection, transaction)),
+        new(11, "each session's figures for the report, summed by the store", AddSessionFiguresAsync),
     ];
 
-    public static int LatestVersion => 7;
+    public static int LatestVersion => 11;
 
     public static async Task MigrateAsync(Database database, CatalogSeed seed, ILogger logger, CancellationToken cancellationToken)
     {
@@ -120,6 +122,26 @@ public static class Migrations
         await Sql.ExecuteAsync(connection, transaction, "DELETE FROM reset_grants").ConfigureAwait(false);
         await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE reset_grants ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
         await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE reset_grants ADD COLUMN address TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+    }
+
+    private static async Task AddTextVersionsAsync(CatalogSeed seed, DbConnection connection, DbTransaction transaction)
+    {
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE catalog_texts ADD COLUMN version TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+        await seed.RenewTextsAndGamesAsync(connection, transaction, withVersion: true).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A session's figures (shown or empty, time played, levels, points, programs, other events),
+    /// read from its lines once, the first time a report page needs them (summarized = 1), so
+    /// that a page's totals are one sum over small numbers, whatever the sessions hold. The
+    /// index holds every figure: the sum reads the index alone.
+    /// </summary>
+    private static async Task AddSessionFiguresAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        foreach (var column in new[] { "summarized", "shown", "played_seconds", "levels_started", "levels_finished", "points", "programs", "other_events" })
+            await Sql.ExecuteAsync(connection, transaction, $"ALTER TABLE game_sessions ADD COLUMN {column} BIGINT NOT NULL DEFAULT 0").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction,
+            "CREATE INDEX game_sessions_figures ON game_sessions (player_id, summarized, shown, played_seconds, levels_started, levels_finished, points, programs, other_events)").ConfigureAwait(false);
     }
 
     private static async Task AddRecoveryShownAsync(Database database, DbConnection connection, DbTransaction transaction)

@@ -40,6 +40,7 @@ public sealed class TermsData
     public string terms { get; set; } = "";
     public string terms_en { get; set; } = "";
     public string terms_fr { get; set; } = "";
+    public string version { get; set; } = "";
 }
 
 public sealed class PrivacyData
@@ -49,6 +50,7 @@ public sealed class PrivacyData
     public string privacy { get; set; } = "";
     public string privacy_en { get; set; } = "";
     public string privacy_fr { get; set; } = "";
+    public string version { get; set; } = "";
 }
 
 public sealed class QuestionData
