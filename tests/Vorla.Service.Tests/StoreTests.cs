@@ -46,7 +46,7 @@ public sealed class StoreTests
 
             using (var connection = OpenFile(directory))
             {
-                Assert.Equal(5L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(9L, Scalar(connection, "SELECT version FROM schema_version"));
                 Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
                 var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
                 Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
@@ -92,11 +92,12 @@ public sealed class StoreTests
         var acknowledged = new ConcurrentBag<string>();
         try
         {
-            string playerId;
+            string playerId, loginKey;
             await using (var first = await ServiceProcess.StartAsync(directory, token))
             {
-                var reply = await first.PostAsync("/user/register", ("us", "Grumete"), ("psa", "x1"), ("psb", "x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"));
+                var reply = await first.PostAsync("/user/register", ("us", "Grumete"), ("psa", "clave x1"), ("psb", "clave x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"));
                 playerId = reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+                loginKey = await first.LoginKeyAsync("Grumete", "clave x1");
             }
 
             for (var round = 0; round < KILLS; round++)
@@ -118,7 +119,7 @@ public sealed class StoreTests
                         });
                         try
                         {
-                            var reply = await service.PostAsync("/game/reportsessions", ("game_sessions", text));
+                            var reply = await service.PostAsync("/game/reportsessions", ("game_sessions", text), ("login_key", loginKey));
                             if (reply.Status == 200 && reply.S == 1000 && reply.Json.GetProperty("processed").GetInt32() == 1)
                                 acknowledged.Add(marker);
                         }
@@ -229,7 +230,7 @@ public sealed class StoreTests
             }
             await using (var service = await ServiceProcess.StartAsync(directory, token))
             {
-                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Vigía"), ("psa", "x1"), ("psb", "x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"))).S);
+                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Vigía"), ("psa", "clave x1"), ("psb", "clave x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"))).S);
                 Assert.Contains(Directory.GetFiles(directory), f => f.EndsWith("-wal", StringComparison.Ordinal));
                 AllOwnerOnly();
             }
@@ -240,7 +241,7 @@ public sealed class StoreTests
                 File.SetUnixFileMode(file, OWNER | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
             await using (var service = await ServiceProcess.StartAsync(directory, token))
             {
-                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "Vigía"), ("ps", "x1"))).S);
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "Vigía"), ("ps", "clave x1"))).S);
                 AllOwnerOnly();
             }
         }
@@ -259,7 +260,7 @@ public sealed class StoreTests
         try
         {
             await using (var service = await ServiceProcess.StartAsync(directory, token))
-                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Jose\u0301 Viejo"), ("psa", "x1"), ("psb", "x1"), ("qs", "2"), ("aw", "Juan"), ("ed", "9"), ("pp", "True"))).S);
+                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Jose\u0301 Viejo"), ("psa", "clave x1"), ("psb", "clave x1"), ("qs", "2"), ("aw", "Juan"), ("ed", "9"), ("pp", "True"))).S);
             SqliteConnection.ClearAllPools();
 
             // Back to the previous schema: no stored recovery lists, name keys as they were written
@@ -272,7 +273,17 @@ public sealed class StoreTests
                     DROP TABLE finished_levels;
                     DROP TABLE report_logins;
                     DROP INDEX game_sessions_player_newest;
-                    DROP INDEX attempt_failures_at;
+                    DROP TABLE account_keys;
+                    DROP TABLE attempt_counts;
+                    CREATE TABLE attempt_failures (id INTEGER PRIMARY KEY, kind TEXT NOT NULL, subject TEXT NOT NULL, at BIGINT NOT NULL);
+                    CREATE INDEX attempt_failures_subject ON attempt_failures (kind, subject, at);
+                    DROP INDEX game_sessions_key;
+                    ALTER TABLE game_sessions DROP COLUMN session_key;
+                    DROP INDEX accounts_name_skeleton;
+                    ALTER TABLE accounts DROP COLUMN terms_version;
+                    ALTER TABLE accounts DROP COLUMN privacy_version;
+                    ALTER TABLE accounts DROP COLUMN consent_at;
+                    ALTER TABLE accounts DROP COLUMN name_skeleton;
                     ALTER TABLE accounts DROP COLUMN recovery_shown;
                     UPDATE accounts SET name_key = 'jose' || char(769) || ' viejo';
                     UPDATE schema_version SET version = 2;
@@ -282,7 +293,7 @@ public sealed class StoreTests
 
             await using (var service = await ServiceProcess.StartAsync(directory, token))
             {
-                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "jos\u00e9 viejo"), ("ps", "x1"))).S);
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "jos\u00e9 viejo"), ("ps", "clave x1"))).S);
                 var first = await service.PostAsync("/user/recover/begin", ("us", "José Viejo"));
                 Assert.Equal(800, first.S);
                 var second = await service.PostAsync("/user/recover/begin", ("us", "José Viejo"));
@@ -291,7 +302,7 @@ public sealed class StoreTests
                 Assert.Equal(Lists(first), Lists(second));
             }
             using (var connection = OpenFile(directory))
-                Assert.Equal(5L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(9L, Scalar(connection, "SELECT version FROM schema_version"));
         }
         finally
         {

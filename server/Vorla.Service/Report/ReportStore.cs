@@ -266,6 +266,7 @@ public sealed class ReportStore(Database database, Catalog catalog) : IAsyncDisp
             "DELETE FROM recovery_challenges WHERE account_id = @id",
             "DELETE FROM reset_grants WHERE account_id = @id",
             "DELETE FROM report_logins WHERE account_id = @id",
+            "DELETE FROM account_keys WHERE account_id = @id",
         })
             await Sql.ExecuteAsync(connection, transaction, sql, ("@id", accountId)).ConfigureAwait(false);
         var removed = await Sql.ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id", ("@id", accountId)).ConfigureAwait(false);

@@ -282,6 +282,8 @@ public sealed partial class RecoveryService(
             return Refuse(ResultCodes.RESET_MISSING_PARAMETERS);
         if (!string.Equals(passwordA, passwordB, StringComparison.Ordinal))
             return Refuse(ResultCodes.RESET_NO_MATCHING_PASSWORDS);
+        if (!PasswordRule.IsAcceptable(passwordA))
+            return new PasswordResetData { s = ResultCodes.RESET_MISSING_PARAMETERS, m = ResultCodes.PASSWORD_RULE_KEY };
 
         // Only an account whose recovery has just succeeded may change its password, once.
         await using (var connection = await database.OpenAsync().ConfigureAwait(false))
@@ -309,6 +311,8 @@ public sealed partial class RecoveryService(
                 "UPDATE accounts SET password_hash = @hash WHERE id = @id", ("@hash", hash), ("@id", id)).ConfigureAwait(false);
             await transaction.CommitAsync().ConfigureAwait(false);
         }
+        if (await accounts.FindByIdAsync(id).ConfigureAwait(false) is { } reset)
+            await limiter.ForgetLoginFailuresAsync(reset.NameKey).ConfigureAwait(false);
         return new PasswordResetData { s = ResultCodes.RESET_OK, m = ResultCodes.Key(ResultCodes.RESET_OK, true) };
     }
 
