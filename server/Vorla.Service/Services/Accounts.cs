@@ -181,12 +181,17 @@ public sealed class AccountService(
         if (account is null || !matches || account.Status != Account.ACTIVE)
             return new LoginCheck(null, null);
 
-        // The owner is in: earlier failures on the account are no longer consecutive.
         await limiter.ReleaseAsync(reservation).ConfigureAwait(false);
+        if (knownDevice)
+        {
+            // The owner's own device: its failures are forgotten; the account's stay, so a lock
+            // for new devices lasts its window and the stranger's budget does not start again.
+            await limiter.ForgetAsync(AttemptLimiter.LOGIN_DEVICE, deviceKey!).ConfigureAwait(false);
+            return new LoginCheck(account, null);
+        }
+        // The owner is in: earlier failures on the account are no longer consecutive.
         await limiter.ForgetAsync(AttemptLimiter.LOGIN_ACCOUNT, nameKey).ConfigureAwait(false);
         await limiter.ForgetAsync(AttemptLimiter.LOGIN_PAIR, pair).ConfigureAwait(false);
-        if (knownDevice)
-            await limiter.ForgetAsync(AttemptLimiter.LOGIN_DEVICE, deviceKey!).ConfigureAwait(false);
         return new LoginCheck(account, null);
     }
 
