@@ -97,14 +97,6 @@ public static class ReportAccountLines
     public static async Task KeepDeviceAsync(HttpContext context, AccountKeys keys, string accountId)
     {
         var key = await keys.DeviceKeyAfterLoginAsync(accountId, DeviceKey(context)).ConfigureAwait(false);
-        context.Response.Cookies.Append(DEVICE_COOKIE, key, new CookieOptions
-        {
-            HttpOnly = true,
-            SameSite = SameSiteMode.Strict,
-            Secure = context.Request.IsHttps,
-            Path = "/report",
-            MaxAge = TimeSpan.FromSeconds(DEVICE_COOKIE_SECONDS),
-            IsEssential = true,
-        });
+        ReportPages.SetCookie(context, DEVICE_COOKIE, key, DEVICE_COOKIE_SECONDS);
     }
 }

@@ -393,7 +393,7 @@ public static class ReportPages
 
     // ---- cookies and form tokens ----
 
-    private static void SetCookie(HttpContext context, string name, string value, int seconds) =>
+    internal static void SetCookie(HttpContext context, string name, string value, int seconds) =>
         context.Response.Cookies.Append(name, value, new CookieOptions
         {
             HttpOnly = true,
