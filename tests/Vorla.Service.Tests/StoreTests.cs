@@ -259,8 +259,21 @@ public sealed class StoreTests
         var token = ServiceProcess.NewToken();
         try
         {
+            // One session reported, which the previous schema then holds twice (a report sent again was stored again).
+            var report = JsonSerializer.Serialize(new
+            {
+                game_sessions = new[] { new { player_id = "", game_id = 1, game_info = new[] { "Inicia Nivel_1" }, game_data = "", date_start = "2024-05-01 10:00:00", date_end = "2024-05-01 10:01:00", user_agent = "t" } },
+            });
+            string playerId;
             await using (var service = await ServiceProcess.StartAsync(directory, token))
-                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Jose\u0301 Viejo"), ("psa", "clave x1"), ("psb", "clave x1"), ("qs", "2"), ("aw", "Juan"), ("ed", "9"), ("pp", "True"))).S);
+            {
+                var registered = await service.PostAsync("/user/register", ("us", "Jose\u0301 Viejo"), ("psa", "clave x1"), ("psb", "clave x1"), ("qs", "2"), ("aw", "Juan"), ("ed", "9"), ("pp", "True"));
+                Assert.Equal(300, registered.S);
+                playerId = registered.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+                report = report.Replace("\"player_id\":\"\"", "\"player_id\":\"" + playerId + "\"", StringComparison.Ordinal);
+                var key = await service.LoginKeyAsync("José Viejo", "clave x1");
+                Assert.Equal(1, (await service.PostAsync("/game/reportsessions", ("game_sessions", report), ("login_key", key))).Json.GetProperty("processed").GetInt32());
+            }
             SqliteConnection.ClearAllPools();
 
             // Back to the previous schema: no stored recovery lists, name keys as they were written
@@ -279,6 +292,8 @@ public sealed class StoreTests
                     CREATE INDEX attempt_failures_subject ON attempt_failures (kind, subject, at);
                     DROP INDEX game_sessions_key;
                     ALTER TABLE game_sessions DROP COLUMN session_key;
+                    INSERT INTO game_sessions (player_id, game_id, game_info, game_data, date_start, date_end, user_agent, received_at)
+                        SELECT player_id, game_id, game_info, game_data, date_start, date_end, user_agent, received_at FROM game_sessions;
                     DROP INDEX accounts_name_skeleton;
                     ALTER TABLE accounts DROP COLUMN terms_version;
                     ALTER TABLE accounts DROP COLUMN privacy_version;
@@ -300,6 +315,15 @@ public sealed class StoreTests
                 string Lists(Reply r) => string.Join("|", r.Json.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.Array)
                     .SelectMany(p => p.Value.EnumerateArray().Select(c => c.TryGetProperty("answer", out var a) ? a.GetString() : c.GetProperty("question").GetString())));
                 Assert.Equal(Lists(first), Lists(second));
+
+                // Both stored copies stay; the session sent once more after the upgrade adds none.
+                var key = await service.LoginKeyAsync("José Viejo", "clave x1");
+                Assert.Equal(1, (await service.PostAsync("/game/reportsessions", ("game_sessions", report), ("login_key", key))).Json.GetProperty("processed").GetInt32());
+            }
+            using (var connection = OpenFile(directory))
+            {
+                Assert.Equal(2L, Scalar(connection, $"SELECT COUNT(*) FROM game_sessions WHERE player_id = '{playerId}'"));
+                Assert.Equal(1L, Scalar(connection, $"SELECT COUNT(session_key) FROM game_sessions WHERE player_id = '{playerId}'"));
             }
             using (var connection = OpenFile(directory))
                 Assert.Equal(9L, Scalar(connection, "SELECT version FROM schema_version"));
