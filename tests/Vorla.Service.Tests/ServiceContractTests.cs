@@ -37,9 +37,10 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
         int question = 2, string answer = "Pedro Pablo", string age = "7")
     {
         name ??= NewName();
-        var reply = await service.PostAsync("/user/register",
-            ("us", name), ("psa", password), ("psb", password), ("qs", question.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("aw", answer), ("ed", age), ("pp", "True"));
+        // Each child from an address of its own: registrations are limited per address.
+        var reply = await service.SendAsync("/user/register",
+            [("us", name), ("psa", password), ("psb", password), ("qs", question.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("aw", answer), ("ed", age), ("pp", "True")], from: ServiceProcess.NewClientAddress());
         Assert.Equal(300, reply.S);
         var player = reply.Json.GetProperty("player_data");
         return new Registered(player.GetProperty("id").GetString()!, name, password, question, answer, age)
