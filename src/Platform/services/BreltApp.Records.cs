@@ -14,6 +14,10 @@ public partial class BreltApp
         /// <summary>Carried only: the client never reads it and never writes a password into it.</summary>
         public string password = "";
         public string avatar = "";
+        /// <summary>
+        /// The age in whole years as text: 4 to 99, the range the registration panel lets through and
+        /// the service accepts, or "0" where the panel asks for none (iOS has no age field).
+        /// </summary>
         public string edad = "";
         public string status = "";
 
