@@ -52,6 +52,28 @@ public partial class BreltApp
         return record?.playerData?.id == playerId && !string.IsNullOrEmpty(playerId) ? record.login_key ?? "" : "";
     }
 
+    /// <summary>The message of a service that takes no play data of the player without a login key of that player.</summary>
+    public const string LOGIN_REQUIRED = "ERROR_LOGIN_REQUIRED";
+
+    /// <summary>
+    /// The service no longer takes the current login's key (later logins on other devices replaced
+    /// it, or it was never given): the shared login is no longer offered, so the next start asks
+    /// for the password, and the sessions stay cached until a login brings a key that is taken.
+    /// </summary>
+    internal static void LoginKeyRefused()
+    {
+        if (loginKey.Length == 0) return;
+        var stored = BreltAppPluginBridge.GetLoggedUserInfo();
+        var record = string.IsNullOrEmpty(stored) ? null : ParseReply<LoggedUserData>(stored);
+        if (record?.playerData != null && record.playerData.id == playerData.id && record.login_key == loginKey)
+        {
+            record.login_key = "";
+            BreltAppPluginBridge.SetLoggedUserInfo(VorlaSerialization.ToJson(record));
+        }
+        loginKey = "";
+        Log.Info("The service asks for a new login of this player; the sessions stay cached until then");
+    }
+
     private static string DeviceKeysPath => Application.persistentDataPath + DEVICE_KEYS_FILE;
 
     private static string DeviceName(string userName) => userName.Trim().Normalize(System.Text.NormalizationForm.FormC).ToLowerInvariant();

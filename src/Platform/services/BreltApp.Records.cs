@@ -39,7 +39,8 @@ public partial class BreltApp
     /// login key of that login, so that the player confirmed at the next start ("Is this you?")
     /// still proves the login with every report, load and trophies request; the desktop store
     /// writes it to a file that only this user can read. A record without a key (written before
-    /// keys existed) is not offered: the child logs in once more.
+    /// keys existed) is not offered: the child logs in once more. So it is when the service refuses
+    /// a report for its key ("ERROR_LOGIN_REQUIRED"): the key is emptied here, the sessions stay cached.
     /// </summary>
     public class LoggedUserData
     {

@@ -141,7 +141,9 @@ public partial class BreltApp
         // The sessions of the cache are the current player's (the default player's are never reported).
         var www = BreltComunications.POST("/game/reportsessions", [new("game_sessions", text), .. LoginKeyField(playerData.id)]);
         while (!www.isDone) yield return null;
-        callback?.Invoke(ParseReply<ReportSessionsResultData>(www), dataSize);
+        var reply = ParseReply<ReportSessionsResultData>(www);
+        if (reply != null && reply.s != (int)EReportSessionsResult.Ok && reply.m == LOGIN_REQUIRED) LoginKeyRefused();
+        callback?.Invoke(reply, dataSize);
     }
 
     /// <summary>Ends the running session and appends it to the sessions cache, once per session.</summary>

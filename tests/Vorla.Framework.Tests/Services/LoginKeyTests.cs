@@ -60,6 +60,28 @@ public sealed class LoginKeyTests
     }
 
     [Fact]
+    public void A_report_refused_for_its_key_keeps_the_sessions_and_the_next_start_asks_for_the_password()
+    {
+        using var stub = new StubServer();
+        using var host = Kit.NewHost(out _, stub.address);
+        stub.ReplyFor("/user/session", ACCEPTED);
+        UserLoginData? reply = null;
+        UserLogin("Ana", "pirata 1", r => reply = r);
+        Assert.True(Kit.Pump(host, () => reply != null));
+        Initialize(true);
+        SetGameInfo("Inicia Nivel_1");
+        host.Pause(true);
+        stub.ReplyFor("/game/reportsessions", """{"s":1001,"m":"ERROR_LOGIN_REQUIRED"}""");
+        host.Pause(false);
+        Assert.True(Kit.Pump(host, () => loginKey.Length == 0));
+
+        Assert.Single(BreltSaveCache.sessionsCache.game_sessions);
+        var stored = VorlaSerialization.FromJson<LoggedUserData>(BreltAppPluginBridge.GetLoggedUserInfo())!;
+        Assert.Equal("42", stored.playerData!.id);
+        Assert.Equal("", stored.login_key);
+    }
+
+    [Fact]
     public void A_refused_login_keeps_no_key_and_the_default_player_sends_none()
     {
         using var stub = new StubServer();
