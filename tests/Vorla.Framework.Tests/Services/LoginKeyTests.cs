@@ -1,3 +1,4 @@
+using PirateCode.Engine;
 using Vorla.Framework.Managers;
 using Vorla.Framework.Utils;
 using static Vorla.Framework.Managers.BreltApp;
@@ -14,15 +15,22 @@ public sealed class LoginKeyTests
     private static string RequestTo(StubServer stub, string path) =>
         stub.received.Last(r => r.StartsWith("POST " + BreltComunications.BASE_PATH + path + " ", StringComparison.Ordinal));
 
+    /// <summary>Logs in as <paramref name="typed"/> against the stub, which accepts; the login's reply.</summary>
+    private static UserLoginData LogIn(HeadlessHost host, StubServer stub, string typed = "Ana")
+    {
+        stub.ReplyFor("/user/session", ACCEPTED);
+        UserLoginData? reply = null;
+        UserLogin(typed, "pirata 1", r => reply = r);
+        Assert.True(Kit.Pump(host, () => reply != null));
+        return reply!;
+    }
+
     [Fact]
     public void An_accepted_login_keeps_its_keys_and_the_players_reports_loads_and_trophies_carry_the_login_key()
     {
         using var stub = new StubServer();
         using var host = Kit.NewHost(out _, stub.address);
-        stub.ReplyFor("/user/session", ACCEPTED);
-        UserLoginData? reply = null;
-        UserLogin("Ana", "pirata 1", r => reply = r);
-        Assert.True(Kit.Pump(host, () => reply != null));
+        LogIn(host, stub);
         Assert.DoesNotContain("device_key", Body(RequestTo(stub, "/user/session")), StringComparison.Ordinal);
 
         // Kept: the login key with the shared login, the device key in the device's key file, both for this user only.
@@ -52,10 +60,7 @@ public sealed class LoginKeyTests
             Assert.EndsWith("&login_key=clave-de-la-sesion", Body(RequestTo(stub, path)), StringComparison.Ordinal);
 
         // The next login of the same account (as typed, in any case) presents the device's key.
-        stub.ReplyFor("/user/session", ACCEPTED);
-        reply = null;
-        UserLogin(" ana", "pirata 1", r => reply = r);
-        Assert.True(Kit.Pump(host, () => reply != null));
+        LogIn(host, stub, " ana");
         Assert.EndsWith("&device_key=clave-del-aparato", Body(RequestTo(stub, "/user/session")), StringComparison.Ordinal);
     }
 
@@ -64,10 +69,7 @@ public sealed class LoginKeyTests
     {
         using var stub = new StubServer();
         using var host = Kit.NewHost(out _, stub.address);
-        stub.ReplyFor("/user/session", ACCEPTED);
-        UserLoginData? reply = null;
-        UserLogin("Ana", "pirata 1", r => reply = r);
-        Assert.True(Kit.Pump(host, () => reply != null));
+        LogIn(host, stub);
         Initialize(true);
         SetGameInfo("Inicia Nivel_1");
         host.Pause(true);
