@@ -31,6 +31,9 @@ public static partial class Program
 {
     private const string TOKEN_HEADER = "X-quellin-app-token";
 
+    /// <summary>The key of the load account's login, which its reports carry.</summary>
+    private static string loginKey = "";
+
     public static async Task<int> Main(string[] args)
     {
         var mode = args.Length > 0 && !char.IsAsciiDigit(args[0][0]) ? args[0] : "compare";
@@ -82,6 +85,11 @@ public static partial class Program
             using var registered = await http.SendAsync(register);
             using var document = JsonDocument.Parse(await registered.Content.ReadAsStringAsync());
             var playerId = document.RootElement.GetProperty("player_data").GetProperty("id").GetString()!;
+            // The game's login: its key goes with every report of the player.
+            using var login = Request(HttpMethod.Post, "wsmobile/v1/user/session", token, [("us", "carga"), ("ps", "carga1")]);
+            using var loggedIn = await http.SendAsync(login);
+            using var loginReply = JsonDocument.Parse(await loggedIn.Content.ReadAsStringAsync());
+            loginKey = loginReply.RootElement.GetProperty("login_key").GetString()!;
 
             // One play session as the game reports it: a few event lines and the saved progress.
             var report = JsonSerializer.Serialize(new
@@ -98,7 +106,10 @@ public static partial class Program
                 },
             });
 
-            Func<HttpRequestMessage> reportRequest = () => Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", report)]);
+            // Each request a session of its own: the service stores a session sent again only once.
+            var reportNumber = 0L;
+            Func<HttpRequestMessage> reportRequest = () => Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token,
+                [("game_sessions", report.Replace("Inicia Nivel_3", "Inicia Nivel_3 #" + Interlocked.Increment(ref reportNumber).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)), ("login_key", loginKey)]);
             if (mode == "flood")
                 return await FloodAsync(http, new Uri(address), token, clients, seconds, reportRequest);
             if (mode == "page")
@@ -218,7 +229,7 @@ public static partial class Program
                     user_agent = "Linux 6.1 x64",
                 };
             }).ToArray();
-            using var report = Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", JsonSerializer.Serialize(new { game_sessions = sessions }))]);
+            using var report = Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", JsonSerializer.Serialize(new { game_sessions = sessions })), ("login_key", loginKey)]);
             using var stored = await http.SendAsync(report);
             if (!(await stored.Content.ReadAsStringAsync()).Contains("\"processed\":100", StringComparison.Ordinal))
                 throw new InvalidOperationException("The sessions were not stored");
@@ -395,12 +406,12 @@ public static partial class Program
     {
         var output = Console.Out;
         // Warm the paths once with one small report, then measure from the resident size at rest.
-        using (var warm = Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", "{\"game_sessions\":[]}")]))
+        using (var warm = Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", "{\"game_sessions\":[]}"), ("login_key", loginKey)]))
             (await http.SendAsync(warm)).Dispose();
         var rest = Kilobytes(pid, "VmRSS");
         var bodies = Enumerable.Range(0, REPORTS).Select(i =>
         {
-            var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("game_sessions", MaximalReport(playerId, i))]);
+            var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("game_sessions", MaximalReport(playerId, i)), new("login_key", loginKey)]);
             return content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
         }).ToArray();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{REPORTS} reports of {bodies[0].Length / 1048576.0:0.0} MiB each (form-encoded), resident at rest {rest / 1024.0:0} MiB"));

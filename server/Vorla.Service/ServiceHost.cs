@@ -109,6 +109,7 @@ public static class ServiceHost
         builder.Services.AddSingleton<PublicOrigin>();
         builder.Services.AddSingleton<RequestLog>();
         builder.Services.AddSingleton<AttemptLimiter>();
+        builder.Services.AddSingleton<AccountKeys>();
         builder.Services.AddHostedService<ExpiredRowsPurge>();
         builder.Services.AddSingleton<ReportGate>();
         builder.Services.AddSingleton<AccountStore>();
@@ -331,8 +332,8 @@ public static class ServiceHost
             var client = clients.Of(request.HttpContext);
             return TypedResults.Json(await recovery.TellOwnerAsync(await accounts.LoginAsync(await Form(request), client), client), WireJson.Default.UserLoginData);
         });
-        api.MapPost("/user/register", async (HttpRequest request, AccountService accounts) =>
-            TypedResults.Json(await accounts.RegisterAsync(await Form(request)), WireJson.Default.UserRegistrationData));
+        api.MapPost("/user/register", async (HttpRequest request, AccountService accounts, ClientAddresses clients) =>
+            TypedResults.Json(await accounts.RegisterAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.UserRegistrationData));
         api.MapPost("/user/recover/begin", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>
             TypedResults.Json(await recovery.BeginAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.RecoverProcessBeginData));
         api.MapPost("/user/recover/end", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>

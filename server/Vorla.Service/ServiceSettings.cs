@@ -82,8 +82,20 @@ public sealed class SecuritySettings
     /// <summary>Failed logins of one account from one address, within the window.</summary>
     public int MaxFailedLoginsPerAccountAndAddress { get; set; } = 10;
 
-    /// <summary>Failed logins from one address, all names together, within the window.</summary>
-    public int MaxFailedLoginsPerAddress { get; set; } = 200;
+    /// <summary>
+    /// Failed logins from one address, all names together, within the window: high enough that a
+    /// school's shared address is not blocked by a few hundred typing mistakes.
+    /// </summary>
+    public int MaxFailedLoginsPerAddress { get; set; } = 1000;
+
+    /// <summary>Failed logins presenting one device key, within the window (such a login passes the other bounds).</summary>
+    public int MaxFailedLoginsPerDevice { get; set; } = 10;
+
+    /// <summary>Registrations from one address within the window.</summary>
+    public int MaxRegistrationsPerAddress { get; set; } = 50;
+
+    /// <summary>How often the attempt counts kept in memory are written to the store.</summary>
+    public int AttemptFlushSeconds { get; set; } = 1;
 
     /// <summary>Recovery starts of one account within the window.</summary>
     public int MaxRecoveryStartsPerAccount { get; set; } = 20;

@@ -35,7 +35,8 @@ public abstract class AbuseTests(ServiceFixture fixture)
     private static string LocalNow(double addHours = 0) =>
         TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.Local).AddHours(addHours).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    private static async Task<(string Id, string Name)> RegisterAsync(ServiceProcess service, string? name = null, int question = 2,
+    /// <summary>A new account, and the key of a login of it (which its reports and loads carry).</summary>
+    private static async Task<(string Id, string Name, string Key)> RegisterAsync(ServiceProcess service, string? name = null, int question = 2,
         string answer = "Pedro Pablo", string age = "7", string password = "Clave 1", string? from = null)
     {
         name ??= NewName();
@@ -43,7 +44,7 @@ public abstract class AbuseTests(ServiceFixture fixture)
             [("us", name), ("psa", password), ("psb", password), ("qs", question.ToString(CultureInfo.InvariantCulture)), ("aw", answer), ("ed", age), ("pp", "True")],
             from: from ?? ServiceProcess.NewClientAddress());
         Assert.Equal(300, reply.S);
-        return (reply.Json.GetProperty("player_data").GetProperty("id").GetString()!, name);
+        return (reply.Json.GetProperty("player_data").GetProperty("id").GetString()!, name, await service.LoginKeyAsync(name, password));
     }
 
     private static List<string> Texts(Reply reply, string list) =>
@@ -153,7 +154,7 @@ public abstract class AbuseTests(ServiceFixture fixture)
 
         // A registration sent without the token under another spelling creates nothing.
         var name = NewName();
-        (string, string)[] fields = [("us", name), ("psa", "a1"), ("psb", "a1"), ("qs", "1"), ("aw", "Ana"), ("ed", "7"), ("pp", "True")];
+        (string, string)[] fields = [("us", name), ("psa", "abc123"), ("psb", "abc123"), ("qs", "1"), ("aw", "Ana"), ("ed", "7"), ("pp", "True")];
         Assert.Equal(401, (await A.SendAsync("/WSMOBILE/V1/USER/REGISTER", fields, withToken: false, basePath: "")).Status);
         Assert.Equal(300, (await A.PostAsync("/user/register", fields)).S);
     }
@@ -185,10 +186,10 @@ public abstract class AbuseTests(ServiceFixture fixture)
                 _ => LocalNow(),
             };
             var data = seen.Add(label) ? label : label + " again";
-            var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", Report(child.Id, data, date)));
+            var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", Report(child.Id, data, date)), ("login_key", child.Key));
             Assert.Equal(1, reply.Json.GetProperty("processed").GetInt32());
         }
-        var saved = await B.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"));
+        var saved = await B.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"), ("login_key", child.Key));
         Assert.Equal(expected, saved.Text("game_data"));
         // A date past the service's clock and a day is kept as that bound (a device ahead by hours keeps its own).
         var latest = LocalNow(addHours: 24.1);
@@ -205,7 +206,7 @@ public abstract class AbuseTests(ServiceFixture fixture)
         var composed = "jos\u00e9 " + tail;
         var child = await RegisterAsync(A, decomposed);
 
-        var again = await A.PostAsync("/user/register", ("us", composed), ("psa", "b"), ("psb", "b"), ("qs", "1"), ("aw", "Ana"), ("ed", "7"), ("pp", "True"));
+        var again = await A.PostAsync("/user/register", ("us", composed), ("psa", "bbbbbb"), ("psb", "bbbbbb"), ("qs", "1"), ("aw", "Ana"), ("ed", "7"), ("pp", "True"));
         Assert.Equal(301, again.S);
         foreach (var spelling in new[] { decomposed, composed, composed.ToUpperInvariant() })
         {
@@ -228,26 +229,29 @@ public abstract class AbuseTests(ServiceFixture fixture)
     [InlineData("us", "pi\u2028rata", 303)]      // line separator
     [InlineData("us", "   ", 303)]
     [InlineData("us", "Niña 😀 ẞ", 300)]
-    [InlineData("ed", "0", 303)]
+    [InlineData("ed", "0", 300)]                 // the panel without an age field
+    [InlineData("ed", "3", 303)]
+    [InlineData("ed", "100", 303)]
     [InlineData("ed", "121", 303)]
     [InlineData("ed", "-3", 303)]
     [InlineData("ed", "siete", 303)]
     [InlineData("ed", "7.5", 303)]
     [InlineData("ed", "١٢", 303)]                // digits of another script
-    [InlineData("ed", "1", 300)]
-    [InlineData("ed", "120", 300)]
+    [InlineData("ed", "1", 303)]
+    [InlineData("ed", "4", 300)]
+    [InlineData("ed", "99", 300)]
     [InlineData("ed", " 07 ", 300)]
     public async Task Registration_refuses_invisible_characters_in_names_and_ages_out_of_range(string field, string value, int code)
     {
         var fields = new Dictionary<string, string>
         {
-            ["us"] = NewName(), ["psa"] = "a1", ["psb"] = "a1", ["qs"] = "1", ["aw"] = "Ana", ["ed"] = "7", ["pp"] = "True",
+            ["us"] = NewName(), ["psa"] = "abc123", ["psb"] = "abc123", ["qs"] = "1", ["aw"] = "Ana", ["ed"] = "7", ["pp"] = "True",
         };
         fields[field] = field == "us" && code == 300 ? value + Guid.NewGuid().ToString("N")[..6] : value;
         var reply = await A.PostAsync("/user/register", [.. fields.Select(f => (f.Key, f.Value))]);
         Assert.Equal(code, reply.S);
         if (code == 300 && field == "ed")
-            Assert.Equal(value.Trim().TrimStart('0'), reply.Json.GetProperty("player_data").GetProperty("edad").GetString());
+            Assert.Equal(value.Trim() == "0" ? "0" : value.Trim().TrimStart('0'), reply.Json.GetProperty("player_data").GetProperty("edad").GetString());
     }
 
     [Fact]
@@ -295,7 +299,7 @@ public abstract class AbuseTests(ServiceFixture fixture)
         var child = await RegisterAsync(service);
         var logins = Enumerable.Range(0, 16).Select(_ =>
             service.PostFromAsync(ServiceProcess.NewClientAddress(), "/user/session", ("us", NewName("nadie")), ("ps", "x"))).ToArray();
-        var report = await service.PostAsync("/game/reportsessions", ("game_sessions", Report(child.Id, "", "2024-05-01 10:00:00")));
+        var report = await service.PostAsync("/game/reportsessions", ("game_sessions", Report(child.Id, "", "2024-05-01 10:00:00")), ("login_key", child.Key));
         Assert.Equal(1, report.Json.GetProperty("processed").GetInt32());
         var replies = await Task.WhenAll(logins);
         Assert.Contains(replies, r => r.Status == 200 && r.S == 201);
@@ -330,11 +334,15 @@ public abstract class AbuseTests(ServiceFixture fixture)
             Assert.Equal(201, (await service.PostFromAsync(from, "/user/session", ("us", NewName("una_vez")), ("ps", "x"))).S);
             Assert.Equal(806, (await service.PostFromAsync(from, "/user/recover/begin", ("us", NewName("una_vez")))).S);
         }
-        Assert.True(await fixture.CountAsync("SELECT COUNT(*) FROM attempt_failures") >= 6);
+        // The counts reach the store with the next batch (a second), then leave it with the window.
+        var written = DateTime.UtcNow.AddSeconds(30);
+        while (await fixture.CountAsync("SELECT COUNT(*) FROM attempt_counts") < 6 && DateTime.UtcNow < written)
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        Assert.True(await fixture.CountAsync("SELECT COUNT(*) FROM attempt_counts") >= 6);
 
         var deadline = DateTime.UtcNow.AddSeconds(60);
         long left;
-        while ((left = await fixture.CountAsync("SELECT COUNT(*) FROM attempt_failures")) > 0 && DateTime.UtcNow < deadline)
+        while ((left = await fixture.CountAsync("SELECT COUNT(*) FROM attempt_counts")) > 0 && DateTime.UtcNow < deadline)
             await Task.Delay(250, TestContext.Current.CancellationToken);
         Assert.Equal(0, left);
         Assert.Contains(service.Output, line => line.Contains("Purged", StringComparison.Ordinal));
@@ -357,24 +365,24 @@ public abstract class AbuseTests(ServiceFixture fixture)
         var child = await RegisterAsync(A);
         // Every '€' is three UTF-8 bytes, each sent as %XX: the largest body a client may send.
         var (text, gameData) = ReportOfLength(child.Id, CACHE_BOUND);
-        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", text));
+        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", text), ("login_key", child.Key));
         Assert.Equal(1000, reply.S);
         Assert.Equal(1, reply.Json.GetProperty("processed").GetInt32());
-        var saved = await A.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"));
+        var saved = await A.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"), ("login_key", child.Key));
         Assert.Equal(gameData.Length, saved.Text("game_data").Length);
         Assert.Equal(gameData, saved.Text("game_data"));
 
         var over = ReportOfLength(child.Id, CACHE_BOUND + 1).Text;
-        Assert.Equal(413, (await A.PostAsync("/game/reportsessions", ("game_sessions", over))).Status);
+        Assert.Equal(413, (await A.PostAsync("/game/reportsessions", ("game_sessions", over), ("login_key", child.Key))).Status);
 
         // A long user agent is cut, not a reason to drop the session; so are many event lines kept.
         var longAgent = ReportOfLength(child.Id, 50_000, userAgent: new string('u', 5000)).Text;
-        Assert.Equal(1, (await A.PostAsync("/game/reportsessions", ("game_sessions", longAgent))).Json.GetProperty("processed").GetInt32());
+        Assert.Equal(1, (await A.PostAsync("/game/reportsessions", ("game_sessions", longAgent), ("login_key", child.Key))).Json.GetProperty("processed").GetInt32());
         var manyLines = JsonSerializer.Serialize(new
         {
             game_sessions = new[] { new { player_id = child.Id, game_id = 1, game_info = Enumerable.Range(0, 30_000).Select(i => "Forward " + i).ToArray(), game_data = "", date_start = "2024-05-01 10:00:00", date_end = "2024-05-01 10:01:00", user_agent = "t" } },
         });
-        Assert.Equal(1, (await A.PostAsync("/game/reportsessions", ("game_sessions", manyLines))).Json.GetProperty("processed").GetInt32());
+        Assert.Equal(1, (await A.PostAsync("/game/reportsessions", ("game_sessions", manyLines), ("login_key", child.Key))).Json.GetProperty("processed").GetInt32());
         Assert.Equal(200, (await A.GetAsync("/catalog/terms")).Status);
     }
 
@@ -442,7 +450,7 @@ public abstract class AbuseTests(ServiceFixture fixture)
             player_id = i % 3 == 2 ? "nadie" + i : child.Id, game_id = 1, game_info = new[] { "s" + i }, game_data = "",
             date_start = "2024-05-01 10:00:00", date_end = "2024-05-01 10:01:00", user_agent = "t",
         }).ToArray();
-        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", JsonSerializer.Serialize(new { game_sessions = sessions })));
+        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", JsonSerializer.Serialize(new { game_sessions = sessions })), ("login_key", child.Key));
         Assert.Equal(14, reply.Json.GetProperty("processed").GetInt32());
         Assert.Equal(7, reply.Json.GetProperty("noprocessed").GetInt32());
         Assert.Equal(14, await fixture.CountAsync($"SELECT COUNT(*) FROM game_sessions WHERE player_id = '{child.Id}'"));
@@ -456,7 +464,7 @@ public abstract class AbuseTests(ServiceFixture fixture)
         await using var service = await fixture.StartAnotherAsync("--Service:ReportBytesInFlight=1");
         var child = await RegisterAsync(service);
         var replies = await Task.WhenAll(Enumerable.Range(0, 32).Select(i =>
-            service.PostFromAsync(ServiceProcess.NewClientAddress(), "/game/reportsessions", ("game_sessions", Report(child.Id, "turno " + i, "2024-05-01 10:00:00")))));
+            service.PostFromAsync(ServiceProcess.NewClientAddress(), "/game/reportsessions", ("game_sessions", Report(child.Id, "turno " + i, "2024-05-01 10:00:00")), ("login_key", child.Key))));
         Assert.All(replies, r => Assert.Equal(1, r.Json.GetProperty("processed").GetInt32()));
         Assert.Equal(32, await fixture.CountAsync($"SELECT COUNT(*) FROM game_sessions WHERE player_id = '{child.Id}'"));
     }

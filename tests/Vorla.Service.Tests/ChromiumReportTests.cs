@@ -19,13 +19,17 @@ public sealed class ChromiumReportTests(SqliteServiceFixture fixture) : IClassFi
     /// <summary>Where the screenshots go, beside the test assembly.</summary>
     public static string ScreenshotDirectory => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
+    private readonly Dictionary<string, string> _keys = [];
+
     private async Task<string> RegisterAsync(string name)
     {
         var reply = await fixture.Method1!.SendAsync("/user/register",
             [("us", name), ("psa", PASSWORD), ("psb", PASSWORD), ("qs", "1"), ("aw", "Lucía"), ("ed", "6"), ("pp", "True")],
             from: ServiceProcess.NewClientAddress());
         Assert.Equal(300, reply.S);
-        return reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+        var id = reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+        _keys[id] = await fixture.Method1!.LoginKeyAsync(name, PASSWORD);
+        return id;
     }
 
     private static Dictionary<string, object> Session(string playerId, string start, string end, params string[] info) => new()
@@ -58,18 +62,22 @@ public sealed class ChromiumReportTests(SqliteServiceFixture fixture) : IClassFi
         var name = "Marinera_" + Guid.NewGuid().ToString("N")[..6];
         var child = await RegisterAsync(name);
         var other = await RegisterAsync("Grumete_" + Guid.NewGuid().ToString("N")[..6]);
-        var text = JsonSerializer.Serialize(new Dictionary<string, object[]>
+        object[] sessions =
+        [
+            Session(child, "2024-06-01 17:00:00", "2024-06-01 17:20:15", "Inicia Nivel_1", " Forward  3 , TurnLeft  90 ,",
+                "Termino Nivel_1 :  Tiempo = 95.5 , Monedas = 3 , Puntos = 150", "Inicia Nivel_2", " Forward  2 ,Repeat 3 ( Forward  1 , TurnRight  90 ,)"),
+            Session(child, "2024-06-02 18:00:00", "2024-06-02 18:05:00", "Inicia Nivel_2", "<script>document.title='x'</script>",
+                "Termino Nivel_2 :  Tiempo = 120 , Monedas = 2 , Puntos = 80"),
+            Session(other, "2024-06-03 18:00:00", "2024-06-03 18:45:00", "Inicia Nivel_7", "MARCA-DE-OTRA-CUENTA"),
+        ];
+        // Each child's game reports its own sessions, with its login's key.
+        var processed = 0;
+        foreach (var own in sessions.GroupBy(session => (string)((Dictionary<string, object>)session)["player_id"]))
         {
-            ["game_sessions"] =
-            [
-                Session(child, "2024-06-01 17:00:00", "2024-06-01 17:20:15", "Inicia Nivel_1", " Forward  3 , TurnLeft  90 ,",
-                    "Termino Nivel_1 :  Tiempo = 95.5 , Monedas = 3 , Puntos = 150", "Inicia Nivel_2", " Forward  2 ,Repeat 3 ( Forward  1 , TurnRight  90 ,)"),
-                Session(child, "2024-06-02 18:00:00", "2024-06-02 18:05:00", "Inicia Nivel_2", "<script>document.title='x'</script>",
-                    "Termino Nivel_2 :  Tiempo = 120 , Monedas = 2 , Puntos = 80"),
-                Session(other, "2024-06-03 18:00:00", "2024-06-03 18:45:00", "Inicia Nivel_7", "MARCA-DE-OTRA-CUENTA"),
-            ],
-        });
-        Assert.Equal(3, (await service.PostAsync("/game/reportsessions", ("game_sessions", text))).Json.GetProperty("processed").GetInt32());
+            var text = JsonSerializer.Serialize(new Dictionary<string, object[]> { ["game_sessions"] = [.. own] });
+            processed += (await service.PostAsync("/game/reportsessions", ("game_sessions", text), ("login_key", _keys[own.Key]))).Json.GetProperty("processed").GetInt32();
+        }
+        Assert.Equal(3, processed);
 
         Directory.CreateDirectory(ScreenshotDirectory);
         await using var browser = await Puppeteer.LaunchAsync(new LaunchOptions

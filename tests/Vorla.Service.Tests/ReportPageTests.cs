@@ -36,8 +36,13 @@ public abstract class ReportPageTests(ServiceFixture fixture)
             [("us", name), ("psa", PASSWORD), ("psb", PASSWORD), ("qs", "2"), ("aw", answer), ("ed", age), ("pp", "True")],
             from: ServiceProcess.NewClientAddress());
         Assert.Equal(300, reply.S);
-        return (reply.Json.GetProperty("player_data").GetProperty("id").GetString()!, name);
+        var id = reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+        Keys[id] = await service.LoginKeyAsync(name, PASSWORD);
+        return (id, name);
     }
+
+    /// <summary>The login key of each account registered here, by its id: the reports and trophies of that player carry it.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Keys = new();
 
     private static Dictionary<string, object> Session(string playerId, string start, string end, params string[] info) => new()
     {
@@ -50,12 +55,16 @@ public abstract class ReportPageTests(ServiceFixture fixture)
         ["user_agent"] = "Tablet-Of-Tester 9.9",
     };
 
+    /// <summary>Reports the sessions as each child's game would: one report per player, with that player's login key.</summary>
     private static async Task ReportAsync(ServiceProcess service, params object[] sessions)
     {
-        var text = JsonSerializer.Serialize(new Dictionary<string, object[]> { ["game_sessions"] = sessions });
-        var reply = await service.PostAsync("/game/reportsessions", ("game_sessions", text));
-        Assert.Equal(1000, reply.S);
-        Assert.Equal(sessions.Length, reply.Json.GetProperty("processed").GetInt32());
+        foreach (var own in sessions.GroupBy(session => (string)((Dictionary<string, object>)session)["player_id"]))
+        {
+            var text = JsonSerializer.Serialize(new Dictionary<string, object[]> { ["game_sessions"] = [.. own] });
+            var reply = await service.PostAsync("/game/reportsessions", ("game_sessions", text), ("login_key", Keys[own.Key]));
+            Assert.Equal(1000, reply.S);
+            Assert.Equal(own.Count(), reply.Json.GetProperty("processed").GetInt32());
+        }
     }
 
     private static string Finished(int level, string time, int stars, int points) =>
@@ -144,7 +153,7 @@ public abstract class ReportPageTests(ServiceFixture fixture)
     {
         var child = await RegisterAsync(A);
         Task<int> TrophiesAsync(ServiceProcess service) =>
-            service.PostAsync("/game/trophies", ("game_id", "1"), ("player_id", child.Id)).ContinueWith(t => t.Result.Json.GetProperty("trophies").GetInt32(), TaskScheduler.Default);
+            service.PostAsync("/game/trophies", ("game_id", "1"), ("player_id", child.Id), ("login_key", Keys[child.Id])).ContinueWith(t => t.Result.Json.GetProperty("trophies").GetInt32(), TaskScheduler.Default);
 
         Assert.Equal(0, await TrophiesAsync(A));
         await ReportAsync(A,
@@ -245,11 +254,13 @@ public abstract class ReportPageTests(ServiceFixture fixture)
         Assert.DoesNotContain(wrong.SetCookies, c => c.StartsWith("vorla_report=", StringComparison.Ordinal));
 
         // The failures of the page and of the game count together: past the bound the right
-        // password is refused from this address with the same reply, and still opens from another.
+        // password is refused from this address, with a word of why (the same for a name that is
+        // no account, past its bound), and still opens from another.
         for (var i = 0; i < 9; i++)
             await A.PostFromAsync(address, "/user/session", ("us", child.Name), ("ps", "adivina"));
         var blocked = await browser.LogInAsync(child.Name, PASSWORD);
-        Assert.Equal(unknown.Html, blocked.Html);
+        Assert.Contains("Demasiados intentos fallidos con este nombre.", blocked.Html, StringComparison.Ordinal);
+        Assert.DoesNotContain(blocked.SetCookies, c => c.StartsWith("vorla_report=", StringComparison.Ordinal));
         Assert.Equal(201, (await A.PostFromAsync(address, "/user/session", ("us", child.Name), ("ps", PASSWORD))).S);
 
         using var elsewhere = new ReportBrowser(B, ServiceProcess.NewClientAddress());
@@ -341,7 +352,7 @@ public abstract class ReportPageTests(ServiceFixture fixture)
             Session(child.Id, "2024-05-01 10:00:00", "2024-05-01 10:10:00", Finished(1, "50", 3, 100)),
             Session(other.Id, "2024-05-01 10:00:00", "2024-05-01 10:10:00", Finished(1, "50", 3, 100)));
         foreach (var id in new[] { child.Id, other.Id })
-            Assert.Equal(1, (await A.PostAsync("/game/trophies", ("game_id", "1"), ("player_id", id))).Json.GetProperty("trophies").GetInt32());
+            Assert.Equal(1, (await A.PostAsync("/game/trophies", ("game_id", "1"), ("player_id", id), ("login_key", Keys[id]))).Json.GetProperty("trophies").GetInt32());
 
         using var browser = new ReportBrowser(A);
         var page = await browser.LogInAsync(child.Name, PASSWORD);

@@ -27,18 +27,26 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
 
     private static string NewName(string prefix = "niño") => prefix + "_" + Guid.NewGuid().ToString("N")[..10];
 
-    private sealed record Registered(string Id, string Name, string Password, int Question, string Answer, string Age);
+    private sealed record Registered(string Id, string Name, string Password, int Question, string Answer, string Age)
+    {
+        /// <summary>The key of a login of the player, which its reports, loads and trophies carry.</summary>
+        public string Key { get; init; } = "";
+    }
 
     private static async Task<Registered> RegisterAsync(ServiceProcess service, string? name = null, string password = "Contraseña 1",
         int question = 2, string answer = "Pedro Pablo", string age = "7")
     {
         name ??= NewName();
-        var reply = await service.PostAsync("/user/register",
-            ("us", name), ("psa", password), ("psb", password), ("qs", question.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("aw", answer), ("ed", age), ("pp", "True"));
+        // Each child from an address of its own: registrations are limited per address.
+        var reply = await service.SendAsync("/user/register",
+            [("us", name), ("psa", password), ("psb", password), ("qs", question.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("aw", answer), ("ed", age), ("pp", "True")], from: ServiceProcess.NewClientAddress());
         Assert.Equal(300, reply.S);
         var player = reply.Json.GetProperty("player_data");
-        return new Registered(player.GetProperty("id").GetString()!, name, password, question, answer, age);
+        return new Registered(player.GetProperty("id").GetString()!, name, password, question, answer, age)
+        {
+            Key = await service.LoginKeyAsync(name, password),
+        };
     }
 
     private static Task<Reply> LoginAsync(ServiceProcess service, string name, string password) =>
@@ -93,8 +101,10 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
 
         var ok = await LoginAsync(A, child.Name, child.Password);
         Assert.Equal(200, ok.S);
-        Assert.Equal(["s", "m", "player_data", "failed_recoveries"], ok.Members);
+        Assert.Equal(["s", "m", "player_data", "failed_recoveries", "login_key", "device_key"], ok.Members);
         Assert.Equal(0, ok.Json.GetProperty("failed_recoveries").GetInt32());
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", ok.Text("login_key"));
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", ok.Text("device_key"));
         var player = ok.Json.GetProperty("player_data");
         Assert.Equal(["id", "username", "password", "avatar", "edad", "status"], player.EnumerateObject().Select(p => p.Name));
         Assert.Equal(child.Id, player.GetProperty("id").GetString());
@@ -126,8 +136,8 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
         var fields = new Dictionary<string, string>
         {
             ["us"] = kind == "taken" ? taken.Name.ToUpperInvariant() : NewName(),
-            ["psa"] = "abc",
-            ["psb"] = kind == "passwords differ" ? "abd" : "abc",
+            ["psa"] = "abcdef",
+            ["psb"] = kind == "passwords differ" ? "abcdeg" : "abcdef",
             ["qs"] = kind switch { "question 0" => "0", "question 5" => "5", _ => "1" },
             ["aw"] = kind == "no answer" ? "" : "Luna",
             ["ed"] = kind == "no age" ? "" : "6",
@@ -159,7 +169,7 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
     public async Task Session_reports_are_stored_and_the_newest_nonempty_progress_is_the_saved_game()
     {
         var child = await RegisterAsync(A);
-        var empty = await A.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"));
+        var empty = await A.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"), ("login_key", child.Key));
         Assert.Equal(["s", "m", "game_data", "date_end"], empty.Members);
         Assert.Equal("", empty.Text("game_data"));
 
@@ -167,24 +177,24 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
             Session(child.Id, "{\"levels\":1}", "2024-05-01 10:05:00", "Inicia Nivel_1"),
             Session(child.Id, "{\"levels\":3}", "2024-05-02 09:05:01", "Inicia Nivel_2", "Termino Nivel_2"),
             Session(child.Id, "{\"levels\":2}", "2024-05-01 21:15:00"),
-            Session(NewName("nadie"), "{\"levels\":9}", "2030-01-01 00:00:00"))));
+            Session(NewName("nadie"), "{\"levels\":9}", "2030-01-01 00:00:00"))), ("login_key", child.Key));
         Assert.Equal(["s", "m", "processed", "noprocessed", "trophies"], report.Members);
         Assert.Equal(1000, report.S);
         Assert.Equal(3, report.Json.GetProperty("processed").GetInt32());
         Assert.Equal(1, report.Json.GetProperty("noprocessed").GetInt32());
 
         // A later session from a device without progress never hides the saved game.
-        Assert.Equal(1000, (await A.PostAsync("/game/reportsessions", ("game_sessions", SessionsText(Session(child.Id, "", "2024-06-01 00:00:00"))))).S);
+        Assert.Equal(1000, (await A.PostAsync("/game/reportsessions", ("game_sessions", SessionsText(Session(child.Id, "", "2024-06-01 00:00:00"))), ("login_key", child.Key))).S);
 
-        var saved = await B.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"));
+        var saved = await B.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"), ("login_key", child.Key));
         Assert.Equal("{\"levels\":3}", saved.Text("game_data"));
         Assert.Equal("2024-05-02 09:05:01", saved.Text("date_end"));
-        Assert.Equal("", (await A.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "2"))).Text("game_data"));
+        Assert.Equal("", (await A.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "2"), ("login_key", child.Key))).Text("game_data"));
 
-        var trophies = await A.PostAsync("/game/trophies", ("game_id", "1"), ("player_id", child.Id));
+        var trophies = await A.PostAsync("/game/trophies", ("game_id", "1"), ("player_id", child.Id), ("login_key", child.Key));
         Assert.Equal(["s", "m", "trophies"], trophies.Members);
         Assert.Equal(1, trophies.Json.GetProperty("trophies").GetInt32());
-        Assert.Equal(0, (await A.PostAsync("/game/trophies", ("game_id", "1"), ("player_id", child.Id))).Json.GetProperty("trophies").GetInt32());
+        Assert.Equal(0, (await A.PostAsync("/game/trophies", ("game_id", "1"), ("player_id", child.Id), ("login_key", child.Key))).Json.GetProperty("trophies").GetInt32());
     }
 
     [Theory]

@@ -208,6 +208,15 @@ public sealed partial class ServiceProcess : IAsyncDisposable
 
     public Task<Reply> PostAsync(string path, params (string Name, string Value)[] form) => SendAsync(path, form);
 
+    /// <summary>Logs in as the game does (from an address of its own) and gives the login's key, the proof its play data carries.</summary>
+    public async Task<string> LoginKeyAsync(string name, string password)
+    {
+        var reply = await SendAsync("/user/session", [("us", name), ("ps", password)], from: NewClientAddress()).ConfigureAwait(false);
+        if (reply.S != 200)
+            throw new InvalidOperationException("The login was refused: " + reply.Body);
+        return reply.Text("login_key");
+    }
+
     /// <summary>A POST sent from another client address.</summary>
     public Task<Reply> PostFromAsync(string from, string path, params (string Name, string Value)[] form) => SendAsync(path, form, from: from);
 

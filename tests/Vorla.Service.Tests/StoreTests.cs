@@ -92,11 +92,12 @@ public sealed class StoreTests
         var acknowledged = new ConcurrentBag<string>();
         try
         {
-            string playerId;
+            string playerId, loginKey;
             await using (var first = await ServiceProcess.StartAsync(directory, token))
             {
-                var reply = await first.PostAsync("/user/register", ("us", "Grumete"), ("psa", "x1"), ("psb", "x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"));
+                var reply = await first.PostAsync("/user/register", ("us", "Grumete"), ("psa", "clave x1"), ("psb", "clave x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"));
                 playerId = reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+                loginKey = await first.LoginKeyAsync("Grumete", "clave x1");
             }
 
             for (var round = 0; round < KILLS; round++)
@@ -118,7 +119,7 @@ public sealed class StoreTests
                         });
                         try
                         {
-                            var reply = await service.PostAsync("/game/reportsessions", ("game_sessions", text));
+                            var reply = await service.PostAsync("/game/reportsessions", ("game_sessions", text), ("login_key", loginKey));
                             if (reply.Status == 200 && reply.S == 1000 && reply.Json.GetProperty("processed").GetInt32() == 1)
                                 acknowledged.Add(marker);
                         }
@@ -229,7 +230,7 @@ public sealed class StoreTests
             }
             await using (var service = await ServiceProcess.StartAsync(directory, token))
             {
-                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Vigía"), ("psa", "x1"), ("psb", "x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"))).S);
+                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Vigía"), ("psa", "clave x1"), ("psb", "clave x1"), ("qs", "1"), ("aw", "Ana"), ("ed", "6"), ("pp", "True"))).S);
                 Assert.Contains(Directory.GetFiles(directory), f => f.EndsWith("-wal", StringComparison.Ordinal));
                 AllOwnerOnly();
             }
@@ -240,7 +241,7 @@ public sealed class StoreTests
                 File.SetUnixFileMode(file, OWNER | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
             await using (var service = await ServiceProcess.StartAsync(directory, token))
             {
-                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "Vigía"), ("ps", "x1"))).S);
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "Vigía"), ("ps", "clave x1"))).S);
                 AllOwnerOnly();
             }
         }
@@ -258,8 +259,21 @@ public sealed class StoreTests
         var token = ServiceProcess.NewToken();
         try
         {
+            // One session reported, which the previous schema then holds twice (a report sent again was stored again).
+            var report = JsonSerializer.Serialize(new
+            {
+                game_sessions = new[] { new { player_id = "", game_id = 1, game_info = new[] { "Inicia Nivel_1" }, game_data = "", date_start = "2024-05-01 10:00:00", date_end = "2024-05-01 10:01:00", user_agent = "t" } },
+            });
+            string playerId;
             await using (var service = await ServiceProcess.StartAsync(directory, token))
-                Assert.Equal(300, (await service.PostAsync("/user/register", ("us", "Jose\u0301 Viejo"), ("psa", "x1"), ("psb", "x1"), ("qs", "2"), ("aw", "Juan"), ("ed", "9"), ("pp", "True"))).S);
+            {
+                var registered = await service.PostAsync("/user/register", ("us", "Jose\u0301 Viejo"), ("psa", "clave x1"), ("psb", "clave x1"), ("qs", "2"), ("aw", "Juan"), ("ed", "9"), ("pp", "True"));
+                Assert.Equal(300, registered.S);
+                playerId = registered.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+                report = report.Replace("\"player_id\":\"\"", "\"player_id\":\"" + playerId + "\"", StringComparison.Ordinal);
+                var key = await service.LoginKeyAsync("José Viejo", "clave x1");
+                Assert.Equal(1, (await service.PostAsync("/game/reportsessions", ("game_sessions", report), ("login_key", key))).Json.GetProperty("processed").GetInt32());
+            }
             SqliteConnection.ClearAllPools();
 
             // Back to the previous schema: no stored recovery lists, name keys as they were written
@@ -278,7 +292,19 @@ public sealed class StoreTests
                     ALTER TABLE reset_grants DROP COLUMN secret_hash;
                     ALTER TABLE reset_grants DROP COLUMN address;
                     DROP INDEX game_sessions_player_newest;
-                    DROP INDEX attempt_failures_at;
+                    DROP TABLE account_keys;
+                    DROP TABLE attempt_counts;
+                    CREATE TABLE attempt_failures (id INTEGER PRIMARY KEY, kind TEXT NOT NULL, subject TEXT NOT NULL, at BIGINT NOT NULL);
+                    CREATE INDEX attempt_failures_subject ON attempt_failures (kind, subject, at);
+                    DROP INDEX game_sessions_key;
+                    ALTER TABLE game_sessions DROP COLUMN session_key;
+                    INSERT INTO game_sessions (player_id, game_id, game_info, game_data, date_start, date_end, user_agent, received_at)
+                        SELECT player_id, game_id, game_info, game_data, date_start, date_end, user_agent, received_at FROM game_sessions;
+                    DROP INDEX accounts_name_skeleton;
+                    ALTER TABLE accounts DROP COLUMN terms_version;
+                    ALTER TABLE accounts DROP COLUMN privacy_version;
+                    ALTER TABLE accounts DROP COLUMN consent_at;
+                    ALTER TABLE accounts DROP COLUMN name_skeleton;
                     ALTER TABLE accounts DROP COLUMN recovery_shown;
                     UPDATE accounts SET name_key = 'jose' || char(769) || ' viejo';
                     DROP INDEX game_sessions_figures;
@@ -298,13 +324,22 @@ public sealed class StoreTests
 
             await using (var service = await ServiceProcess.StartAsync(directory, token))
             {
-                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "jos\u00e9 viejo"), ("ps", "x1"))).S);
+                Assert.Equal(200, (await service.PostAsync("/user/session", ("us", "jos\u00e9 viejo"), ("ps", "clave x1"))).S);
                 var first = await service.PostAsync("/user/recover/begin", ("us", "José Viejo"));
                 Assert.Equal(800, first.S);
                 var second = await service.PostAsync("/user/recover/begin", ("us", "José Viejo"));
                 string Lists(Reply r) => string.Join("|", r.Json.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.Array)
                     .SelectMany(p => p.Value.EnumerateArray().Select(c => c.TryGetProperty("answer", out var a) ? a.GetString() : c.GetProperty("question").GetString())));
                 Assert.Equal(Lists(first), Lists(second));
+
+                // Both stored copies stay; the session sent once more after the upgrade adds none.
+                var key = await service.LoginKeyAsync("José Viejo", "clave x1");
+                Assert.Equal(1, (await service.PostAsync("/game/reportsessions", ("game_sessions", report), ("login_key", key))).Json.GetProperty("processed").GetInt32());
+            }
+            using (var connection = OpenFile(directory))
+            {
+                Assert.Equal(2L, Scalar(connection, $"SELECT COUNT(*) FROM game_sessions WHERE player_id = '{playerId}'"));
+                Assert.Equal(1L, Scalar(connection, $"SELECT COUNT(session_key) FROM game_sessions WHERE player_id = '{playerId}'"));
             }
             using (var connection = OpenFile(directory))
                 Assert.Equal(11L, Scalar(connection, "SELECT version FROM schema_version"));

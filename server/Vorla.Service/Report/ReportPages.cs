@@ -42,7 +42,8 @@ public static partial class ReportPages
         var store = app.Services.GetRequiredService<ReportStore>();
         var keys = app.Services.GetRequiredService<ReportKeys>();
         var catalog = app.Services.GetRequiredService<Catalog>();
-        app.MapGet("/report", (HttpContext context) => ShowAsync(context, store, keys, catalog));
+        app.MapGet("/report", (HttpContext context, Storage.Database database, AccountService accounts, AccountStore accountStore) =>
+            ShowAsync(context, store, keys, catalog, (handle, language) => ReportAccountLines.ForLoginAsync(database, accounts, accountStore, handle, language)));
         app.MapPost("/report/login", LogInAsync);
         app.MapPost("/report/logout", LogOutAsync);
         app.MapGet("/report/delete", ConfirmDeleteAsync);
@@ -72,7 +73,7 @@ public static partial class ReportPages
 
     // ---- requests ----
 
-    private static async Task ShowAsync(HttpContext context, ReportStore store, ReportKeys keys, Catalog catalog)
+    private static async Task ShowAsync(HttpContext context, ReportStore store, ReportKeys keys, Catalog catalog, Func<string?, string, Task<string>> accountLines)
     {
         var texts = ReportTexts.For(context.Request);
         var handle = context.Request.Cookies[LOGIN_COOKIE];
@@ -86,18 +87,23 @@ public static partial class ReportPages
         var response = context.Response;
         response.StatusCode = StatusCodes.Status200OK;
         PageHeaders(response, texts.Lang);
+        // The account's own lines (acceptances, a lock-out) go after its main part, before the page's end.
+        var lines = Encoding.UTF8.GetBytes(await accountLines(handle, texts.Lang).ConfigureAwait(false));
         var nonce = FormNonce(context);
         Span<byte> token = stackalloc byte[TOKEN_LENGTH];
         TokenBytes(keys, nonce, handle, token);
-        response.ContentLength = shown.Head.Length + TOKEN_LENGTH + shown.Tail.Length;
+        var end = Encoding.UTF8.GetByteCount(PAGE_END);
+        response.ContentLength = shown.Head.Length + TOKEN_LENGTH + shown.Tail.Length + lines.Length;
         var writer = response.BodyWriter;
         writer.Write(shown.Head);
         writer.Write(token);
-        writer.Write(shown.Tail);
+        writer.Write(shown.Tail.AsSpan(0, shown.Tail.Length - end));
+        writer.Write(lines);
+        writer.Write(shown.Tail.AsSpan(shown.Tail.Length - end));
         await writer.FlushAsync().ConfigureAwait(false);
     }
 
-    private static async Task LogInAsync(HttpContext context, ReportStore store, ReportKeys keys, AccountService accounts, ClientAddresses clients)
+    private static async Task LogInAsync(HttpContext context, ReportStore store, ReportKeys keys, AccountService accounts, ClientAddresses clients, AccountKeys accountKeys)
     {
         var texts = ReportTexts.For(context.Request);
         var form = await FormInput.ReadAsync(context.Request, 4096).ConfigureAwait(false);
@@ -109,10 +115,11 @@ public static partial class ReportPages
         var name = form.GetBounded("us", AccountService.MAX_NAME);
         var password = form.GetBounded("ps", AccountService.MAX_PASSWORD);
         Account? account = null;
+        DateTimeOffset? lockedUntil = null;
         try
         {
             if (name is not null && password is not null)
-                account = await accounts.CheckAsync(name, password, clients.Of(context)).ConfigureAwait(false);
+                (account, lockedUntil) = await accounts.CheckLoginAsync(name, password, clients.Of(context), ReportAccountLines.DeviceKey(context)).ConfigureAwait(false);
         }
         catch (ServiceBusyException)
         {
@@ -122,10 +129,12 @@ public static partial class ReportPages
         }
         if (account is null)
         {
-            // One reply for an unknown name, a wrong password and a login past the limits.
-            await WriteLoginAsync(context, keys, texts, texts.Refused, StatusCodes.Status200OK).ConfigureAwait(false);
+            // One reply for an unknown name and a wrong password; a login past the limits is explained.
+            var message = lockedUntil is { } until ? ReportAccountLines.LockedMessage(texts.Lang, until) : texts.Refused;
+            await WriteLoginAsync(context, keys, texts, message, StatusCodes.Status200OK).ConfigureAwait(false);
             return;
         }
+        await ReportAccountLines.KeepDeviceAsync(context, accountKeys, account.Id).ConfigureAwait(false);
         var handle = await store.StartLoginAsync(account.Id).ConfigureAwait(false);
         SetCookie(context, LOGIN_COOKIE, handle, ReportStore.LOGIN_SECONDS);
         See(context, "/report");
@@ -472,7 +481,7 @@ public static partial class ReportPages
 
     // ---- cookies and form tokens ----
 
-    private static void SetCookie(HttpContext context, string name, string value, int seconds) =>
+    internal static void SetCookie(HttpContext context, string name, string value, int seconds) =>
         context.Response.Cookies.Append(name, value, new CookieOptions
         {
             HttpOnly = true,

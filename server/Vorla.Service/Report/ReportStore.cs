@@ -392,6 +392,7 @@ public sealed class ReportStore(Database database, ServiceSettings settings) : I
             "DELETE FROM recovery_challenges WHERE account_id = @id",
             "DELETE FROM reset_grants WHERE account_id = @id",
             "DELETE FROM report_logins WHERE account_id = @id",
+            "DELETE FROM account_keys WHERE account_id = @id",
         })
             await Sql.ExecuteAsync(connection, transaction, sql, ("@id", accountId)).ConfigureAwait(false);
         foreach (var sql in Security.RecoveryLedger.DELETE_ACCOUNT)

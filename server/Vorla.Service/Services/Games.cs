@@ -1,11 +1,12 @@
 using System.Globalization;
+using Vorla.Service.Security;
 using Vorla.Service.Storage;
 using Vorla.Service.Wire;
 
 namespace Vorla.Service.Services;
 
 /// <summary>Version check, recommendations, trophies, the saved game and the application summary.</summary>
-public sealed class GameService(Database database, Catalog catalog)
+public sealed class GameService(Database database, Catalog catalog, AccountKeys keys)
 {
     private static bool TryGameId(string? text, out long id) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id) && text!.Length <= 19;
@@ -117,13 +118,16 @@ public sealed class GameService(Database database, Catalog catalog)
 
     /// <summary>
     /// Trophies earned since the last time they were announced to this player in this game: one
-    /// for each level finished for the first time. Each is announced once.
+    /// for each level finished for the first time. Each is announced once. A registered player's
+    /// trophies need a login key of that player ("login_key").
     /// </summary>
     public async Task<TrophiesData> TrophiesAsync(FormInput form)
     {
         var playerId = form.GetBounded("player_id", 64);
         if (playerId is null || !TryGameId(form.Get("game_id"), out var gameId))
             return new TrophiesData { s = ResultCodes.PLAIN_MISSING_PARAMETERS, m = ResultCodes.MISSING_PARAMETERS_KEY };
+        if (!await keys.MayActForAsync(playerId, form.Get("login_key")).ConfigureAwait(false))
+            return new TrophiesData { s = ResultCodes.PLAIN_MISSING_PARAMETERS, m = ResultCodes.LOGIN_KEY_REQUIRED };
 
         await using var connection = await database.OpenAsync().ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
@@ -151,12 +155,14 @@ public sealed class GameService(Database database, Catalog catalog)
         return new TrophiesData { s = ResultCodes.PLAIN_OK, m = fresh > 0 ? "SUCCESS_TROPHIES" : "NO_TROPHIES", trophies = fresh };
     }
 
-    /// <summary>The newest non-empty progress reported for the player in the game.</summary>
+    /// <summary>The newest non-empty progress reported for the player in the game; a registered player's needs a login key of that player.</summary>
     public async Task<GameData> LoadGameAsync(FormInput form)
     {
         var playerId = form.GetBounded("player_id", 64);
         if (playerId is null || !TryGameId(form.Get("game_id"), out var gameId))
             return new GameData { s = ResultCodes.PLAIN_MISSING_PARAMETERS, m = ResultCodes.MISSING_PARAMETERS_KEY };
+        if (!await keys.MayActForAsync(playerId, form.Get("login_key")).ConfigureAwait(false))
+            return new GameData { s = ResultCodes.PLAIN_MISSING_PARAMETERS, m = ResultCodes.LOGIN_KEY_REQUIRED };
         await using var connection = await database.OpenAsync().ConfigureAwait(false);
         await using var command = Sql.Command(connection, null,
             "SELECT game_data, date_end FROM game_saves WHERE player_id = @player AND game_id = @game",

@@ -335,6 +335,8 @@ public sealed partial class RecoveryService(
             return Refuse(ResultCodes.RESET_MISSING_PARAMETERS);
         if (!string.Equals(passwordA, passwordB, StringComparison.Ordinal))
             return Refuse(ResultCodes.RESET_NO_MATCHING_PASSWORDS);
+        if (!PasswordRule.IsAcceptable(passwordA))
+            return new PasswordResetData { s = ResultCodes.RESET_MISSING_PARAMETERS, m = ResultCodes.PASSWORD_RULE_KEY };
         if (secret is null)
             return Refuse(ResultCodes.RESET_MISSING_PARAMETERS);
         var digest = SecretDigest(secret);
@@ -368,8 +370,8 @@ public sealed partial class RecoveryService(
             await transaction.CommitAsync().ConfigureAwait(false);
         }
         await limiter.ReleaseAsync(counted).ConfigureAwait(false);
-        if (await accounts.FindByIdAsync(id).ConfigureAwait(false) is { } account)
-            await limiter.ForgetAsync(AttemptLimiter.LOGIN_ACCOUNT, account.NameKey).ConfigureAwait(false);
+        if (await accounts.FindByIdAsync(id).ConfigureAwait(false) is { } reset)
+            await limiter.ForgetLoginFailuresAsync(reset.NameKey).ConfigureAwait(false);
         return new PasswordResetData { s = ResultCodes.RESET_OK, m = ResultCodes.Key(ResultCodes.RESET_OK, true) };
     }
 

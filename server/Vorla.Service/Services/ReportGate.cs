@@ -171,15 +171,21 @@ public sealed partial class SessionReportService(SessionReportWriter writer, Rep
     {
         List<SessionRow>? rows;
         var rejected = 0;
-        using (var text = await ReportBody.ReadGameSessionsAsync(request, SessionReportParser.MAX_REPORT_CODE_UNITS, cancellationToken).ConfigureAwait(false))
+        string? loginKey;
+        using (var form = await ReportBody.ReadReportAsync(request, SessionReportParser.MAX_REPORT_CODE_UNITS, cancellationToken).ConfigureAwait(false))
         {
+            var text = form.Sessions;
+            loginKey = form.LoginKey;
             var latest = SessionReportParser.LatestDate(TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, TimeZoneInfo.Local));
             rows = text is null || text.Length == 0 ? null : SessionReportParser.Parse(text.Span, latest, out rejected);
         }
         if (rows is null)
             return new ReportSessionsResultData { s = ResultCodes.REPORT_MISSING_PARAMETERS, m = ResultCodes.Key(ResultCodes.REPORT_MISSING_PARAMETERS, false) };
-        var stored = await writer.WriteAsync(rows).ConfigureAwait(false);
-        LogStored(rows, stored, rejected);
+        var outcome = await writer.WriteAsync(rows, loginKey).ConfigureAwait(false);
+        if (outcome.Refused)
+            return new ReportSessionsResultData { s = ResultCodes.REPORT_MISSING_PARAMETERS, m = ResultCodes.LOGIN_KEY_REQUIRED };
+        var stored = outcome.Accepted;
+        LogStored(rows, outcome.Fresh, rejected);
         return new ReportSessionsResultData
         {
             s = ResultCodes.REPORT_OK,

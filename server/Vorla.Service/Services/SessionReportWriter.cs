@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using Vorla.Service.Storage;
@@ -6,32 +8,66 @@ using Vorla.Service.Wire;
 
 namespace Vorla.Service.Services;
 
+/// <summary>What became of one report: its sessions of known players, those stored for the first time, or a refusal.</summary>
+public readonly record struct ReportOutcome(int Accepted, int Fresh, bool Refused);
+
 /// <summary>
 /// The single writer of reported sessions. Requests hand their rows over and wait; the writer
 /// takes everything that is pending, stores it in one transaction, and completes every waiting
 /// request only after that transaction has committed ("group commit"): an acknowledged report is
 /// durable, and a busy service pays one commit for many reports.
+/// A report's sessions of a registered player are taken only with a login key of that player
+/// (the report's field "login_key"); a report with a session of another registered player, or
+/// without a key, is refused whole and stores nothing. Each session is stored once: its digest
+/// (<see cref="SessionKey"/>) is unique, so a report sent again, by the game after a lost reply
+/// or by anyone who copied it, adds nothing.
 /// </summary>
 public sealed class SessionReportWriter(Database database, ILogger<SessionReportWriter> logger) : BackgroundService
 {
     private const int MAX_ROWS_PER_COMMIT = 4096;
 
-    private sealed class Pending(IReadOnlyList<SessionRow> rows)
+    private sealed class Pending(IReadOnlyList<SessionRow> rows, string? loginKey)
     {
         public IReadOnlyList<SessionRow> Rows { get; } = rows;
-        public TaskCompletionSource<int> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public string? LoginKeyDigest { get; } = string.IsNullOrEmpty(loginKey) || loginKey.Length > Security.AccountKeys.MAX_KEY
+            ? null
+            : Security.AccountKeys.StoredDigest(loginKey);
+        public TaskCompletionSource<ReportOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>
+    /// The identity of a reported session: the SHA-256 of everything the game sends about it
+    /// (each member with its length), so the same session reported again has the same digest.
+    /// </summary>
+    public static string SessionKey(SessionRow row)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> length = stackalloc byte[8];
+        foreach (var text in (ReadOnlySpan<string>)[row.PlayerId, row.GameId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            row.GameInfo, row.GameData, row.DateStart, row.DateEnd, row.UserAgent])
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, bytes.Length);
+            hash.AppendData(length);
+            hash.AppendData(bytes);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     private long _groups, _rows, _since = System.Diagnostics.Stopwatch.GetTimestamp();
     private TimeSpan _busy;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
 
-    /// <summary>Stores the rows; completes with the number stored (sessions of unknown players are not) once committed.</summary>
-    public Task<int> WriteAsync(IReadOnlyList<SessionRow> rows)
+    /// <summary>
+    /// Stores the rows of a report that carried <paramref name="loginKey"/>; completes, once
+    /// committed, with the sessions of known players taken (sessions of unknown players are not
+    /// stored) and those among them stored for the first time, or with a refusal.
+    /// </summary>
+    public Task<ReportOutcome> WriteAsync(IReadOnlyList<SessionRow> rows, string? loginKey)
     {
         if (rows.Count == 0)
-            return Task.FromResult(0);
-        var pending = new Pending(rows);
+            return Task.FromResult(new ReportOutcome(0, 0, false));
+        var pending = new Pending(rows, loginKey);
         if (!_queue.Writer.TryWrite(pending))
             pending.Done.TrySetException(new InvalidOperationException("The session writer has stopped."));
         return pending.Done.Task;
@@ -117,7 +153,7 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
     // The writer's own connection, kept open between groups; dropped after a failure.
     private System.Data.Common.DbConnection? _connection;
 
-    private async Task<int[]> StoreAsync(IReadOnlyList<Pending> group)
+    private async Task<ReportOutcome[]> StoreAsync(IReadOnlyList<Pending> group)
     {
         _connection ??= await database.OpenAsync().ConfigureAwait(false);
         try
@@ -136,47 +172,68 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
     // grows with the square of the parameters of a statement; eight rows (57 parameters) measured
     // 9 µs a row against 24 µs with sixty-four.
     private const int ROWS_PER_INSERT = 8;
-    private const string INSERT_COLUMNS = "INSERT INTO game_sessions (player_id, game_id, game_info, game_data, date_start, date_end, user_agent, received_at) VALUES ";
+    private const string INSERT_COLUMNS = "INSERT INTO game_sessions (player_id, game_id, game_info, game_data, date_start, date_end, user_agent, session_key, received_at) VALUES ";
+    private const string INSERT_END = " ON CONFLICT (session_key) DO NOTHING RETURNING session_key";
+    private const int COLUMNS = 8;
 
-    private static async Task<int[]> StoreAsync(System.Data.Common.DbConnection connection, IReadOnlyList<Pending> group)
+    private static async Task<ReportOutcome[]> StoreAsync(System.Data.Common.DbConnection connection, IReadOnlyList<Pending> group)
     {
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var known = await KnownPlayersAsync(connection, transaction, group).ConfigureAwait(false);
+        var owners = await KeyOwnersAsync(connection, transaction, group).ConfigureAwait(false);
         var now = ServiceDate.UnixNow();
 
-        // Sessions of known players, several rows to a statement; per player and game, the newest
-        // non-empty progress of the group (the later one of equal dates).
+        // A report is taken only when each of its known players is the owner of its login key.
+        var outcomes = new ReportOutcome[group.Count];
+        var taken = new List<(int Report, SessionRow Row, string Key)>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < group.Count; i++)
+        {
+            var owner = group[i].LoginKeyDigest is { } digest ? owners.GetValueOrDefault(digest) : null;
+            if (group[i].Rows.Any(row => known.Contains(row.PlayerId) && row.PlayerId != owner))
+            {
+                outcomes[i] = new ReportOutcome(0, 0, true);
+                continue;
+            }
+            foreach (var row in group[i].Rows)
+            {
+                if (!known.Contains(row.PlayerId))
+                    continue;
+                var key = SessionKey(row);
+                outcomes[i] = outcomes[i] with { Accepted = outcomes[i].Accepted + 1 };
+                // The same session twice in one group (two copies of one report) is stored once.
+                if (keys.Add(key))
+                    taken.Add((i, row, key));
+            }
+        }
+
+        // Sessions of known players, several rows to a statement, each stored once; per player and
+        // game, the newest non-empty progress of the group (the later one of equal dates).
         var saves = new Dictionary<(string, long), SessionRow>();
-        var counts = new int[group.Count];
-        var batch = new List<SessionRow>(ROWS_PER_INSERT);
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        var batch = new List<(SessionRow Row, string Key)>(ROWS_PER_INSERT);
         DbCommand? full = null;
         try
         {
-            for (var i = 0; i < group.Count; i++)
+            foreach (var (_, row, key) in taken)
             {
-                foreach (var row in group[i].Rows)
+                batch.Add((row, key));
+                if (batch.Count == ROWS_PER_INSERT)
                 {
-                    if (!known.Contains(row.PlayerId))
-                        continue;
-                    counts[i]++;
-                    batch.Add(row);
-                    if (batch.Count == ROWS_PER_INSERT)
-                    {
-                        full ??= InsertCommand(connection, transaction, ROWS_PER_INSERT, now);
-                        await InsertAsync(full, batch).ConfigureAwait(false);
-                        batch.Clear();
-                    }
-                    if (row.SaveDate is null)
-                        continue;
-                    var key = (row.PlayerId, row.GameId);
-                    if (!saves.TryGetValue(key, out var kept) || string.CompareOrdinal(row.SaveDate, kept.SaveDate) >= 0)
-                        saves[key] = row;
+                    full ??= InsertCommand(connection, transaction, ROWS_PER_INSERT, now);
+                    await InsertAsync(full, batch, stored).ConfigureAwait(false);
+                    batch.Clear();
                 }
+                if (row.SaveDate is null)
+                    continue;
+                var saveKey = (row.PlayerId, row.GameId);
+                if (!saves.TryGetValue(saveKey, out var kept) || string.CompareOrdinal(row.SaveDate, kept.SaveDate) >= 0)
+                    saves[saveKey] = row;
             }
             if (batch.Count > 0)
             {
                 await using var rest = InsertCommand(connection, transaction, batch.Count, now);
-                await InsertAsync(rest, batch).ConfigureAwait(false);
+                await InsertAsync(rest, batch, stored).ConfigureAwait(false);
             }
         }
         finally
@@ -184,8 +241,13 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
             if (full is not null)
                 await full.DisposeAsync().ConfigureAwait(false);
         }
+        foreach (var (report, _, key) in taken)
+        {
+            if (stored.Contains(key))
+                outcomes[report] = outcomes[report] with { Fresh = outcomes[report].Fresh + 1 };
+        }
 
-        await StoreFinishedLevelsAsync(connection, transaction, group, known).ConfigureAwait(false);
+        await StoreFinishedLevelsAsync(connection, transaction, taken.Select(t => t.Row)).ConfigureAwait(false);
 
         if (saves.Count > 0)
         {
@@ -213,22 +275,17 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
             }
         }
         await transaction.CommitAsync().ConfigureAwait(false);
-        return counts;
+        return outcomes;
     }
 
     /// <summary>Each level a player finished for the first time in a game: the trophies to announce.</summary>
-    private static async Task StoreFinishedLevelsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<Pending> group, HashSet<string> known)
+    private static async Task StoreFinishedLevelsAsync(DbConnection connection, DbTransaction transaction, IEnumerable<SessionRow> rows)
     {
         var finished = new HashSet<(string, long, int)>();
-        foreach (var pending in group)
+        foreach (var row in rows)
         {
-            foreach (var row in pending.Rows)
-            {
-                if (!known.Contains(row.PlayerId))
-                    continue;
-                foreach (var level in GameInfo.FinishedLevels(row.GameInfo))
-                    finished.Add((row.PlayerId, row.GameId, level));
-            }
+            foreach (var level in GameInfo.FinishedLevels(row.GameInfo))
+                finished.Add((row.PlayerId, row.GameId, level));
         }
         if (finished.Count == 0)
             return;
@@ -263,6 +320,19 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
         return known;
     }
 
+    /// <summary>The accounts that the group's login keys belong to, by the keys' digests.</summary>
+    private static async Task<Dictionary<string, string>> KeyOwnersAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<Pending> group)
+    {
+        var owners = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var digest in group.Select(p => p.LoginKeyDigest).OfType<string>().Distinct(StringComparer.Ordinal))
+        {
+            if (await Sql.ScalarAsync(connection, transaction, "SELECT account_id FROM account_keys WHERE key_hash = @hash AND kind = @kind",
+                ("@hash", digest), ("@kind", Security.AccountKeys.LOGIN)).ConfigureAwait(false) is string owner)
+                owners[digest] = owner;
+        }
+        return owners;
+    }
+
     private static DbCommand InsertCommand(DbConnection connection, DbTransaction transaction, int rows, long now)
     {
         var text = new System.Text.StringBuilder(INSERT_COLUMNS);
@@ -270,8 +340,9 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
         {
             if (r > 0)
                 text.Append(", ");
-            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"(@a{r}, @b{r}, @c{r}, @d{r}, @e{r}, @f{r}, @g{r}, @now)");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"(@a{r}, @b{r}, @c{r}, @d{r}, @e{r}, @f{r}, @g{r}, @h{r}, @now)");
         }
+        text.Append(INSERT_END);
         var command = Sql.Command(connection, transaction, text.ToString());
         for (var r = 0; r < rows; r++)
         {
@@ -283,25 +354,30 @@ public sealed class SessionReportWriter(Database database, ILogger<SessionReport
             Sql.AddParameter(command, "@e" + n, "");
             Sql.AddParameter(command, "@f" + n, "");
             Sql.AddParameter(command, "@g" + n, "");
+            Sql.AddParameter(command, "@h" + n, "");
         }
         Sql.AddParameter(command, "@now", now);
         return command;
     }
 
-    private static Task<int> InsertAsync(DbCommand command, List<SessionRow> rows)
+    /// <summary>Inserts the rows not stored before; their digests go into <paramref name="stored"/>.</summary>
+    private static async Task InsertAsync(DbCommand command, List<(SessionRow Row, string Key)> rows, HashSet<string> stored)
     {
         var parameters = command.Parameters;
         for (var r = 0; r < rows.Count; r++)
         {
-            var row = rows[r];
-            parameters[r * 7].Value = row.PlayerId;
-            parameters[r * 7 + 1].Value = row.GameId;
-            parameters[r * 7 + 2].Value = row.GameInfo;
-            parameters[r * 7 + 3].Value = row.GameData;
-            parameters[r * 7 + 4].Value = row.DateStart;
-            parameters[r * 7 + 5].Value = row.DateEnd;
-            parameters[r * 7 + 6].Value = row.UserAgent;
+            var (row, key) = rows[r];
+            parameters[r * COLUMNS].Value = row.PlayerId;
+            parameters[r * COLUMNS + 1].Value = row.GameId;
+            parameters[r * COLUMNS + 2].Value = row.GameInfo;
+            parameters[r * COLUMNS + 3].Value = row.GameData;
+            parameters[r * COLUMNS + 4].Value = row.DateStart;
+            parameters[r * COLUMNS + 5].Value = row.DateEnd;
+            parameters[r * COLUMNS + 6].Value = row.UserAgent;
+            parameters[r * COLUMNS + 7].Value = key;
         }
-        return command.ExecuteNonQueryAsync();
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await reader.ReadAsync().ConfigureAwait(false))
+            stored.Add(reader.GetString(0));
     }
 }

@@ -20,6 +20,8 @@ public static class Migrations
         new(5, "levels finished per player (trophies); report page logins; catalogue texts and games renewed", (database, connection, transaction) => AddFinishedLevelsAsync(seed, connection, transaction)),
         new(6, "recovery waits and failed recoveries per account; every account recovers by three lists, drawn again", AddRecoveryStateAsync),
         new(7, "reset grants bound to the winning client's address and secret", BindResetGrantsAsync),
+        new(8, "login and device keys; one stored row per reported session; attempt counts in buckets", AddKeysAndSessionDigestsAsync),
+        new(9, "accepted terms and privacy versions; look-alike forms of user names", AddConsentAndSkeletonsAsync),
         new(10, "versions of the terms and the privacy notice; catalogue texts and games renewed", (database, connection, transaction) => AddTextVersionsAsync(seed, connection, transaction)),
         new(11, "each session's figures for the report, summed by the store", AddSessionFiguresAsync),
     ];
@@ -142,6 +144,71 @@ public static class Migrations
             await Sql.ExecuteAsync(connection, transaction, $"ALTER TABLE game_sessions ADD COLUMN {column} BIGINT NOT NULL DEFAULT 0").ConfigureAwait(false);
         await Sql.ExecuteAsync(connection, transaction,
             "CREATE INDEX game_sessions_figures ON game_sessions (player_id, summarized, shown, played_seconds, levels_started, levels_finished, points, programs, other_events)").ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Keys of accepted logins and of devices; a digest per stored session, so a report sent
+    /// again stores nothing twice (sessions stored twice before keep one digest, the later copies
+    /// none); failed attempts counted per bucket of time instead of a row each.
+    /// </summary>
+    private static async Task AddKeysAndSessionDigestsAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        await Sql.ExecuteAsync(connection, transaction,
+            "CREATE TABLE account_keys (key_hash TEXT PRIMARY KEY, kind TEXT NOT NULL, account_id TEXT NOT NULL, created_at BIGINT NOT NULL)").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX account_keys_account ON account_keys (account_id, kind, created_at)").ConfigureAwait(false);
+
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE game_sessions ADD COLUMN session_key TEXT").ConfigureAwait(false);
+        var digests = new List<(long Id, string Key)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        await using (var command = Sql.Command(connection, transaction,
+            "SELECT id, player_id, game_id, game_info, game_data, date_start, date_end, user_agent FROM game_sessions ORDER BY id"))
+        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                var key = Services.SessionReportWriter.SessionKey(new Services.SessionRow(reader.GetString(1), Sql.ToLong(reader.GetValue(2)),
+                    reader.GetString(3), reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7), null));
+                if (seen.Add(key))
+                    digests.Add((Sql.ToLong(reader.GetValue(0)), key));
+            }
+        }
+        foreach (var (id, key) in digests)
+            await Sql.ExecuteAsync(connection, transaction, "UPDATE game_sessions SET session_key = @key WHERE id = @id", ("@key", key), ("@id", id)).ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "CREATE UNIQUE INDEX game_sessions_key ON game_sessions (session_key)").ConfigureAwait(false);
+
+        await Sql.ExecuteAsync(connection, transaction,
+            "CREATE TABLE attempt_counts (kind TEXT NOT NULL, subject TEXT NOT NULL, bucket BIGINT NOT NULL, count BIGINT NOT NULL, PRIMARY KEY (kind, subject, bucket))").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX attempt_counts_bucket ON attempt_counts (bucket)").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction,
+            "INSERT INTO attempt_counts (kind, subject, bucket, count) SELECT kind, subject, at - at % 60, COUNT(*) FROM attempt_failures GROUP BY kind, subject, at - at % 60").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "DROP TABLE attempt_failures").ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The versions of the terms and the privacy notice accepted at registration, with the time of
+    /// the responsible adult's consent (0: none recorded, as for every older account); the look-alike
+    /// form of each name, filled for the older accounts.
+    /// </summary>
+    private static async Task AddConsentAndSkeletonsAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE accounts ADD COLUMN terms_version TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE accounts ADD COLUMN privacy_version TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE accounts ADD COLUMN consent_at BIGINT NOT NULL DEFAULT 0").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE accounts ADD COLUMN name_skeleton TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+        var rows = new List<(string Id, string Name)>();
+        await using (var command = Sql.Command(connection, transaction, "SELECT id, username FROM accounts"))
+        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+                rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        foreach (var (id, name) in rows)
+        {
+            await Sql.ExecuteAsync(connection, transaction, "UPDATE accounts SET name_skeleton = @skeleton WHERE id = @id",
+                ("@skeleton", Security.NameSkeleton.Of(name)), ("@id", id)).ConfigureAwait(false);
+        }
+        // Not unique: look-alike names registered before stay as they are.
+        await Sql.ExecuteAsync(connection, transaction, "CREATE INDEX accounts_name_skeleton ON accounts (name_skeleton)").ConfigureAwait(false);
     }
 
     private static async Task AddRecoveryShownAsync(Database database, DbConnection connection, DbTransaction transaction)

@@ -24,6 +24,11 @@ public sealed class UserLoginData
 
     /// <summary>An accepted login: the wrong recovery answers sent for the account since its owner's last login (0 for none).</summary>
     public int? failed_recoveries { get; set; }
+    /// <summary>An accepted login only: the proof of this login that reports, loads and trophies of the player carry back.</summary>
+    public string? login_key { get; set; }
+
+    /// <summary>An accepted login only: the key of the device that logged in, sent with its next logins.</summary>
+    public string? device_key { get; set; }
 }
 
 public sealed class UserRegistrationData
@@ -238,6 +243,15 @@ public static class ResultCodes
     public const string NO_NEW_VERSION = "No hay version nueva";
     public const string NEW_VERSION = "Hay version nueva";
     public const string MISSING_PARAMETERS_KEY = "ERROR_MISSING_PARAMETERS";
+
+    /// <summary>A report, load or trophies request of a registered player without a login key of that player.</summary>
+    public const string LOGIN_KEY_REQUIRED = "ERROR_LOGIN_REQUIRED";
+
+    /// <summary>A registration refused for a password shorter than six characters or made of spaces only (code 303).</summary>
+    public const string PASSWORD_RULE_KEY = "ERROR_PASSWORD_RULE";
+
+    /// <summary>A registration refused because this address made too many accounts within the hour (code 304).</summary>
+    public const string TOO_MANY_REGISTRATIONS_KEY = "ERROR_TOO_MANY_REGISTRATIONS";
 }
 
 [JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]

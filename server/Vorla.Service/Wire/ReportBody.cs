@@ -59,10 +59,20 @@ public sealed unsafe class NativeBuffer : IDisposable
     ~NativeBuffer() => Dispose();
 }
 
+/// <summary>A session report's fields: the decoded sessions text and the login key, when sent.</summary>
+public sealed class ReportForm(NativeBuffer? sessions, string? loginKey) : IDisposable
+{
+    public NativeBuffer? Sessions { get; } = sessions;
+    public string? LoginKey { get; } = loginKey;
+
+    public void Dispose() => Sessions?.Dispose();
+}
+
 /// <summary>
 /// Reads the field "game_sessions" of a URL-encoded session report straight from the request
 /// body into one buffer of its decoded UTF-8 text: the body is never held whole, as bytes or as a
-/// string, and no other copy of the value is made. Other fields are skipped. The value is
+/// string, and no other copy of the value is made. The short field "login_key" is kept too (at
+/// most <see cref="MAX_SMALL_VALUE"/> bytes; a longer one counts as none); other fields are skipped. The value is
 /// bounded in UTF-16 code units (the measure of the client's cache), the body by the server.
 /// </summary>
 public static class ReportBody
@@ -70,15 +80,21 @@ public static class ReportBody
     private const int MAX_FIELDS = 32;
     private const int MAX_KEY = 64;
     private const string FIELD = "game_sessions";
+    public const string LOGIN_KEY_FIELD = "login_key";
+    public const int MAX_SMALL_VALUE = 256;
 
     public static bool IsForm(HttpRequest request) =>
         request.ContentType is { } type && type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The decoded value, or null when the body is not a form or has no such field. Throws <see cref="InvalidDataException"/> past a bound.</summary>
-    public static async Task<NativeBuffer?> ReadGameSessionsAsync(HttpRequest request, int maxCodeUnits, CancellationToken cancellationToken)
+    public static async Task<NativeBuffer?> ReadGameSessionsAsync(HttpRequest request, int maxCodeUnits, CancellationToken cancellationToken) =>
+        (await ReadReportAsync(request, maxCodeUnits, cancellationToken).ConfigureAwait(false)).Sessions;
+
+    /// <summary>The sessions text (null when the body is not a form or has no such field) and the login key. Throws <see cref="InvalidDataException"/> past a bound.</summary>
+    public static async Task<ReportForm> ReadReportAsync(HttpRequest request, int maxCodeUnits, CancellationToken cancellationToken)
     {
         if (!IsForm(request))
-            return null;
+            return new ReportForm(null, null);
         var maxDecoded = 3L * maxCodeUnits;
         var initial = Math.Min(request.ContentLength ?? 64 * 1024, maxDecoded);
         var decoder = new Decoder(maxCodeUnits, initial);
@@ -103,7 +119,11 @@ public static class ReportBody
 
     private sealed class Decoder(int maxCodeUnits, long initialCapacity)
     {
-        private enum Part { Key, Value, SkipValue }
+        private enum Part { Key, Value, SkipValue, SmallValue }
+
+        private readonly byte[] _small = new byte[MAX_SMALL_VALUE];
+        private int _smallLength = -1;
+        private string? _loginKey;
 
         private Part _part = Part.Key;
         private readonly byte[] _key = new byte[MAX_KEY * 3];
@@ -175,7 +195,11 @@ public static class ReportBody
                     StartField();
                     return;
                 case (byte)'=' when _part == Part.Key:
-                    _part = KeyIs(FIELD) && !_valueDone ? Part.Value : Part.SkipValue;
+                    _part = KeyIs(FIELD) && !_valueDone ? Part.Value
+                        : KeyIs(LOGIN_KEY_FIELD) && _loginKey is null ? Part.SmallValue
+                        : Part.SkipValue;
+                    if (_part == Part.SmallValue)
+                        _smallLength = 0;
                     if (_part == Part.Value)
                         _value = new NativeBuffer(initialCapacity);
                     return;
@@ -203,6 +227,14 @@ public static class ReportBody
             else if (_part == Part.Value)
             {
                 Emit([b]);
+            }
+            else if (_part == Part.SmallValue && _smallLength >= 0)
+            {
+                // A value longer than any key is no key: it is dropped, not cut.
+                if (_smallLength == _small.Length)
+                    _smallLength = -1;
+                else
+                    _small[_smallLength++] = b;
             }
         }
 
@@ -244,6 +276,13 @@ public static class ReportBody
             FlushEscape();
             if (_part == Part.Value)
                 _valueDone = true;
+            if (_part == Part.SmallValue)
+            {
+                if (_smallLength > 0)
+                    _loginKey = System.Text.Encoding.UTF8.GetString(_small, 0, _smallLength);
+                _smallLength = -1;
+                _part = Part.SkipValue;
+            }
         }
 
         private void FlushEscape()
@@ -257,10 +296,10 @@ public static class ReportBody
                 Put(_escapeFirst);
         }
 
-        public NativeBuffer? Finish()
+        public ReportForm Finish()
         {
             EndField();
-            return _valueDone ? _value : Abandon();
+            return new ReportForm(_valueDone ? _value : Abandon(), _loginKey);
         }
 
         public NativeBuffer? Abandon()

@@ -9,10 +9,100 @@ namespace Vorla.Framework.Managers;
 // Login and registration.
 public partial class BreltApp
 {
+    /// <summary>Makes <paramref name="playerData"/> the current player, with the login key of the shared login when it is that player's.</summary>
     public static void SetPlayerData(PlayerData playerData)
     {
         ArgumentNullException.ThrowIfNull(playerData);
         _playerData = playerData;
+        loginKey = StoredLoginKey(playerData.id);
+    }
+
+    /// <summary>The file of the device keys, in the game's data directory.</summary>
+    public const string DEVICE_KEYS_FILE = "/deviceKeys.db";
+
+    /// <summary>The device keys kept, one per account, newest last.</summary>
+    public const int DEVICE_KEYS_KEPT = 16;
+
+    private const int DEVICE_KEYS_MAX_BYTES = 64 * 1024;
+
+    /// <summary>The current login's key (empty for the default player, or before a login): sent with the player's reports, loads and trophies.</summary>
+    public static string loginKey { get; private set; } = "";
+
+    private static readonly bool keysResetRegistered = RegisterKeysReset();
+
+    private static bool RegisterKeysReset()
+    {
+        EngineState.RegisterReset(static () => loginKey = "");
+        return true;
+    }
+
+    /// <summary>The form field that proves the current login; none for the default player, who has nothing stored at the service.</summary>
+    internal static KeyValuePair<string, string>[] LoginKeyField(string playerId)
+    {
+        _ = keysResetRegistered;
+        return playerId != DEFAULT_PLAYER_ID && playerId == playerData.id && loginKey.Length > 0 ? [new("login_key", loginKey)] : [];
+    }
+
+    /// <summary>The login key of the shared login when it is of <paramref name="playerId"/>; empty otherwise.</summary>
+    private static string StoredLoginKey(string playerId)
+    {
+        var stored = BreltAppPluginBridge.GetLoggedUserInfo();
+        if (string.IsNullOrEmpty(stored)) return "";
+        var record = ParseReply<LoggedUserData>(stored);
+        return record?.playerData?.id == playerId && !string.IsNullOrEmpty(playerId) ? record.login_key ?? "" : "";
+    }
+
+    /// <summary>The message of a service that takes no play data of the player without a login key of that player.</summary>
+    public const string LOGIN_REQUIRED = "ERROR_LOGIN_REQUIRED";
+
+    /// <summary>
+    /// The service no longer takes the current login's key (later logins on other devices replaced
+    /// it, or it was never given): the shared login is no longer offered, so the next start asks
+    /// for the password, and the sessions stay cached until a login brings a key that is taken.
+    /// </summary>
+    internal static void LoginKeyRefused()
+    {
+        if (loginKey.Length == 0) return;
+        var stored = BreltAppPluginBridge.GetLoggedUserInfo();
+        var record = string.IsNullOrEmpty(stored) ? null : ParseReply<LoggedUserData>(stored);
+        if (record?.playerData != null && record.playerData.id == playerData.id && record.login_key == loginKey)
+        {
+            record.login_key = "";
+            BreltAppPluginBridge.SetLoggedUserInfo(VorlaSerialization.ToJson(record));
+        }
+        loginKey = "";
+        Log.Info("The service asks for a new login of this player; the sessions stay cached until then");
+    }
+
+    private static string DeviceKeysPath => Application.persistentDataPath + DEVICE_KEYS_FILE;
+
+    private static string DeviceName(string userName) => userName.Trim().Normalize(System.Text.NormalizationForm.FormC).ToLowerInvariant();
+
+    private static DeviceKeysData ReadDeviceKeys()
+    {
+        var file = AtomicFile.ReadKept(DeviceKeysPath, DEVICE_KEYS_MAX_BYTES, "BreltApp: the device keys", "the next logins send no device key");
+        var data = file.text is { Length: > 0 } text ? ParseReply<DeviceKeysData>(text) : null;
+        return data ?? new DeviceKeysData();
+    }
+
+    /// <summary>The device key kept for the account of <paramref name="userName"/>; empty when none is kept.</summary>
+    public static string DeviceKeyFor(string userName)
+    {
+        var name = DeviceName(userName ?? "");
+        return ReadDeviceKeys().keys.LastOrDefault(k => k.name == name)?.device_key ?? "";
+    }
+
+    /// <summary>Keeps the device key of an accepted login (one per account, the newest kept), in a file only this user can read.</summary>
+    private static void KeepDeviceKey(string userName, string playerId, string deviceKey)
+    {
+        if (string.IsNullOrEmpty(deviceKey)) return;
+        var data = ReadDeviceKeys();
+        var name = DeviceName(userName);
+        data.keys.RemoveAll(k => k.name == name || k.player_id == playerId);
+        data.keys.Add(new DeviceKeyData { name = name, player_id = playerId, device_key = deviceKey });
+        if (data.keys.Count > DEVICE_KEYS_KEPT) data.keys.RemoveRange(0, data.keys.Count - DEVICE_KEYS_KEPT);
+        if (!AtomicFile.WriteAllText(DeviceKeysPath, VorlaSerialization.ToJson(data), userOnly: true))
+            Log.Warning("BreltApp: the device key could not be kept");
     }
 
     /// <summary>
@@ -28,7 +118,11 @@ public partial class BreltApp
 
     private static IEnumerator UserLoginSequence(string userName, string password, SimpleDelegate<UserLoginData?>? callback)
     {
-        var www = BreltComunications.POST("/user/session", [new("us", userName), new("ps", password)]);
+        // The device's key of the account named, when it logged in here before: a stranger's failures do not lock it out.
+        KeyValuePair<string, string>[] fields = DeviceKeyFor(userName) is { Length: > 0 } deviceKey
+            ? [new("us", userName), new("ps", password), new("device_key", deviceKey)]
+            : [new("us", userName), new("ps", password)];
+        var www = BreltComunications.POST("/user/session", fields);
         while (!www.isDone) yield return null;
         var result = ParseReply<UserLoginData>(www, "Wrong string coming from the server");
         var player = result?.player_data;
@@ -37,6 +131,8 @@ public partial class BreltApp
         {
             player.password = "";
             _playerData = player;
+            loginKey = result.login_key ?? "";
+            KeepDeviceKey(userName, player.id, result.device_key ?? "");
             var published = new PlayerData(player.id, player.username)
             {
                 avatar = player.avatar,
@@ -44,7 +140,7 @@ public partial class BreltApp
                 status = player.status,
                 password = "",
             };
-            BreltAppPluginBridge.SetLoggedUserInfo(VorlaSerialization.ToJson(new LoggedUserData(published, NowText())));
+            BreltAppPluginBridge.SetLoggedUserInfo(VorlaSerialization.ToJson(new LoggedUserData(published, NowText()) { login_key = loginKey }));
         }
         callback?.Invoke(result);
     }
@@ -106,6 +202,7 @@ public partial class BreltApp
         BreltAppPluginBridge.SetLoggedUserInfo("");
         playerGeneration++;
         _playerData = null;
+        loginKey = "";
         BreltSaveCache.ForgetRecords();
         startUpClaimDone = false;
         // The game waits again (menus, the progress store) until someone logs in or plays on.

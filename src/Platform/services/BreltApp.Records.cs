@@ -14,6 +14,10 @@ public partial class BreltApp
         /// <summary>Carried only: the client never reads it and never writes a password into it.</summary>
         public string password = "";
         public string avatar = "";
+        /// <summary>
+        /// The age in whole years as text: 4 to 99, the range the registration panel lets through and
+        /// the service accepts, or "0" where the panel asks for none (iOS has no age field).
+        /// </summary>
         public string edad = "";
         public string status = "";
 
@@ -30,11 +34,19 @@ public partial class BreltApp
         public string userAge => edad;
     }
 
-    /// <summary>The active-session record kept outside the game (never sent to the service).</summary>
+    /// <summary>
+    /// The active-session record kept outside the game (never sent to the service). It carries the
+    /// login key of that login, so that the player confirmed at the next start ("Is this you?")
+    /// still proves the login with every report, load and trophies request; the desktop store
+    /// writes it to a file that only this user can read. A record without a key (written before
+    /// keys existed) is not offered: the child logs in once more. So it is when the service refuses
+    /// a report for its key ("ERROR_LOGIN_REQUIRED"): the key is emptied here, the sessions stay cached.
+    /// </summary>
     public class LoggedUserData
     {
         public PlayerData? playerData;
         public string date_lastLogin = "";
+        public string login_key = "";
 
         public LoggedUserData() { }
 
@@ -45,6 +57,14 @@ public partial class BreltApp
         }
     }
 
+    /// <summary>
+    /// The reply to a login. An accepted login carries <c>login_key</c>, the proof of this login:
+    /// the game keeps it with the shared login and sends it back as the form field "login_key"
+    /// with the reports, loads and trophies requests of the player, without which the service
+    /// refuses them for a registered account; and <c>device_key</c>, which the game keeps per
+    /// account and sends as "device_key" with the next logins of that account, so that a
+    /// stranger's failed logins never lock this device out.
+    /// </summary>
     public class UserLoginData
     {
         public int s;
@@ -53,6 +73,8 @@ public partial class BreltApp
 
         /// <summary>An accepted login: how many wrong recovery answers were sent for the account since its owner's last login (0 for none).</summary>
         public int failed_recoveries;
+        public string login_key = "";
+        public string device_key = "";
     }
 
     public class UserRegistrationData
@@ -213,7 +235,26 @@ public partial class BreltApp
         public string user_agent = "";
     }
 
-    /// <summary>A batch of sessions, oldest first.</summary>
+    /// <summary>One account's device key, kept in the device's key file ("/deviceKeys.db").</summary>
+    public class DeviceKeyData
+    {
+        /// <summary>The account's login name as typed, trimmed and lower-cased: a login sends the key of the name typed.</summary>
+        public string name = "";
+        public string player_id = "";
+        public string device_key = "";
+    }
+
+    /// <summary>The device keys of the accounts that logged in on this device, newest last.</summary>
+    public class DeviceKeysData
+    {
+        public List<DeviceKeyData> keys = [];
+    }
+
+    /// <summary>
+    /// A batch of sessions, oldest first. The report sends it as "game_sessions", followed by the
+    /// field "login_key" of the current login when the player is registered; the service stores
+    /// each session once, so a report sent again (after a reply that did not arrive) adds nothing.
+    /// </summary>
     public class ReportSessionsData
     {
         public List<GameSessionData> game_sessions = [];

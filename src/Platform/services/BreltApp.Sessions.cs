@@ -87,7 +87,8 @@ public partial class BreltApp
     private static IEnumerator CloudLoadSequence(string playerId, int gameId, SimpleDelegate<string?>? callback)
     {
         var generation = playerGeneration;
-        var www = BreltComunications.POST("/game/loadgame", [new("player_id", playerId), new("game_id", gameId.ToString(CultureInfo.InvariantCulture))]);
+        var www = BreltComunications.POST("/game/loadgame",
+            [new("player_id", playerId), new("game_id", gameId.ToString(CultureInfo.InvariantCulture)), .. LoginKeyField(playerId)]);
         while (!www.isDone) yield return null;
         if (generation != playerGeneration)
         {
@@ -154,9 +155,12 @@ public partial class BreltApp
 
     private static IEnumerator ReportSessionsSequence(string text, SimpleDelegate<ReportSessionsResultData?, int>? callback, int dataSize)
     {
-        var www = BreltComunications.POST("/game/reportsessions", [new("game_sessions", text)]);
+        // The sessions of the cache are the current player's (the default player's are never reported).
+        var www = BreltComunications.POST("/game/reportsessions", [new("game_sessions", text), .. LoginKeyField(playerData.id)]);
         while (!www.isDone) yield return null;
-        callback?.Invoke(ParseReply<ReportSessionsResultData>(www), dataSize);
+        var reply = ParseReply<ReportSessionsResultData>(www);
+        if (reply != null && reply.s != (int)EReportSessionsResult.Ok && reply.m == LOGIN_REQUIRED) LoginKeyRefused();
+        callback?.Invoke(reply, dataSize);
     }
 
     /// <summary>Ends the running session and appends it to the sessions cache, once per session.</summary>

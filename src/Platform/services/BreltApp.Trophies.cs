@@ -22,7 +22,7 @@ public partial class BreltApp
     private IEnumerator TrophiesSequence(string game, string player)
     {
         if (debug) Log.Info("Sending: ----> GameID: " + game + ", playerID: " + player);
-        var www = BreltComunications.POST("/game/trophies", [new("game_id", game), new("player_id", player)]);
+        var www = BreltComunications.POST("/game/trophies", [new("game_id", game), new("player_id", player), .. LoginKeyField(player)]);
         panels.SetAccessIconEnabled(true);
         while (!www.isDone) yield return null;
         var result = ParseReply<TrophiesData>(www, "Wrong string coming from the server");

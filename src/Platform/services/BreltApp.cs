@@ -408,12 +408,12 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
     private static T? ParseReply<T>(string body) where T : class =>
         string.IsNullOrWhiteSpace(body) || VorlaSerialization.FromJson<T>(body) is not { } record ? null : ReplyDefaults.Fill(record);
 
-    /// <summary>A stored login is offered only when it parses and names a real account.</summary>
+    /// <summary>A stored login is offered only when it parses, names a real account and carries its login key (without it the service takes none of the player's reports).</summary>
     private static bool IsUsableStoredLogin(string stored)
     {
         var record = ParseReply<LoggedUserData>(stored);
         var id = record?.playerData?.id;
-        return !string.IsNullOrEmpty(id) && id != DEFAULT_PLAYER_ID;
+        return !string.IsNullOrEmpty(id) && id != DEFAULT_PLAYER_ID && !string.IsNullOrEmpty(record!.login_key);
     }
 
     /// <summary>A line for the debug overlay (and the log).</summary>

@@ -20,7 +20,7 @@ public sealed class WireAndTransportTests
             VorlaSerialization.ToJson(batch));
 
         var logged = VorlaSerialization.ToJson(new LoggedUserData(new PlayerData("42", "ana"), "2019-03-09 07:05:01"));
-        Assert.Equal("{\"playerData\":{\"id\":\"42\",\"username\":\"ana\",\"password\":\"\",\"avatar\":\"\",\"edad\":\"\",\"status\":\"\"},\"date_lastLogin\":\"2019-03-09 07:05:01\"}", logged);
+        Assert.Equal("{\"playerData\":{\"id\":\"42\",\"username\":\"ana\",\"password\":\"\",\"avatar\":\"\",\"edad\":\"\",\"status\":\"\"},\"date_lastLogin\":\"2019-03-09 07:05:01\",\"login_key\":\"\"}", logged);
 
         // Unknown members are ignored, missing ones keep their empty values.
         var version = VorlaSerialization.FromJson<GameVersionUpdateData>("{\"extra\":[1,2],\"m\":\"No hay version nueva\",\"s\":0}");

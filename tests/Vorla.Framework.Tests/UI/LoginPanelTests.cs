@@ -132,7 +132,7 @@ public sealed class LoginPanelTests
     {
         using var stub = new StubServer();
         using var host = PlatformKit.Start(stub, out var ui);
-        BreltAppPluginBridge.SetLoggedUserInfo("""{"playerData":{"id":"p9","username":"Sofía","password":""},"date_lastLogin":"2026-12-01 10:00:00"}""");
+        BreltAppPluginBridge.SetLoggedUserInfo("""{"playerData":{"id":"p9","username":"Sofía","password":""},"date_lastLogin":"2026-12-01 10:00:00","login_key":"clave-de-p9"}""");
         stub.ReplyFor("/game/validate_version", PlatformKit.CURRENT_VERSION);
         var panel = ui.activeSessionPanel!;
         Assert.True(Kit.Pump(host, () => panel.isShown));
@@ -145,6 +145,20 @@ public sealed class LoginPanelTests
         Assert.Equal(!loginShown, isInitialized);
         if (isInitialized) Assert.Equal(initializedOnline, internetAvailable);
         Assert.Equal(confirm ? "p9" : DEFAULT_PLAYER_ID, playerData.id);
+        // The confirmed player goes on with the key of the stored login.
+        Assert.Equal(confirm ? "clave-de-p9" : "", loginKey);
+    }
+
+    [Fact]
+    public void A_stored_login_without_a_login_key_is_not_offered()
+    {
+        // Written before logins had keys: the service would take none of its reports, so the child logs in again.
+        using var stub = new StubServer();
+        using var host = PlatformKit.Start(stub, out var ui);
+        BreltAppPluginBridge.SetLoggedUserInfo("""{"playerData":{"id":"p9","username":"Sofía"},"date_lastLogin":"2026-12-01 10:00:00"}""");
+        stub.ReplyFor("/game/validate_version", PlatformKit.CURRENT_VERSION);
+        Assert.True(Kit.Pump(host, () => ui.loginPanel!.isShown));
+        Assert.False(ui.activeSessionPanel!.gameObject.activeSelf);
     }
 
     [Theory]
