@@ -34,8 +34,13 @@ public abstract class InputTests(ServiceFixture fixture)
         var reply = await service.SendAsync("/user/register",
             [("us", name), ("psa", PASSWORD), ("psb", PASSWORD), ("qs", "2"), ("aw", "Pedro"), ("ed", "7"), ("pp", "True")], from: ServiceProcess.NewClientAddress());
         Assert.Equal(300, reply.S);
-        return (reply.Json.GetProperty("player_data").GetProperty("id").GetString()!, name);
+        var id = reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+        // Play data of a registered player goes with the key of one of its logins.
+        loginKeys[id] = await service.LoginKeyAsync(name, PASSWORD);
+        return (id, name);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> loginKeys = new(StringComparer.Ordinal);
 
     private static Dictionary<string, object> Session(string playerId, string start, string end, params string[] info) => new()
     {
@@ -50,7 +55,9 @@ public abstract class InputTests(ServiceFixture fixture)
 
     private async Task ReportAsync(params object[] sessions)
     {
-        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", JsonSerializer.Serialize(new Dictionary<string, object[]> { ["game_sessions"] = sessions })));
+        var player = (string)((Dictionary<string, object>)sessions[0])["player_id"];
+        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", JsonSerializer.Serialize(new Dictionary<string, object[]> { ["game_sessions"] = sessions })),
+            ("login_key", loginKeys[player]));
         Assert.Equal(1000, reply.S);
         Assert.Equal(sessions.Length, reply.Json.GetProperty("processed").GetInt32());
     }
@@ -90,7 +97,7 @@ public abstract class InputTests(ServiceFixture fixture)
         var child = await RegisterAsync();
         var text = "{\"game_sessions\":[{\"player_id\":\"" + child.Id + "\",\"game_id\":1,\"game_info\":[\"Inicia Nivel_2\",\"" + escaped
             + "\"],\"game_data\":\"{\\\"p\\\":\\\"" + escaped + "\\\"}\",\"date_start\":\"2024-05-01 10:00:00\",\"date_end\":\"2024-05-01 10:01:00\",\"user_agent\":\"" + escaped + "\"}]}";
-        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", text));
+        var reply = await A.PostAsync("/game/reportsessions", ("game_sessions", text), ("login_key", loginKeys[child.Id]));
         Assert.Equal(200, reply.Status);
         Assert.Equal(1000, reply.S);
         Assert.Equal(1, reply.Json.GetProperty("processed").GetInt32());
@@ -101,7 +108,7 @@ public abstract class InputTests(ServiceFixture fixture)
         Assert.Contains(stored, System.Net.WebUtility.HtmlDecode(page.Html), StringComparison.Ordinal);
         Assert.Contains("Nivel 2 empezado", page.Html, StringComparison.Ordinal);
 
-        var load = await A.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"));
+        var load = await A.PostAsync("/game/loadgame", ("player_id", child.Id), ("game_id", "1"), ("login_key", loginKeys[child.Id]));
         Assert.Equal("{\"p\":\"" + stored + "\"}", load.Text("game_data"));
     }
 
@@ -289,7 +296,8 @@ public abstract class InputTests(ServiceFixture fixture)
             [("us", NAME), ("psa", SECRET), ("psb", SECRET), ("qs", "2"), ("aw", "respuesta-secreta"), ("ed", "7"), ("pp", "True")], from: ServiceProcess.NewClientAddress());
         var id = register.Json.GetProperty("player_data").GetProperty("id").GetString()!;
         var text = JsonSerializer.Serialize(new Dictionary<string, object[]> { ["game_sessions"] = [Session(id, "2024-05-01 10:00:00", "2024-05-01 10:01:00", "Inicia Nivel_1"), Session(id, "2024-05-01 11:00:00", "2024-05-01 11:01:00", "Inicia Nivel_2")] });
-        Assert.Equal(1000, (await service.PostAsync("/game/reportsessions", ("game_sessions", text))).S);
+        var key = await service.LoginKeyAsync(NAME, SECRET);
+        Assert.Equal(1000, (await service.PostAsync("/game/reportsessions", ("game_sessions", text), ("login_key", key))).S);
         await service.SendAsync("/game/loadgame", [("player_id", id), ("game_id", "1")], withToken: false);
 
         var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)))[..12];
@@ -302,7 +310,7 @@ public abstract class InputTests(ServiceFixture fixture)
         Assert.Contains(output, l => l.Contains("POST /wsmobile/v1/game/reportsessions 200", StringComparison.Ordinal));
         Assert.Contains(output, l => l.Contains("POST /wsmobile/v1/game/loadgame 401", StringComparison.Ordinal));
         Assert.Contains(output, l => l.Contains("Report stored: player " + digest + ", 2 sessions received, 2 stored", StringComparison.Ordinal));
-        foreach (var secret in new[] { NAME, SECRET, "respuesta-secreta", id, service.Token })
+        foreach (var secret in new[] { NAME, SECRET, "respuesta-secreta", id, key, service.Token })
             Assert.DoesNotContain(output, l => l.Contains(secret, StringComparison.Ordinal));
     }
 }

@@ -193,8 +193,10 @@ public abstract class KeysAndLockOutTests(ServiceFixture fixture)
         await Task.Delay(2500, TestContext.Current.CancellationToken);
 
         await StartCountingWritesAsync();
-        var refused = await Task.WhenAll(Enumerable.Range(0, 300).Select(i =>
-            A.PostFromAsync(address, "/user/session", ("us", child.Name), ("ps", "adivina " + i))));
+        // Fifty at a time: one address may hold at most a hundred connections.
+        var refused = new List<Reply>();
+        foreach (var wave in Enumerable.Range(0, 300).Chunk(50))
+            refused.AddRange(await Task.WhenAll(wave.Select(i => A.PostFromAsync(address, "/user/session", ("us", child.Name), ("ps", "adivina " + i)))));
         Assert.All(refused, r => Assert.Equal(201, r.S));
         await Task.Delay(2500, TestContext.Current.CancellationToken);
         var written = await BytesWrittenAsync();
@@ -291,11 +293,11 @@ public abstract class KeysAndLockOutTests(ServiceFixture fixture)
         Assert.Equal(800, end.S);
         foreach (var weak in new[] { "      ", "corta" })
         {
-            var refused = await service.PostAsync("/user/reset", ("pi", child.Id), ("psa", weak), ("psb", weak));
+            var refused = await service.PostAsync("/user/reset", ("pi", child.Id), ("psa", weak), ("psb", weak), ("reset_secret", end.Text("reset_secret")));
             Assert.Equal(901, refused.S);
             Assert.Equal("ERROR_PASSWORD_RULE", refused.Text("m"));
         }
-        Assert.Equal(900, (await service.PostAsync("/user/reset", ("pi", child.Id), ("psa", "clave nueva"), ("psb", "clave nueva"))).S);
+        Assert.Equal(900, (await service.PostAsync("/user/reset", ("pi", child.Id), ("psa", "clave nueva"), ("psb", "clave nueva"), ("reset_secret", end.Text("reset_secret")))).S);
         Assert.Equal(200, (await service.PostFromAsync(ServiceProcess.NewClientAddress(), "/user/session", ("us", child.Name), ("ps", "clave nueva"))).S);
     }
 

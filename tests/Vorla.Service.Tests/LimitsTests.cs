@@ -27,8 +27,13 @@ public abstract class LimitsTests(ServiceFixture fixture)
         var reply = await service.SendAsync("/user/register",
             [("us", name), ("psa", password), ("psb", password), ("qs", "2"), ("aw", "Pedro"), ("ed", "7"), ("pp", "True")], from: ServiceProcess.NewClientAddress());
         Assert.Equal(300, reply.S);
-        return reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+        var id = reply.Json.GetProperty("player_data").GetProperty("id").GetString()!;
+        // Play data of a registered player goes with the key of one of its logins.
+        loginKeys[id] = await service.LoginKeyAsync(name, password);
+        return id;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> loginKeys = new(StringComparer.Ordinal);
 
     private static string SmallReport(string playerId, int index) => JsonSerializer.Serialize(new
     {
@@ -61,7 +66,7 @@ public abstract class LimitsTests(ServiceFixture fixture)
                 var started = clock.Elapsed;
                 using var request = new HttpRequestMessage(HttpMethod.Post, "wsmobile/v1/game/reportsessions")
                 {
-                    Content = new FormUrlEncodedContent([new("game_sessions", SmallReport(playerId, worker * 100_000 + index++))]),
+                    Content = new FormUrlEncodedContent([new("game_sessions", SmallReport(playerId, worker * 100_000 + index++)), new("login_key", loginKeys[playerId])]),
                 };
                 request.Headers.Add("X-quellin-app-token", service.Token);
                 using var response = await client.SendAsync(request);
@@ -262,7 +267,7 @@ public abstract class LimitsTests(ServiceFixture fixture)
             date_start = new DateTime(2024, 5, 1).AddMinutes(i).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             date_end = new DateTime(2024, 5, 1).AddMinutes(i).AddSeconds(30).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), user_agent = "tablet",
         }).ToArray();
-        Assert.Equal(1000, (await service.PostAsync("/game/reportsessions", ("game_sessions", JsonSerializer.Serialize(new { game_sessions = rows })))).S);
+        Assert.Equal(1000, (await service.PostAsync("/game/reportsessions", ("game_sessions", JsonSerializer.Serialize(new { game_sessions = rows })), ("login_key", loginKeys[id]))).S);
         var browser = new ReportBrowser(service, ServiceProcess.NewClientAddress());
         Assert.Equal(200, (await browser.LogInAsync(name, "Clave 12")).Status);
         return browser;

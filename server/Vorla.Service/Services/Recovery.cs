@@ -330,11 +330,11 @@ public sealed partial class RecoveryService(
         var passwordA = form.GetBounded("psa", AccountService.MAX_PASSWORD);
         var passwordB = form.GetBounded("psb", AccountService.MAX_PASSWORD);
         var secret = form.GetBounded("reset_secret", 128);
-        // A password of nothing but spaces would lock the child out as surely as an empty one.
-        if (id is null || passwordA is null || passwordB is null || passwordA.Trim().Length == 0)
+        if (id is null || passwordA is null || passwordB is null || passwordA.Length == 0)
             return Refuse(ResultCodes.RESET_MISSING_PARAMETERS);
         if (!string.Equals(passwordA, passwordB, StringComparison.Ordinal))
             return Refuse(ResultCodes.RESET_NO_MATCHING_PASSWORDS);
+        // A password of nothing but spaces would lock the child out as surely as an empty one.
         if (!PasswordRule.IsAcceptable(passwordA))
             return new PasswordResetData { s = ResultCodes.RESET_MISSING_PARAMETERS, m = ResultCodes.PASSWORD_RULE_KEY };
         if (secret is null)
