@@ -234,7 +234,6 @@ public sealed partial class BreltAppUI
             p.closeButton = close.gameObject;
             p.loginButton = login;
             p.panelLogin = content;
-            p.tabFields = [user, password];
         });
         OnClick(login, panel.Login);
         OnClick(register, panel.Register);

@@ -25,10 +25,12 @@ public sealed partial class BreltAppUI
         var question = Dropdown(t, "Question Dropdown", new Vector2(0f, 40f), new Vector2(700f, 60f), "REGISTER_QUESTION", S, 6);
         var answer = Field(t, "Answer Field", new Vector2(-90f, -35f), new Vector2(520f, 60f), "REGISTER_ANSWER", S);
         var age = Field(t, "Age Field", new Vector2(270f, -35f), new Vector2(160f, 60f), "REGISTER_AGE", S, limit: 3);
-        var privacy = CheckBox(t, "Privacy Toggle", new Vector2(-150f, -112f), "REGISTER_ACCEPT_PRIVACY", S, 340f);
-        var read = BigButton(t, "Read Terms Button", new Vector2(215f, -112f), new Vector2(280f, 58f), PlatformSprites.sky, PlatformSprites.ICON_DOC, "REGISTER_PRIVACY_LINK", S);
-        var register = BigButton(t, "Register Button", new Vector2(110f, -215f), new Vector2(360f, 84f), PlatformSprites.leaf, PlatformSprites.ICON_PLUS, "REGISTER_BUTTON", S);
-        var back = BackButton(t, new Vector2(-230f, -215f));
+        var privacy = CheckBox(t, "Privacy Toggle", new Vector2(-150f, -100f), "REGISTER_ACCEPT_PRIVACY", S, 340f);
+        var read = BigButton(t, "Read Terms Button", new Vector2(215f, -100f), new Vector2(280f, 58f), PlatformSprites.sky, PlatformSprites.ICON_DOC, "REGISTER_PRIVACY_LINK", S);
+        // The responsible adult's own acceptance of the terms and the privacy notice, apart from the child's tick.
+        var adult = CheckBox(t, "Adult Consent Toggle", new Vector2(-30f, -160f), "REGISTER_ADULT_CONSENT", S, 640f);
+        var register = BigButton(t, "Register Button", new Vector2(110f, -240f), new Vector2(360f, 76f), PlatformSprites.leaf, PlatformSprites.ICON_PLUS, "REGISTER_BUTTON", S);
+        var back = BackButton(t, new Vector2(-230f, -240f));
         var panel = PopPanel<RegisterPanel>(go, register, p =>
         {
             p.userNameField = user;
@@ -38,10 +40,10 @@ public sealed partial class BreltAppUI
             p.recoverPasswordAnswerField = answer;
             p.recoverPasswordQuestionDropdown = question;
             p.privacyPolicyToggle = privacy;
+            p.adultConsentToggle = adult;
             p.registerButton = register;
             p.panelRegister = content;
             p.passwordsDifferHint = hint;
-            p.tabFields = [user, password, confirm, answer, age];
         });
         panel.languajePanel = languageLabel;
         go.AddComponent<AgeFieldBehaviour>(a => { a.ageField = age; a.recoverPasswordAnswerField = answer; a.parentRightEdge = 350f; });
@@ -72,6 +74,7 @@ public sealed partial class BreltAppUI
             p.panelTP = content;
             p.noticePrivacy = privacyAddress;
             p.termsConditions = termsAddress;
+            p.title = go.transform.Find("Terms And Privacy Panel Content/Title Band/Title")?.gameObject.GetComponent<Localization.VorlaLocalize>();
         });
         register.panelpt = content;
         register.scrollPanelTerms = termsPage;
@@ -160,7 +163,6 @@ public sealed partial class BreltAppUI
             p.resetPasswordButton = save;
             p.panelPasswordNew = npContent;
             p.panelPRP = content;
-            p.tabFields = [newPassword, confirmNew];
         });
         OnClick(save, np.PasswordReset);
         OnClick(npBack, np.Close);
@@ -176,7 +178,6 @@ public sealed partial class BreltAppUI
             p.newPasswordPanel = np;
             p.panelNewPassword = npContent;
             p.panelPasswordReset = content;
-            p.tabFields = [user];
         });
         OnClick(find, panel.FindUser);
         OnClick(back, panel.Close);

@@ -5,14 +5,24 @@ using Vorla.Framework.Managers;
 
 namespace Vorla.Framework.UI;
 
-/// <summary>Asks before something that cannot be taken back (another player takes the device): yes or no.</summary>
+/// <summary>
+/// Asks before something that cannot be taken back (another player takes the device, playing on
+/// without an account): yes or no. It pops in and out on real time, so it also shows over a paused
+/// level, whose clock stays stopped underneath.
+/// </summary>
 public sealed class ConfirmPanel : PanelBase
 {
     public UILabel? message;
     private Action? onYes;
+    private Action? onNo;
 
-    /// <summary>Shows the question; <paramref name="yes"/> runs once the child says yes (and the panel has gone).</summary>
-    public void Ask(string question, Action yes)
+    protected override bool popsInRealTime => true;
+
+    /// <summary>Whether a question is being asked now.</summary>
+    public bool isAsking => onYes != null || onNo != null;
+
+    /// <summary>Shows the question; <paramref name="yes"/> runs once the child says yes, <paramref name="no"/> on no (or Escape).</summary>
+    public void Ask(string question, Action yes, Action? no = null)
     {
         if (message != null)
         {
@@ -20,6 +30,7 @@ public sealed class ConfirmPanel : PanelBase
             message.text = question ?? "";
         }
         onYes = yes;
+        onNo = no;
         Show(0f);
     }
 
@@ -27,14 +38,18 @@ public sealed class ConfirmPanel : PanelBase
     {
         var action = onYes;
         onYes = null;
+        onNo = null;
         Hide();
         action?.Invoke();
     }
 
     public void No()
     {
+        var action = onNo;
         onYes = null;
+        onNo = null;
         Hide();
+        action?.Invoke();
     }
 
     public override void Close() => No();
@@ -47,16 +62,31 @@ public sealed partial class BreltAppUI
     /// <summary>The registered platform UI, or none (never creates one).</summary>
     public static BreltAppUI? running => instance != null ? instance : null;
 
-    /// <summary>"Change player?": on yes, the running session is kept and the login panel asks who plays next.</summary>
-    public static void AskToChangePlayer(Action? beforeLogOut = null)
+    /// <summary>
+    /// "Change player?": on yes, <paramref name="beforeLogOut"/> runs (the game leaves the screen it
+    /// was on), every panel forgets what was typed, and the platform logs the player out (the
+    /// session is closed and reported, the login panel asks who plays next). On no,
+    /// <paramref name="onNo"/> runs (the pause menu stays).
+    /// </summary>
+    public static void AskToChangePlayer(Action? beforeLogOut = null, Action? onNo = null)
     {
         var ui = running;
         if (ui == null || ui.confirmPanel == null) return;
         ui.confirmPanel!.Ask(VorlaLanguage.Get("CHANGE_PLAYER_QUESTION", "GENERAL"), () =>
         {
             beforeLogOut?.Invoke();
-            ui.loginPanel?.ClearFields();
+            ui.ClearTypedEntries();
             BreltApp.LogOut();
-        });
+        }, onNo);
+    }
+
+    /// <summary>Empties what a child typed or ticked in the account panels, so the next child finds nothing of it.</summary>
+    public void ClearTypedEntries()
+    {
+        loginPanel?.ClearFields();
+        registerPanel?.ClearFields();
+        resetPasswordPanel?.ClearFields();
+        foreach (var p in new PanelBase?[] { loginPanel, registerPanel, resetPasswordPanel, privacyPolicyPanel })
+            p?.ReleaseFields();
     }
 }

@@ -49,6 +49,15 @@ public sealed class PasswordResetPanel : PanelBase
         findUserButton?.SetEnabled(!string.IsNullOrEmpty(userNameField?.text));
     }
 
+    /// <summary>Forgets the recovery under way: the name typed, the account found and the new password typed.</summary>
+    public void ClearFields()
+    {
+        if (userNameField != null) userNameField.text = "";
+        userID = null;
+        if (newPasswordPanel?.newPasswordField is { } a) a.text = "";
+        if (newPasswordPanel?.confirmNewPasswordField is { } b) b.text = "";
+    }
+
     public void FindUser()
     {
         current?.PasswordResetStart(userNameField?.text ?? "", PasswordResetStartHandler);

@@ -44,6 +44,9 @@ public sealed class RegisterPanel : PanelBase
     public UIInput? recoverPasswordAnswerField;
     public UIDropdown? recoverPasswordQuestionDropdown;
     public UIToggle? privacyPolicyToggle;
+
+    /// <summary>A responsible adult accepts the terms of use and the privacy notice (a tick of its own).</summary>
+    public UIToggle? adultConsentToggle;
     public UIButton? registerButton;
 
     /// <summary>Carries a localized label whose text is the word for password in the current language.</summary>
@@ -67,6 +70,7 @@ public sealed class RegisterPanel : PanelBase
         if (recoverPasswordAnswerField is not null) recoverPasswordAnswerField.onChange += ValidatePasswordRecoveryAnswer;
         if (recoverPasswordQuestionDropdown is not null) recoverPasswordQuestionDropdown.onValueChanged += SetPasswordRecoveryQuestion;
         if (privacyPolicyToggle is not null) privacyPolicyToggle.onValueChanged += AcceptProvacyPolicy;
+        if (adultConsentToggle is not null) adultConsentToggle.onValueChanged += AcceptProvacyPolicy;
     }
 
     public override void OnStart() => current?.GetSecurityQuestions(GetSecurityQuestionsHandler);
@@ -85,7 +89,8 @@ public sealed class RegisterPanel : PanelBase
     {
         var ok = Filled(userNameField) && Filled(passwordField) && Filled(confirmPasswordField) && Filled(ageField) && Filled(recoverPasswordAnswerField)
             && (recoverPasswordQuestionDropdown?.value ?? -1) >= 0
-            && (privacyPolicyToggle?.isOn ?? false);
+            && (privacyPolicyToggle?.isOn ?? false)
+            && (adultConsentToggle == null || adultConsentToggle.isOn);
         registerButton?.SetEnabled(ok);
     }
 
@@ -199,9 +204,24 @@ public sealed class RegisterPanel : PanelBase
         Hide();
         if (panelRegister != null) panelRegister!.SetActive(false);
         if (panelpt != null) panelpt!.SetActive(true);
-        if (scrollPanelTerms != null) scrollPanelTerms!.SetActive(true);
-        if (scrollPanelPrivacy != null) scrollPanelPrivacy!.SetActive(false);
+        // "Read the privacy notice" opens the privacy page (the terms are one tab away).
+        if (scrollPanelPrivacy != null) scrollPanelPrivacy!.SetActive(true);
+        if (scrollPanelTerms != null) scrollPanelTerms!.SetActive(false);
         BreltAppUI.Instance?.privacyPolicyPanel?.Show(0.5f);
+    }
+
+    /// <summary>Empties every entry (the secret answer and the passwords too) and clears the ticks and the chosen question.</summary>
+    public void ClearFields()
+    {
+        foreach (var field in new[] { userNameField, passwordField, confirmPasswordField, recoverPasswordAnswerField })
+            if (field != null) field.text = "";
+        // The age stays "0" where it is not asked.
+        if (ageField != null && ageField.gameObject.activeSelf) ageField.text = "";
+        recoverPasswordQuestionDropdown?.SetValueWithoutNotify(-1);
+        privacyPolicyToggle?.SetIsOnWithoutNotify(false);
+        adultConsentToggle?.SetIsOnWithoutNotify(false);
+        UpdatePasswordsHint();
+        ValidateData();
     }
 
     public override void Close()
@@ -217,7 +237,9 @@ public sealed class RegisterPanel : PanelBase
         registrationInProgress = true;
         UserRegistration(userNameField?.text ?? "", passwordField?.text ?? "", confirmPasswordField?.text ?? "",
             (recoverPasswordQuestionDropdown?.value ?? -1) + 1, recoverPasswordAnswerField?.text ?? "", ageField?.text ?? "",
-            privacyPolicyToggle?.isOn ?? false, GetUserRegistrationHandler);
+            privacyPolicyToggle?.isOn ?? false,
+            new RegistrationConsent(TermsAndPrivacyPanel.termsVersion, TermsAndPrivacyPanel.privacyVersion, adultConsentToggle?.isOn ?? false),
+            GetUserRegistrationHandler);
         var alert = BreltAppUI.alert;
         if (alert == null) return;
         alert!.SetMessage(VorlaLanguage.Get("REGISTERING_POPUP_MESSAGE", "REGISTER_PANEL"), EAlertType.Progress, false);
@@ -237,6 +259,8 @@ public sealed class RegisterPanel : PanelBase
             alert?.SetMessage(VorlaLanguage.Get(userRegistrationData.m, SHEET), EAlertType.Success, true);
             Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
             if (panelRegister != null) panelRegister!.SetActive(false);
+            // The next registration on this computer starts from an empty form.
+            ClearFields();
             var login = BreltAppUI.Instance?.loginPanel;
             if (login != null)
             {

@@ -39,6 +39,7 @@ public sealed class RegisterPanelTests
         panel.recoverPasswordAnswerField!.text = "Luna";
         panel.recoverPasswordQuestionDropdown!.value = 0;
         panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
         Assert.False(panel.registerButton!.isEnabled);
         panel.ageField!.text = age;
         host.Step(3);
@@ -57,6 +58,11 @@ public sealed class RegisterPanelTests
         }
         Assert.True(panel.registerButton.isEnabled);
         panel.privacyPolicyToggle.isOn = false;
+        Assert.False(panel.registerButton.isEnabled);
+        // The responsible adult's tick is a second, separate acceptance.
+        panel.privacyPolicyToggle.isOn = true;
+        Assert.True(panel.registerButton.isEnabled);
+        panel.adultConsentToggle!.isOn = false;
         Assert.False(panel.registerButton.isEnabled);
     }
 
@@ -88,6 +94,7 @@ public sealed class RegisterPanelTests
         panel.ageField!.text = "7";
         panel.recoverPasswordQuestionDropdown.value = chosen;
         panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
         stub.ReplyFor("/user/register", """{"s":301,"m":"ERROR_301"}""");
         panel.Register();
         host.Step();
@@ -98,7 +105,8 @@ public sealed class RegisterPanelTests
         Assert.True(Kit.Pump(host, () => alert.curretAlertType == EAlertType.Error));
         Assert.Equal(VorlaLanguage.Get("ERROR_301", RegisterPanel.SHEET), alert.labels[(int)EAlertType.Error]!.text);
         var form = PlatformKit.LastForm(stub, "/user/register");
-        Assert.Equal(["us", "psa", "psb", "qs", "aw", "ed", "pp"], form.Keys);
+        Assert.Equal(["us", "psa", "psb", "qs", "aw", "ed", "pp", "terms_version", "privacy_version", "adult_consent"], form.Keys);
+        Assert.Equal("1", form["adult_consent"]);
         Assert.Equal(qs, form["qs"]);
         Assert.Equal("mar y sol ñ", form["psa"]);
         Assert.Equal("True", form["pp"]);
@@ -142,6 +150,7 @@ public sealed class RegisterPanelTests
         panel.ageField!.text = "7";
         panel.recoverPasswordQuestionDropdown!.value = 0;
         panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
         ui.loginPanel!.userNameField!.text = "old";
 
         stub.ReplyFor("/user/register", "{ broken");
@@ -187,6 +196,7 @@ public sealed class AgeFieldOnIosTests
         panel.recoverPasswordAnswerField.text = "Luna";
         panel.recoverPasswordQuestionDropdown!.value = 0;
         panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
         Assert.True(panel.registerButton!.isEnabled);
         stub.ReplyFor("/user/register", """{"s":303,"m":"ERROR_303"}""");
         panel.Register();
