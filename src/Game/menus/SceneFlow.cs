@@ -39,6 +39,17 @@ public static class SceneFlow
         else Log.Warning("Neither the scene \"" + LOADER + "\" nor \"" + target + "\" exists.");
     }
 
+    /// <summary>
+    /// Another child takes the device: the screen (a level too) ends without a result, the game
+    /// runs again at its normal pace and goes to the main menu, where the next child starts.
+    /// </summary>
+    public static void EndForNextPlayer()
+    {
+        Time.timeScale = 1f;
+        AudioListener.pause = false;
+        LoadThroughLoader(MAIN_MENU);
+    }
+
     /// <summary>Whether a scene name is a level's ("Level 07").</summary>
     public static bool IsLevelName(string? name)
         => name is not null && name.StartsWith("Level ", StringComparison.Ordinal)

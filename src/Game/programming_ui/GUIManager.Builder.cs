@@ -215,7 +215,8 @@ public sealed partial class GUIManager
         OnClick(cont, gui.Continue);
         OnClick(restart, gui.Restart);
         OnClick(quit, gui.Quit);
-        if (changePlayer is not null) OnClick(changePlayer, () => { gui.Continue(); Vorla.Framework.UI.BreltAppUI.AskToChangePlayer(); });
+        // The question shows over the paused level (its clock stays stopped); no leaves the pause menu as it was.
+        if (changePlayer is not null) OnClick(changePlayer, () => Vorla.Framework.UI.BreltAppUI.AskToChangePlayer(SceneFlow.EndForNextPlayer));
         OnClick(optionsButton, gui.Options);
         OnClick(music, optionsPanel.ToggleMusic);
         OnClick(effects, optionsPanel.ToggleSFX);

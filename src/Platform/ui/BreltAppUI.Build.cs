@@ -121,7 +121,12 @@ public sealed partial class BreltAppUI
         var message = Label(t, "Question", new Vector2(0f, -20f), 28f, ink, 2, null, S, 520f, 76f);
         var yes = BigButton(t, "Yes Button", new Vector2(-130f, -115f), new Vector2(230f, 76f), PlatformSprites.leaf, PlatformSprites.ICON_TICK, "BUTTON_YES", S);
         var no = BigButton(t, "No Button", new Vector2(130f, -115f), new Vector2(230f, 76f), PlatformSprites.coral, PlatformSprites.ICON_CLOSE, "BUTTON_NO", S);
-        var panel = PopPanel<ConfirmPanel>(go, yes, p => p.message = message);
+        var panel = PopPanel<ConfirmPanel>(go, yes, p =>
+        {
+            p.message = message;
+            p.yesCaption = yes.transform.Find("Caption")?.gameObject.GetComponent<Localization.VorlaLocalize>();
+            p.noCaption = no.transform.Find("Caption")?.gameObject.GetComponent<Localization.VorlaLocalize>();
+        });
         OnClick(yes, panel.Yes);
         OnClick(no, panel.No);
         return panel;

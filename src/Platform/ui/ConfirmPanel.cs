@@ -13,6 +13,13 @@ namespace Vorla.Framework.UI;
 public sealed class ConfirmPanel : PanelBase
 {
     public UILabel? message;
+
+    /// <summary>The captions of the two buttons ("Yes" and "No" unless a question names its own).</summary>
+    public VorlaLocalize? yesCaption;
+    public VorlaLocalize? noCaption;
+
+    public const string YES_KEY = "BUTTON_YES";
+    public const string NO_KEY = "BUTTON_NO";
     private Action? onYes;
     private Action? onNo;
 
@@ -22,8 +29,10 @@ public sealed class ConfirmPanel : PanelBase
     public bool isAsking => onYes != null || onNo != null;
 
     /// <summary>Shows the question; <paramref name="yes"/> runs once the child says yes, <paramref name="no"/> on no (or Escape).</summary>
-    public void Ask(string question, Action yes, Action? no = null)
+    public void Ask(string question, Action yes, Action? no = null, string yesKey = YES_KEY, string noKey = NO_KEY)
     {
+        SetCaption(yesCaption, yesKey);
+        SetCaption(noCaption, noKey);
         if (message != null)
         {
             message!.supportEncoding = false;
@@ -53,6 +62,13 @@ public sealed class ConfirmPanel : PanelBase
     }
 
     public override void Close() => No();
+
+    private static void SetCaption(VorlaLocalize? caption, string key)
+    {
+        if (caption == null) return;
+        caption.key = key;
+        caption.Localize();
+    }
 }
 
 public sealed partial class BreltAppUI
@@ -78,6 +94,18 @@ public sealed partial class BreltAppUI
             ui.ClearTypedEntries();
             BreltApp.LogOut();
         }, onNo);
+    }
+
+    /// <summary>Asks, in words a parent understands, whether the guest's play on this computer goes to the child who logged in.</summary>
+    public void AskToClaimGuestPlay(string userName, Action<bool> answer)
+    {
+        if (confirmPanel == null)
+        {
+            answer(false);
+            return;
+        }
+        var question = VorlaLanguage.Get("GUEST_PLAY_QUESTION", "GENERAL").Replace("{0}", userName ?? "", StringComparison.Ordinal);
+        confirmPanel!.Ask(question, () => answer(true), () => answer(false), "GUEST_PLAY_YES", "GUEST_PLAY_NO");
     }
 
     /// <summary>Empties what a child typed or ticked in the account panels, so the next child finds nothing of it.</summary>

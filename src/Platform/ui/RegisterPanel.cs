@@ -256,7 +256,7 @@ public sealed class RegisterPanel : PanelBase
         }
         else if (userRegistrationData.s == (int)EUserRegistrationResult.Ok)
         {
-            alert?.SetMessage(VorlaLanguage.Get(userRegistrationData.m, SHEET), EAlertType.Success, true);
+            alert?.SetMessage(LoginPanel.ReplyMessage(SHEET, userRegistrationData.s, userRegistrationData.m, true), EAlertType.Success, true);
             Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
             if (panelRegister != null) panelRegister!.SetActive(false);
             // The next registration on this computer starts from an empty form.
@@ -271,7 +271,7 @@ public sealed class RegisterPanel : PanelBase
         }
         else
         {
-            alert?.SetMessage(VorlaLanguage.Get(userRegistrationData.m, SHEET), EAlertType.Error, true);
+            alert?.SetMessage(LoginPanel.ReplyMessage(SHEET, userRegistrationData.s, userRegistrationData.m, false), EAlertType.Error, true);
         }
         alert?.Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
     }
