@@ -8,7 +8,7 @@ namespace Vorla.Framework.Tests.UI;
 /// <summary>The registration panel: the age and password checks, the questions offered, the form sent.</summary>
 public sealed class RegisterPanelTests
 {
-    private static string Questions(params string[] statuses) =>
+    internal static string Questions(params string[] statuses) =>
         """{"s":400,"m":"SUCCESS_400","cat_question":[""" + string.Join(",", statuses.Select((st, i) => $$"""{"id":"{{i + 1}}","question":"Q{{i + 1}} <b>","status":"{{st}}"}""")) + "]}";
 
     private static HeadlessHost OpenRegister(StubServer stub, string questions, out RegisterPanel panel, out BreltAppUI ui)
