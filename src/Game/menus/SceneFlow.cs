@@ -41,13 +41,16 @@ public static class SceneFlow
 
     /// <summary>
     /// Another child takes the device: the screen (a level too) ends without a result, the game
-    /// runs again at its normal pace and goes to the main menu, where the next child starts.
+    /// runs again at its normal pace and opens the main menu at once, where the next child starts
+    /// once logged in (the loader would wait behind its fade for the platform, under the login panel).
     /// </summary>
     public static void EndForNextPlayer()
     {
         Time.timeScale = 1f;
         AudioListener.pause = false;
-        LoadThroughLoader(MAIN_MENU);
+        Settings.SetString(GUIManager.LEVEL_TO_LOAD_KEY, MAIN_MENU);
+        if (SceneManager.IsRegistered(MAIN_MENU)) SceneManager.LoadScene(MAIN_MENU);
+        else LoadThroughLoader(MAIN_MENU);
     }
 
     /// <summary>Whether a scene name is a level's ("Level 07").</summary>

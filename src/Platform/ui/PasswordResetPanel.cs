@@ -324,7 +324,7 @@ public sealed class PasswordResetMethod2Panel : PanelBase
     }
 }
 
-/// <summary>The new password, typed twice; the service checks that the two match.</summary>
+/// <summary>The new password, typed twice; the service checks that the two match. "Save" works once both are typed.</summary>
 public sealed class PasswordResetNewPasswordPanel : PanelBase
 {
     public UIInput? newPasswordField;
@@ -333,11 +333,25 @@ public sealed class PasswordResetNewPasswordPanel : PanelBase
     public GameObject? panelPasswordNew;
     public GameObject? panelPRP;
 
+    protected override void Awake()
+    {
+        if (newPasswordField is not null) newPasswordField.onChange += ValidatePasswords;
+        if (confirmNewPasswordField is not null) confirmNewPasswordField.onChange += ValidatePasswords;
+    }
+
     public override void OnShow()
     {
         if (panelPasswordNew != null) panelPasswordNew!.SetActive(true);
         if (newPasswordField != null) newPasswordField.text = "";
         if (confirmNewPasswordField != null) confirmNewPasswordField.text = "";
+        ValidatePasswords("");
+    }
+
+    /// <summary>The save button works exactly when both fields hold text.</summary>
+    public void ValidatePasswords(string text)
+    {
+        _ = text;
+        resetPasswordButton?.SetEnabled(!string.IsNullOrEmpty(newPasswordField?.text) && !string.IsNullOrEmpty(confirmNewPasswordField?.text));
     }
 
     public void PasswordReset()

@@ -98,7 +98,8 @@ internal static class PlatformUIKit
         var bg = Sprite(parent, name, PlatformSprites.BUTTON, size, at, color, depth, UISpriteType.Sliced);
         var go = bg.gameObject;
         go.AddComponent<UIBoxCollider>();
-        var button = go.AddComponent<UIButton>(b => { b.tweenTarget = bg; b.duration = 0.1f; });
+        // A button that cannot act yet is plainly grey and pale, not just a darker shade of its colour.
+        var button = go.AddComponent<UIButton>(b => { b.tweenTarget = bg; b.duration = 0.1f; b.disabledColor = new Color(0.55f, 0.55f, 0.6f, 0.55f); });
         go.AddComponent<ButtonScale>();
         go.AddComponent<ButtonSound>(s => s.audioClip = PlatformSounds.click);
         go.AddComponent<UIFocusable>();
@@ -126,6 +127,8 @@ internal static class PlatformUIKit
             i.label = label;
             i.isPassword = password;
             i.characterLimit = limit;
+            // The letters cannot draw pictures (emoji): they are not taken, rather than shown as "?".
+            i.onValidate = static (_, _, ch) => char.IsSurrogate(ch) || char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.OtherSymbol ? '\0' : ch;
         });
         // The placeholder follows the language: a hint label that shows while the field is empty.
         var hint = Label(go.transform, "Placeholder", new Vector2(8f, 0f), 24f, PlatformSprites.soft, depth + 1, placeholderKey, sheet, size.X - 36f, size.Y - 10f, TextAlignment.MiddleLeft);

@@ -63,7 +63,7 @@ public sealed class PanelKeysTests
         { "reset", ["User Name Field", "Back Button"] },
         { "method 1", ["Question Dropdown", "Answer Dropdown", "Back Button", "Continue Button"] },
         { "method 2", ["Answer Dropdown 1", "Answer Dropdown 2", "Answer Dropdown 3", "Back Button"] },
-        { "new password", ["New Password Field", "Confirm New Password Field", "Back Button", "Reset Button"] },
+        { "new password", ["New Password Field", "Confirm New Password Field", "Back Button"] },
         { "active session", ["Yes Button", "No Button"] },
         { "confirm", ["Yes Button", "No Button"] },
         { "trophies", ["Continue Button"] },
@@ -220,5 +220,27 @@ public sealed class PanelKeysTests
         host.PressKey(KeyCode.Escape);
         Assert.True(Kit.Pump(host, () => !update.gameObject.activeSelf && ui.loginPanel!.isShown));
         Assert.Empty(opened);
+    }
+}
+
+/// <summary>"For parents": the report's address, in the panels' language, opened only through the browser seam.</summary>
+public sealed class ParentsLinkTests
+{
+    [Fact]
+    public void The_link_names_the_reports_address_follows_the_language_and_opens_it_by_a_press_or_enter()
+    {
+        using var stub = new StubServer();
+        using var host = PlatformKit.StartToLogin(stub, out var ui);
+        var opened = new List<string>();
+        Application.urlOpener = url => { opened.Add(url); return true; };
+        var link = ParentsLink.Attach(ui.transform, System.Numerics.Vector3.Zero, new System.Numerics.Vector2(600f, 60f), 20f, Color.black, 50, oneLine: false);
+        host.Step();
+        Assert.Equal(stub.address + "/report", ParentsLink.address);
+        VorlaLanguage.SwitchLanguage("EN");
+        Assert.Equal("For parents\n" + stub.address + "/report", link.label!.text);
+        VorlaLanguage.SwitchLanguage("ES");
+        Assert.StartsWith(VorlaLanguage.Get("FOR_PARENTS", ParentsLink.SHEET) + "\n", link.label.text, StringComparison.Ordinal);
+        link.OnClick();
+        Assert.Equal([stub.address + "/report"], opened);
     }
 }
