@@ -161,10 +161,12 @@ public sealed partial class PlatformAccountWindowTests
                 await x.Click(CONFIRM_YES_BUTTON.x, CONFIRM_YES_BUTTON.y, token);
                 await Until(game, "Logged out: the default player plays", 1, token);
                 await Until(game, "Panel shown: Login Panel", 1, token);
+                // The main menu under it fades in over its first second.
+                await Task.Delay(1800, token);
                 var loginShot = Path.Combine(work, "login-after-change.png");
                 await x.Shot(loginShot);
                 var login = PngImage.Load(loginShot);
-                Assert.True(CountNear(login, (255, 255, 255), 340, 160, 940, 560) + CountNear(login, (244, 249, 255), 340, 160, 940, 560) > 5000, "the login panel over the level");
+                Assert.True(CountNear(login, (255, 255, 255), 340, 160, 940, 560) + CountNear(login, (244, 249, 255), 340, 160, 940, 560) > 5000, "the login panel over the main menu");
                 // The session that ended at the change reached the service at once, as hers.
                 var reported = Stopwatch.StartNew();
                 long hers = 0;

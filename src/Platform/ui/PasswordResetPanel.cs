@@ -173,7 +173,8 @@ public sealed class PasswordResetMethod1Panel : PanelBase
         {
             if (qs[i] is not { isActive: true } q || answers[i] == null) continue;
             shownPositions.Add(i);
-            texts.Add(q.question);
+            // The question in the child's language, with its accents, whatever language the service wrote it in.
+            texts.Add(RegisterPanel.InPanelLanguage(q.question));
         }
         method1QuestionDropdown?.AddOptions(texts);
         FillAnswers(-1);

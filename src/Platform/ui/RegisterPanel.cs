@@ -24,7 +24,7 @@ public sealed class RegisterPanel : PanelBase
 
     public static readonly string[] QuestionEs =
     [
-        "¿Cual es el nombre de tu mamá?", "¿Cual es el nombre de tu papá?", "¿Que nombre le pondrías a tu mascota?", "¿Cual es el nombre de tu escuela?",
+        "¿Cuál es el nombre de tu mamá?", "¿Cuál es el nombre de tu papá?", "¿Qué nombre le pondrías a tu mascota?", "¿Cuál es el nombre de tu escuela?",
     ];
 
     public static readonly string[] QuestionFr =
@@ -34,7 +34,7 @@ public sealed class RegisterPanel : PanelBase
 
     public static readonly string[] QuestionPt =
     [
-        "Qual é o nome da sua mãe?", "Qual é o nome da sua pai?", "Que nome você daria ao seu animal de estimação?", "Qual é o nome da sua escola?",
+        "Qual é o nome da sua mãe?", "Qual é o nome do seu pai?", "Que nome você daria ao seu animal de estimação?", "Qual é o nome da sua escola?",
     ];
 
     public UIInput? userNameField;
@@ -131,6 +131,39 @@ public sealed class RegisterPanel : PanelBase
         "Senha" => QuestionPt,
         _ => QuestionEn,
     };
+
+    /// <summary>The question texts of the language the panels show now (Spanish, French, Portuguese, else English).</summary>
+    public static string[] QuestionColumnOfLanguage() => VorlaLanguage.serviceLanguage switch
+    {
+        "es" => QuestionEs,
+        "fr" => QuestionFr,
+        "pt" => QuestionPt,
+        _ => QuestionEn,
+    };
+
+    /// <summary>
+    /// A question as the service wrote it (in whichever language, with or without its accents) in
+    /// the language the panels show, with its accents; a question the game does not know stays as sent.
+    /// </summary>
+    public static string InPanelLanguage(string? serviceText)
+    {
+        var text = serviceText ?? "";
+        var key = Plain(text);
+        foreach (var column in new[] { QuestionEs, QuestionEn, QuestionFr, QuestionPt })
+            for (var i = 0; i < column.Length; i++)
+                if (Plain(column[i]) == key) return QuestionColumnOfLanguage()[i];
+        return text;
+    }
+
+    /// <summary>The letters of a text without accents or case, for comparing.</summary>
+    private static string Plain(string text)
+    {
+        var decomposed = text.Normalize(System.Text.NormalizationForm.FormD);
+        var sb = new System.Text.StringBuilder(decomposed.Length);
+        foreach (var ch in decomposed)
+            if (CharUnicodeInfo.GetUnicodeCategory(ch) != UnicodeCategory.NonSpacingMark) sb.Append(char.ToLowerInvariant(ch));
+        return sb.ToString().Trim();
+    }
 
     public void ValidateUser(string text) => ValidateData();
 

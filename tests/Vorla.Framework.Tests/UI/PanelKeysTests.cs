@@ -244,3 +244,30 @@ public sealed class ParentsLinkTests
         Assert.Equal([stub.address + "/report"], opened);
     }
 }
+
+/// <summary>The secret questions of recovery in the child's language, with their accents, whatever the service wrote.</summary>
+public sealed class RecoveryQuestionLanguageTests
+{
+    [Theory]
+    [InlineData("ES", "¿Cual es el nombre de tu mamá?", "¿Cuál es el nombre de tu mamá?")]
+    [InlineData("EN", "¿Que nombre le pondrías a tu mascota?", "How would you name your pet?")]
+    [InlineData("PT", "What is your dad's name?", "Qual é o nome do seu pai?")]
+    [InlineData("FR", "¿CUAL ES EL NOMBRE DE TU ESCUELA?", "Quel est le nom de ton école?")]
+    [InlineData("EN", "A question of another game", "A question of another game")]
+    public void The_method_1_list_shows_the_question_in_the_panels_language(string language, string sent, string shown)
+    {
+        using var stub = new StubServer();
+        using var host = PlatformKit.StartToLogin(stub, out var ui);
+        Assert.True(VorlaLanguage.SwitchLanguage(language));
+        var method1 = ui.resetPasswordPanel!.method1Panel!;
+        var reply = new RecoverProcessBeginData
+        {
+            s = 800,
+            tq = 1,
+            qs = [new QuestionData { id = "1", question = sent, status = "1" }],
+            n1 = [new AnswerData { id = "1-1", answer = "Ana", status = "1" }],
+        };
+        method1.SetData(reply);
+        Assert.Equal([shown], method1.method1QuestionDropdown!.options);
+    }
+}
