@@ -177,8 +177,6 @@ public sealed partial class PlatformAccountWindowTests
                     hers = (long)Scalar(db, "SELECT COUNT(*) FROM game_sessions s JOIN accounts a ON a.id = s.player_id WHERE a.username = 'ana_e2e' AND s.game_info LIKE '%Inicia Nivel_1%'")!;
                 }
                 Assert.Equal(1L, hers);
-                // The level ended without a result: the next child starts at the main menu.
-                await Until(game, "Main menu: ready for presses.", 2, token);
 
                 // A mistyped password says so (never that the account is blocked).
                 await x.Click(670, 210, token); await x.Type("ana_e2e", token);
@@ -195,6 +193,8 @@ public sealed partial class PlatformAccountWindowTests
                 await x.Type("sol456", token);
                 await x.Key("Return", token);
                 await Until(game, "Initialized as player ana_e2e", 2, token);
+                // The level ended without a result: whoever plays next starts at the main menu.
+                await Until(game, "Main menu: ready for presses.", 2, token);
                 using (var db = service.Open())
                     Assert.Equal(1L, Scalar(db, "SELECT COUNT(*) FROM game_sessions s JOIN accounts a ON a.id = s.player_id WHERE a.username = 'ana_e2e' AND s.game_info LIKE '%Inicia Nivel_1%'"));
                 using (var db = service.Open())

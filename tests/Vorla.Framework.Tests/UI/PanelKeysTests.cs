@@ -271,3 +271,34 @@ public sealed class RecoveryQuestionLanguageTests
         Assert.Equal([shown], method1.method1QuestionDropdown!.options);
     }
 }
+
+/// <summary>"Change player?" over a paused level.</summary>
+public sealed class ChangePlayerQuestionTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_question_shows_while_game_time_stands_still_and_no_leaves_everything_as_it_was(bool answerYes)
+    {
+        using var stub = new StubServer();
+        using var host = PlatformKit.StartToLogin(stub, out var ui);
+        ui.loginPanel!.Close();
+        Assert.True(Kit.Pump(host, () => isInitialized));
+        // The pause menu is open: game time stands still.
+        Time.timeScale = 0f;
+        var left = 0;
+        var stayed = 0;
+        BreltAppUI.AskToChangePlayer(() => left++, () => stayed++);
+        var confirm = ui.confirmPanel!;
+        Assert.True(Kit.Pump(host, () => confirm.isShown), "the question pops in on real time");
+        Assert.Equal(VorlaLanguage.Get("CHANGE_PLAYER_QUESTION", "GENERAL"), confirm.message!.text);
+        if (answerYes) confirm.Yes();
+        else host.PressKey(KeyCode.Escape);
+        Assert.True(Kit.Pump(host, () => !confirm.gameObject.activeSelf));
+        Assert.Equal(answerYes ? 1 : 0, left);
+        Assert.Equal(answerYes ? 0 : 1, stayed);
+        Assert.Equal(!answerYes, isInitialized);
+        Assert.Equal(0f, Time.timeScale);
+        if (answerYes) Assert.True(Kit.Pump(host, () => ui.loginPanel.gameObject.activeSelf));
+    }
+}
