@@ -100,7 +100,9 @@ internal static class PlatformUIKit
         go.AddComponent<UIBoxCollider>();
         // A button that cannot act yet is plainly grey and pale, not just a darker shade of its colour.
         var button = go.AddComponent<UIButton>(b => { b.tweenTarget = bg; b.duration = 0.1f; b.disabledColor = new Color(0.55f, 0.55f, 0.6f, 0.55f); });
-        go.AddComponent<ButtonScale>();
+        // A held button swells at most 8 px on each side, so it never grows over its neighbour.
+        var swell = 1f + MathF.Min(0.125f, 16f / MathF.Max(size.X, 1f));
+        go.AddComponent<ButtonScale>(b => b.to = new Vector3(swell, swell, swell));
         go.AddComponent<ButtonSound>(s => s.audioClip = PlatformSounds.click);
         go.AddComponent<UIFocusable>();
         var iconSize = MathF.Min(size.Y - 18f, 48f);

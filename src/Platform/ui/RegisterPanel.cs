@@ -165,7 +165,13 @@ public sealed class RegisterPanel : PanelBase
         return sb.ToString().Trim();
     }
 
-    public void ValidateUser(string text) => ValidateData();
+    /// <summary>Checks the form; a name that reached the field's limit says so (the field takes no more letters).</summary>
+    public void ValidateUser(string text)
+    {
+        if (userNameField is { characterLimit: > 0 } field && (text ?? "").Length >= field.characterLimit)
+            ShowValidationMessage("ERROR_NAME_TOO_LONG");
+        ValidateData();
+    }
 
     public void ValidatePasswordRecoveryAnswer(string text) => ValidateData();
 

@@ -302,3 +302,26 @@ public sealed class ChangePlayerQuestionTests
         if (answerYes) Assert.True(Kit.Pump(host, () => ui.loginPanel.gameObject.activeSelf));
     }
 }
+
+/// <summary>The small things of the registration form a child meets.</summary>
+public sealed class RegisterFieldTests
+{
+    [Fact]
+    public void A_name_at_the_limit_says_so_and_pictures_are_not_taken_into_a_field()
+    {
+        using var stub = new StubServer();
+        using var host = PlatformKit.StartToLogin(stub, out var ui);
+        var panel = ui.registerPanel!;
+        ui.loginPanel!.Register();
+        Assert.True(Kit.Pump(host, () => panel.isShown));
+        var name = panel.userNameField!;
+        name.Select();
+        host.Step();
+        host.Type("Ana\U0001F600☺");
+        Assert.Equal("Ana", name.text);
+        name.text = new string('a', name.characterLimit);
+        var alert = ui.alertPanel!;
+        Assert.True(alert.gameObject.activeSelf);
+        Assert.Equal(VorlaLanguage.Get("ERROR_NAME_TOO_LONG", RegisterPanel.SHEET), alert.labels[(int)EAlertType.Error]!.text);
+    }
+}
