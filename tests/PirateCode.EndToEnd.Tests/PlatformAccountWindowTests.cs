@@ -28,6 +28,8 @@ public sealed partial class PlatformAccountWindowTests
     private static readonly (int x, int y) PAUSE_BUTTON = (1224, 56);
     private static readonly (int x, int y) CHANGE_PLAYER_BUTTON = (640, 488);
     private static readonly (int x, int y) CONFIRM_YES_BUTTON = (510, 475);
+    private static readonly (int x, int y) PAUSE_OPTIONS_BUTTON = (710, 315);
+    private static readonly (int x, int y) OPTIONS_BACK_BUTTON = (640, 475);
 
     private static string Root()
     {
@@ -155,6 +157,12 @@ public sealed partial class PlatformAccountWindowTests
                 await x.Click(PAUSE_BUTTON.x, PAUSE_BUTTON.y, token);
                 await Task.Delay(1000, token);
                 await x.Shot(Path.Combine(work, "pause-menu.png"));
+                // The options name the report for parents with its address.
+                await x.Click(PAUSE_OPTIONS_BUTTON.x, PAUSE_OPTIONS_BUTTON.y, token);
+                await Task.Delay(1500, token);
+                await x.Shot(Path.Combine(work, "pause-options.png"));
+                await x.Click(OPTIONS_BACK_BUTTON.x, OPTIONS_BACK_BUTTON.y, token);
+                await Task.Delay(1500, token);
                 await x.Click(CHANGE_PLAYER_BUTTON.x, CHANGE_PLAYER_BUTTON.y, token);
                 await Until(game, "Panel shown: Confirm Panel", 1, token);
                 await x.Shot(Path.Combine(work, "change-player-question.png"));

@@ -38,19 +38,8 @@ public sealed class ParentsLink : Component, IClickHandler
     /// <summary>Adds the link under <paramref name="parent"/>: a label that can be pressed and reached by Tab.</summary>
     public static ParentsLink Attach(Transform parent, Vector3 at, Vector2 size, float fontSize, Color color, int depth, bool oneLine)
     {
-        var go = new GameObject("For Parents Link");
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = at;
-        var label = go.AddComponent<UILabel>(l =>
-        {
-            l.fontSize = fontSize;
-            l.color = color;
-            l.depth = depth;
-            l.size = size;
-            l.alignment = TextAlignment.MiddleCenter;
-            l.overflow = UILabelOverflow.ShrinkContent;
-            l.supportEncoding = false;
-        });
+        var label = PlatformUIKit.Label(parent, "For Parents Link", new Vector2(at.X, at.Y), fontSize, color, depth, null, SHEET, size.X, size.Y);
+        var go = label.gameObject;
         go.AddComponent<UIBoxCollider>();
         go.AddComponent<UIFocusable>();
         return go.AddComponent<ParentsLink>(p => { p.label = label; p.oneLine = oneLine; });
