@@ -227,8 +227,20 @@ public class PanelBase : Component
         }
     }
 
+    /// <summary>
+    /// The platform's panels stay above the game's screens for the keyboard: a screen that opened
+    /// its own focus scope after them (a scene loaded under the login panel) goes below them again.
+    /// </summary>
+    private static void KeepPlatformPanelsOnTop()
+    {
+        if (UIFocus.topScope is not { } top || top.GetComponent<PanelBase>() is not null) return;
+        foreach (var p in shownOrder.ToArray())
+            if (p != null && p.focusScope is { isOpen: true } scope) scope.BringToFront();
+    }
+
     protected override void Update()
     {
+        KeepPlatformPanelsOnTop();
         if (!ReferenceEquals(keyPanel, this)) return;
         if (!UICanvasGroup.AllowsInteraction(transform)) return;
         // Enter in a field (or with nothing focused) presses the main button; on a control it acts on that control.

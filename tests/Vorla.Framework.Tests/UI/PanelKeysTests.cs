@@ -190,12 +190,16 @@ public sealed class PanelKeysTests
     {
         using var stub = new StubServer();
         using var host = PlatformKit.StartToLogin(stub, out var ui);
-        // A screen of the game below, with its own Escape (a pause menu).
+        // A screen of the game opened below after the panel (a scene loaded under it), with its own Escape.
         var below = 0;
         var screen = new GameObject("Pause Menu");
         screen.AddComponent<UIFocusScope>(s => s.onEscape = () => below++);
         host.Step();
-        ui.loginPanel!.GetComponent<UIFocusScope>()!.BringToFront();
+        // The keys stay with the panel: Tab reaches its first field.
+        host.PressKey(KeyCode.Tab);
+        Assert.Same(ui.loginPanel!.userNameField!.gameObject, UIFocus.focused);
+        host.PressKey(KeyCode.Escape);
+        host.Step();
         // On the login panel Escape asks first; on the question it closes the question.
         host.PressKey(KeyCode.Escape);
         Assert.True(Kit.Pump(host, () => ui.confirmPanel!.isShown));
