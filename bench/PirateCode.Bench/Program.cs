@@ -6,6 +6,7 @@ namespace PirateCode.Bench;
 /// <c>-- startup</c> times the game's start to its first drawn frame and its peak memory against a bare window;
 /// <c>-- menus</c> measures the main menu, the level select and the loader against a bare loop;
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
+/// <c>-- column</c> measures the program column at its most cards (still and scrolling) against a bare loop;
 /// <c>-- shadow-map</c> times the making of an island's shadow map in a real window;
 /// <c>-- panels</c> compares the platform's panels (alert, drop-down, terms) with a bare loop;
 /// <c>-- update</c> splits the busiest level's update headless; <c>-- levels</c> plays the 18 reference solutions headless; <c>-- files</c> and <c>-- text</c> time oversized
@@ -17,6 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "column") return Window.ColumnBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shadow-map") return Window.ShadowMapBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "panels") return Platform.PlatformPanelsBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return Menus.StartupBenchmark.Run(args[1..]);

@@ -17,6 +17,15 @@ namespace Vorla.Service.Load;
 ///   sessions, against the hello endpoint, with the same number of concurrent clients.
 /// - big: sixteen session reports at the largest size a client may send, all at once: the
 ///   service's peak resident memory and how long they take.
+/// - refused: session reports alone, then while one address sends refused logins as fast as 32
+///   connections can (wrong passwords for a known name and unknown names, past the address's limit).
+/// - idle [connections] [addresses]: session reports alone, then while 20,000 connections that
+///   send nothing are opened from one address (or spread over several): how many the service
+///   refuses, what it holds, its resident memory, and the reports meanwhile.
+/// - history [clients] [seconds] [sessions]: the report page of an account with 10,000 sessions
+///   against hello world, as page does, and the first page's time after one more session.
+/// - accounts [accounts]: the report pages of 1,000 accounts, one after another, each with 20
+///   sessions: the service's resident memory and managed heap every hundred accounts.
 /// </summary>
 public static partial class Program
 {
@@ -29,6 +38,7 @@ public static partial class Program
         var clients = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 200;
         var seconds = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 10;
         var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(20));
+        RaiseFileLimit();
         var data = Path.Combine(Path.GetTempPath(), "vorla-load-" + Guid.NewGuid().ToString("N"));
 
         var here = new DirectoryInfo(AppContext.BaseDirectory);
@@ -36,6 +46,13 @@ public static partial class Program
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { serviceDll, "--urls", "http://127.0.0.1:0", "--Storage:DataDirectory=" + data, "--Service:AppToken=" + token, "--Service:BenchEndpoints=true" })
             start.ArgumentList.Add(a);
+        // The tool's clients all leave from 127.0.0.1: outside the idle mode, the bound of
+        // connections per address would count them as one client.
+        if (mode != "idle")
+            start.ArgumentList.Add("--Service:MaxConnectionsPerAddress=100000");
+        // A thousand accounts are registered for the accounts mode: their passwords hashed quickly.
+        if (mode == "accounts")
+            start.ArgumentList.Add("--Security:PasswordIterations=1000");
         // Further settings for the service: VORLA_LOAD_SETTINGS="--Section:Key=value ...".
         foreach (var a in (Environment.GetEnvironmentVariable("VORLA_LOAD_SETTINGS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
             start.ArgumentList.Add(a);
@@ -43,11 +60,14 @@ public static partial class Program
         var listening = new TaskCompletionSource<string>();
         service.OutputDataReceived += (_, e) =>
         {
+            // The service writes a line per request: only the first lines are looked at.
+            if (listening.Task.IsCompleted)
+                return;
             var match = e.Data is null ? null : Listening().Match(e.Data);
             if (match is { Success: true })
                 listening.TrySetResult(match.Groups[1].Value);
         };
-        service.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Writer:", StringComparison.Ordinal) == true) Console.Out.WriteLine(e.Data); };
+        service.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("warn", StringComparison.Ordinal) == true || e.Data?.Contains("Writer:", StringComparison.Ordinal) == true) Console.Out.WriteLine(e.Data); };
         service.BeginOutputReadLine();
         service.BeginErrorReadLine();
         var address = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
@@ -82,7 +102,15 @@ public static partial class Program
             if (mode == "flood")
                 return await FloodAsync(http, new Uri(address), token, clients, seconds, reportRequest);
             if (mode == "page")
-                return await ReportPageAsync(http, token, playerId, clients, seconds, numbers.Length > 2 ? int.Parse(numbers[2], CultureInfo.InvariantCulture) : 5);
+                return await ReportPageAsync(http, token, playerId, clients, seconds, numbers.Length > 2 ? int.Parse(numbers[2], CultureInfo.InvariantCulture) : 5, 1000);
+            if (mode == "history")
+                return await ReportPageAsync(http, token, playerId, numbers.Length > 0 ? clients : 64, seconds, 5, numbers.Length > 2 ? int.Parse(numbers[2], CultureInfo.InvariantCulture) : 10_000);
+            if (mode == "refused")
+                return await RefusedAsync(http, new Uri(address), token, numbers.Length > 0 ? clients : 64, seconds, reportRequest, service.Id);
+            if (mode == "idle")
+                return await IdleAsync(http, new Uri(address), numbers.Length > 0 ? clients : 20_000, numbers.Length > 1 ? seconds : 1, reportRequest, service.Id);
+            if (mode == "accounts")
+                return await AccountsAsync(new Uri(address), token, numbers.Length > 0 ? clients : 1000, service.Id);
             if (mode == "big")
                 return await BigAsync(http, token, playerId, service.Id, numbers.Length > 0 ? clients : 16);
 
@@ -164,10 +192,9 @@ public static partial class Program
     }
 
     /// <summary>The report page of an account with 1,000 sessions, logged in once by its form, against hello world.</summary>
-    private static async Task<int> ReportPageAsync(HttpClient http, string token, string playerId, int clients, int seconds, int slices)
+    private static async Task<int> ReportPageAsync(HttpClient http, string token, string playerId, int clients, int seconds, int slices, int SESSIONS)
     {
         var output = Console.Out;
-        const int SESSIONS = 1000;
         for (var batch = 0; batch < SESSIONS / 100; batch++)
         {
             var sessions = Enumerable.Range(batch * 100, 100).Select(i =>
@@ -198,6 +225,8 @@ public static partial class Program
         }
 
         // Log in by the form as a browser would: its form cookie and token, then the login cookie.
+        // The login's redirect is followed: that first page reads the figures of every session.
+        var first = Stopwatch.StartNew();
         using var form = await http.GetAsync("report");
         var formCookie = CookieOf(form, "vorla_form");
         var formToken = FormToken().Match(await form.Content.ReadAsStringAsync()).Groups[1].Value;
@@ -212,13 +241,24 @@ public static partial class Program
             request.Headers.Add("Accept-Language", "es-MX,es;q=0.9");
             return request;
         }
-        var first = Stopwatch.StartNew();
         using (var check = await http.SendAsync(Page()))
         {
             var html = await check.Content.ReadAsStringAsync();
-            if (!html.Contains("id=\"total-sessions\">1000<", StringComparison.Ordinal))
-                throw new InvalidOperationException("The report page does not show the 1,000 sessions");
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first report page (totals read from 1,000 sessions): {first.Elapsed.TotalMilliseconds:0.0} ms, {html.Length / 1024.0:0} KiB"));
+            if (!html.Contains("id=\"total-sessions\">" + SESSIONS.ToString(CultureInfo.InvariantCulture) + "<", StringComparison.Ordinal))
+                throw new InvalidOperationException("The report page does not show the sessions");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"log-in and first report pages (figures read from {SESSIONS} sessions): {first.Elapsed.TotalMilliseconds:0.0} ms, {html.Length / 1024.0:0} KiB"));
+        }
+        // One more session, then the page again: only the new session is read, then one sum.
+        using (var more = Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", JsonSerializer.Serialize(new
+        {
+            game_sessions = new[] { new { player_id = playerId, game_id = 1, game_info = new[] { "Inicia Nivel_1" }, game_data = "", date_start = "2025-01-01 10:00:00", date_end = "2025-01-01 10:01:00", user_agent = "x" } },
+        }))]))
+            (await http.SendAsync(more)).Dispose();
+        var again = Stopwatch.StartNew();
+        using (var check = await http.SendAsync(Page()))
+        {
+            await check.Content.ReadAsStringAsync();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"report page after one more session: {again.Elapsed.TotalMilliseconds:0.0} ms"));
         }
 
         // The two endpoints take turns in slices of the run, so that both meet the same machine:
@@ -235,7 +275,7 @@ public static partial class Program
         }
         var helloResult = helloRun.Result();
         var pageResult = pageRun.Result();
-        output.WriteLine($"clients {clients}, {seconds} s each in {slices} turns, loopback, SQLite, an account of {SESSIONS} sessions");
+        output.WriteLine($"clients {clients}, {seconds} s each in {slices} turns, loopback, SQLite, an account of {SESSIONS + 1} sessions");
         output.WriteLine(helloResult.Describe("hello world "));
         output.WriteLine(pageResult.Describe("report page "));
         output.WriteLine(helloRun.DescribeSpent("hello world ", helloResult));
@@ -394,6 +434,221 @@ public static partial class Program
             $"stored {results.Count(r => r.Ok)} of {REPORTS} in {elapsed:0.0} s (slowest {results.Max(r => r.Seconds):0.0} s); peak resident {peak / 1024.0:0} MiB (sampled {peakSeen / 1024.0:0} MiB)"));
         return 0;
     }
+
+    /// <summary>Session reports alone, then while one address floods the login with refused attempts from 32 connections.</summary>
+    private static async Task<int> RefusedAsync(HttpClient http, Uri address, string token, int clients, int seconds, Func<HttpRequestMessage> report, int pid)
+    {
+        var output = Console.Out;
+        var alone = await RunAsync(http, clients, seconds, report);
+        output.WriteLine(alone.Describe("reports alone              "));
+
+        using var stop = new CancellationTokenSource();
+        using var flooder = ClientFrom(address, "127.0.0.9");
+        long refused = 0, other = 0;
+        var flood = Enumerable.Range(0, 32).Select(worker => Task.Run(async () =>
+        {
+            var n = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                // Wrong passwords for the known name, and names that do not exist.
+                var name = n++ % 2 == 0 ? "carga" : "nadie_" + worker.ToString(CultureInfo.InvariantCulture) + "_" + n.ToString(CultureInfo.InvariantCulture);
+                using var request = Request(HttpMethod.Post, "wsmobile/v1/user/session", token, [("us", name), ("ps", "guess" + n.ToString(CultureInfo.InvariantCulture))]);
+                try
+                {
+                    using var response = await flooder.SendAsync(request).ConfigureAwait(false);
+                    var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                    Interlocked.Increment(ref text.Contains("\"s\":201", StringComparison.Ordinal) ? ref refused : ref other);
+                }
+                catch (Exception error) when (error is HttpRequestException or TaskCanceledException)
+                {
+                    Interlocked.Increment(ref other);
+                }
+            }
+        })).ToArray();
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        var before = Interlocked.Read(ref refused);
+        var watch = Stopwatch.StartNew();
+        var flooded = await RunAsync(http, clients, seconds, report);
+        var floodRate = (Interlocked.Read(ref refused) - before) / watch.Elapsed.TotalSeconds;
+        await stop.CancelAsync();
+        await Task.WhenAll(flood);
+        output.WriteLine(flooded.Describe("reports, refused-login flood"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"refused logins {floodRate:0}/s from one address (other answers {other}); reports during the flood: {flooded.Rate / alone.Rate:P0} of alone, p99 {flooded.P99 / alone.P99:0.00}x; service peak resident {Kilobytes(pid, "VmHWM") / 1024.0:0} MiB"));
+        return 0;
+    }
+
+    /// <summary>Session reports alone, then while idle connections are opened from one address (or several) and held.</summary>
+    private static async Task<int> IdleAsync(HttpClient http, Uri address, int connections, int addresses, Func<HttpRequestMessage> report, int pid)
+    {
+        var output = Console.Out;
+        const int CLIENTS = 16;
+        const int SECONDS = 5;
+        var alone = await RunAsync(http, CLIENTS, SECONDS, report);
+        output.WriteLine(alone.Describe("reports alone         "));
+        var rest = Kilobytes(pid, "VmRSS");
+
+        var held = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.Socket>();
+        long refused = 0, failed = 0, next = 0;
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+        {
+            var buffer = new byte[512];
+            long n;
+            while ((n = Interlocked.Increment(ref next)) <= connections)
+            {
+                var from = System.Net.IPAddress.Parse($"127.0.{1 + (n % addresses) / 250}.{2 + (n % addresses) % 250}");
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(from, 0));
+                    await socket.ConnectAsync(System.Net.IPAddress.Loopback, address.Port).ConfigureAwait(false);
+                    // A refused connection is answered at once; a held one says nothing.
+                    using var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(200));
+                    try
+                    {
+                        var read = await socket.ReceiveAsync(buffer, System.Net.Sockets.SocketFlags.None, wait.Token).ConfigureAwait(false);
+                        if (read > 0 && buffer.AsSpan(0, read).StartsWith("HTTP/1.1 503"u8))
+                            Interlocked.Increment(ref refused);
+                        else
+                            Interlocked.Increment(ref failed);
+                        socket.Dispose();
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        held.Add(socket);
+                    }
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    Interlocked.Increment(ref failed);
+                    socket.Dispose();
+                }
+            }
+        })));
+        string[] limits;
+        try
+        {
+            limits = (await http.GetStringAsync("bench/limits")).Split(' ');
+        }
+        catch (HttpRequestException)
+        {
+            limits = ["(refused)", "(refused)"];
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{connections} connections from {addresses} address(es) in {watch.Elapsed.TotalSeconds:0.0} s: held {held.Count}, refused with 503 {refused}, other {failed}; service: open {limits[0]}, refused {limits[1]}, resident {rest / 1024.0:0} → {Kilobytes(pid, "VmRSS") / 1024.0:0} MiB"));
+
+        var during = await RunAsync(http, CLIENTS, SECONDS, report);
+        output.WriteLine(during.Describe("reports, idle held    "));
+        // A client that connects now, as a child's game does for each request.
+        async Task<string> FreshAsync()
+        {
+            using var fresh = ClientFrom(address, "127.0.200.3");
+            using var freshReport = report();
+            try
+            {
+                using var freshReply = await fresh.SendAsync(freshReport);
+                return ((int)freshReply.StatusCode).ToString(CultureInfo.InvariantCulture);
+            }
+            catch (HttpRequestException error)
+            {
+                return error.Message;
+            }
+        }
+        var freshNow = await FreshAsync();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"reports while held: {during.Rate / alone.Rate:P0} of alone, p99 {during.P99 / alone.P99:0.00}x; a new client's report: {freshNow}; service peak resident {Kilobytes(pid, "VmHWM") / 1024.0:0} MiB"));
+
+        // Connections that never send a request are closed by the service after its keep-alive time.
+        var closing = Stopwatch.StartNew();
+        var open = held.ToList();
+        while (open.Count > 0 && closing.Elapsed < TimeSpan.FromSeconds(45))
+        {
+            await Task.Delay(1000);
+            open = open.Where(socket => !(socket.Poll(0, System.Net.Sockets.SelectMode.SelectRead) && socket.Available == 0)).ToList();
+        }
+        var freshLater = await FreshAsync();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"held connections closed by the service within {closing.Elapsed.TotalSeconds:0} s: {held.Count - open.Count} of {held.Count}; a new client's report then: {freshLater}"));
+        foreach (var socket in held)
+            socket.Dispose();
+        return 0;
+    }
+
+    /// <summary>The report pages of many accounts, one after another: the service's memory as they are viewed.</summary>
+    private static async Task<int> AccountsAsync(Uri address, string token, int accounts, int pid)
+    {
+        var output = Console.Out;
+        output.WriteLine("accounts viewed | resident MiB | managed heap MiB | pages kept | their MiB");
+        for (var i = 0; i < accounts; i++)
+        {
+            using var client = ClientFrom(address, $"127.1.{1 + i / 250 % 250}.{2 + i % 250}");
+            var name = "cuenta_" + i.ToString(CultureInfo.InvariantCulture);
+            using var register = Request(HttpMethod.Post, "wsmobile/v1/user/register", token, [("us", name), ("psa", "carga1"), ("psb", "carga1"), ("qs", "1"), ("aw", "Ana"), ("ed", "8"), ("pp", "True")]);
+            using var registered = await client.SendAsync(register);
+            using var document = JsonDocument.Parse(await registered.Content.ReadAsStringAsync());
+            var id = document.RootElement.GetProperty("player_data").GetProperty("id").GetString()!;
+            var sessions = Enumerable.Range(0, 20).Select(k => new
+            {
+                player_id = id, game_id = 1,
+                game_info = new[] { "Inicia Nivel_2", " Forward  3 ,Repeat 4 ( TurnLeft  90 , Forward  2 ,) Fire  5 ,", "Termino Nivel_2 :  Tiempo = 70.5 , Monedas = 2 , Puntos = 120" },
+                game_data = "{\"levels\":2}",
+                date_start = new DateTime(2024, 1, 1, 8, 0, 0).AddHours(k).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                date_end = new DateTime(2024, 1, 1, 8, 10, 0).AddHours(k).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                user_agent = "Linux",
+            }).ToArray();
+            using (var report = Request(HttpMethod.Post, "wsmobile/v1/game/reportsessions", token, [("game_sessions", JsonSerializer.Serialize(new { game_sessions = sessions }))]))
+                (await client.SendAsync(report)).Dispose();
+
+            using var form = await client.GetAsync("report");
+            var formCookie = CookieOf(form, "vorla_form");
+            var formToken = FormToken().Match(await form.Content.ReadAsStringAsync()).Groups[1].Value;
+            using var login = Request(HttpMethod.Post, "report/login", null, [("form_token", formToken), ("us", name), ("ps", "carga1")]);
+            login.Headers.Add("Cookie", "vorla_form=" + formCookie);
+            using var loggedIn = await client.SendAsync(login);
+            using var page = Request(HttpMethod.Get, "report", null, null);
+            page.Headers.Add("Cookie", "vorla_form=" + formCookie + "; vorla_report=" + CookieOf(loggedIn, "vorla_report"));
+            using var shown = await client.SendAsync(page);
+            if (!(await shown.Content.ReadAsStringAsync()).Contains("id=\"total-sessions\">20<", StringComparison.Ordinal))
+                throw new InvalidOperationException("An account's page does not show its sessions");
+            if ((i + 1) % 100 == 0)
+            {
+                var limits = (await client.GetStringAsync("bench/limits")).Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{i + 1,15} | {Kilobytes(pid, "VmRSS") / 1024.0,12:0.0} | {limits[4] / 1048576.0,16:0.0} | {limits[2],10} | {limits[3] / 1048576.0,9:0.0}"));
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Raises this tool's limit of open files as far as the system lets it: the idle mode holds tens of thousands of sockets.</summary>
+    private static void RaiseFileLimit()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var limit = new RLimit();
+        if (GetRLimit(7, ref limit) != 0)
+            return;
+        var wanted = new RLimit { Current = Math.Max(limit.Maximum, 65536), Maximum = Math.Max(limit.Maximum, 65536) };
+        if (SetRLimit(7, ref wanted) != 0)
+        {
+            wanted = new RLimit { Current = limit.Maximum, Maximum = limit.Maximum };
+            SetRLimit(7, ref wanted);
+        }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct RLimit
+    {
+        public ulong Current;
+        public ulong Maximum;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "getrlimit")]
+    private static partial int GetRLimit(int resource, ref RLimit limit);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setrlimit")]
+    private static partial int SetRLimit(int resource, ref RLimit limit);
 
     private static HttpRequestMessage Request(HttpMethod method, string path, string? token, (string, string)[]? form)
     {

@@ -45,8 +45,15 @@ public sealed class ClientAddresses
         return Key(remote);
     }
 
+    /// <summary>The count key of a connection's remote address, proxies included (the connection limits count the proxy itself).</summary>
+    public static string KeyOf(IPAddress address) => Key(Plain(address));
+
+    /// <summary>Whether a connection comes from a proxy of Service:TrustedProxies (whose clients are counted behind it).</summary>
+    public bool IsTrustedProxy(IPAddress address) => _trusted.Contains(Plain(address));
+
     private static IPAddress Plain(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
+    /// <summary>The text an address counts under: an IPv4 address itself, an IPv6 address by its /64.</summary>
     private static string Key(IPAddress address)
     {
         if (address.AddressFamily != AddressFamily.InterNetworkV6)

@@ -39,6 +39,12 @@ public static class ServiceHost
         NativeHeap.MapLargeBlocks();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // A flood of requests must not wait on the console: past the queue, lines are dropped.
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o =>
+        {
+            o.QueueFullMode = Microsoft.Extensions.Logging.Console.ConsoleLoggerQueueFullMode.DropWrite;
+            o.MaxQueueLength = 10_000;
+        });
 
         var service = builder.Configuration.GetSection("Service").Get<ServiceSettings>() ?? new ServiceSettings();
         var storage = builder.Configuration.GetSection("Storage").Get<StorageSettings>() ?? new StorageSettings();
@@ -49,13 +55,37 @@ public static class ServiceHost
         if (!UserNames.NormalizationWorks())
             throw new ServiceStartException("Unicode composition does not work in this process (invariant globalization is on): user names cannot be compared. Install ICU (libicu) and unset DOTNET_SYSTEM_GLOBALIZATION_INVARIANT.");
 
-        builder.WebHost.ConfigureKestrel(options =>
+        if (service.PublicAddress.Length > 0)
         {
+            if (!Uri.TryCreate(service.PublicAddress, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+                throw new ServiceStartException("The setting Service:PublicAddress must be an http or https address, for example https://games.example.org.");
+        }
+        else if (!builder.Environment.IsDevelopment() && !PublicOrigin.LoopbackOnly(builder.Configuration["urls"]))
+        {
+            throw new ServiceStartException("The setting Service:PublicAddress is empty: set it to the address clients reach the service at (for example https://games.example.org); only a service in Development or listening on loopback alone goes without it.");
+        }
+
+        builder.WebHost.ConfigureKestrel((context, options) =>
+        {
+            var limits = options.ApplicationServices.GetRequiredService<ConnectionLimits>();
             options.AddServerHeader = false;
             options.Limits.MaxRequestBodySize = MAX_BODY;
             options.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             options.Limits.MaxRequestLineSize = 4 * 1024;
+            options.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            options.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            // A body that trickles in is cut after its grace period: the game itself gives up
+            // after five seconds, so a slower body is no child's report.
+            options.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(Math.Max(1, service.MinBodyBytesPerSecond), TimeSpan.FromSeconds(5));
+            // Kestrel's own bound, a little above the limiter's, which answers with a 503 first.
+            options.Limits.MaxConcurrentConnections = limits.MaxConnections + ConnectionLimits.FILE_RESERVE / 2;
+            options.Limits.MaxConcurrentUpgradedConnections = limits.MaxConnections;
+            options.ConfigureEndpointDefaults(listen => listen.Use(limits.Wrap));
         });
+
+        SimulatedClock? clock = null;
+        if (service.SimulatedClock)
+            ServiceDate.Use(clock = new SimulatedClock());
 
         var database = OpenStore(storage);
         var dataDirectory = DataDirectory(storage);
@@ -73,12 +103,18 @@ public static class ServiceHost
         builder.Services.AddSingleton(new AnswerProtector(answerKey));
         builder.Services.AddSingleton(new Report.ReportKeys(answerKey));
         builder.Services.AddSingleton<Report.ReportStore>();
-        builder.Services.AddSingleton(new ClientAddresses(service));
+        var clientAddresses = new ClientAddresses(service);
+        builder.Services.AddSingleton(clientAddresses);
+        builder.Services.AddSingleton(provider => new ConnectionLimits(service, clientAddresses, provider.GetRequiredService<ILoggerFactory>().CreateLogger("Vorla.Service.Connections")));
+        builder.Services.AddSingleton<PublicOrigin>();
+        builder.Services.AddSingleton<RequestLog>();
         builder.Services.AddSingleton<AttemptLimiter>();
         builder.Services.AddHostedService<ExpiredRowsPurge>();
         builder.Services.AddSingleton<ReportGate>();
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton<RecoveryLedger>();
+        builder.Services.AddSingleton<RecoveryDecoys>();
         builder.Services.AddSingleton<RecoveryService>();
         builder.Services.AddSingleton<GameService>();
         builder.Services.AddSingleton<SessionReportWriter>();
@@ -86,10 +122,14 @@ public static class ServiceHost
         builder.Services.AddSingleton<SessionReportService>();
 
         var app = builder.Build();
+        var requestLog = app.Services.GetRequiredService<RequestLog>();
+        app.Use(requestLog.Wrap);
         UseLimits(app);
         app.UseRouting();
         UseToken(app, Encoding.UTF8.GetBytes(service.AppToken));
-        MapRequests(app, service);
+        MapRequests(app, service, app.Services.GetRequiredService<PublicOrigin>());
+        if (clock is not null)
+            SimulatedClock.Map(app, clock);
         return app;
     }
 
@@ -261,7 +301,7 @@ public static class ServiceHost
         return context.Response.WriteAsJsonAsync(new ServiceError { error = text }, WireJson.Default.ServiceError);
     }
 
-    private static void MapRequests(WebApplication app, ServiceSettings settings)
+    private static void MapRequests(WebApplication app, ServiceSettings settings, PublicOrigin origin)
     {
         // The connectivity probe: the host's root, answered without a token.
         app.MapGet("/", () => TypedResults.Text("OK"));
@@ -275,6 +315,9 @@ public static class ServiceHost
                 return TypedResults.Text(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"{GC.GetTotalAllocatedBytes()} {GC.CollectionCount(0)} {GC.CollectionCount(1)} {GC.CollectionCount(2)} {process.TotalProcessorTime.Ticks}"));
             });
+            // The limits as they stand: open connections, connections refused, the report pages kept and their bytes, the managed heap.
+            app.MapGet("/bench/limits", (ConnectionLimits connections, Report.ReportStore store) => TypedResults.Text(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{connections.Open} {connections.Refused} {store.Pages.Count} {store.Pages.Bytes} {GC.GetTotalMemory(false)}")));
         }
 
         // The report for parents and the service's own pages: outside the token gate (a browser
@@ -283,67 +326,75 @@ public static class ServiceHost
 
         var api = app.MapGroup(BASE_PATH).WithMetadata(new AppTokenRequired());
 
-        api.MapPost("/user/session", async (HttpRequest request, AccountService accounts, ClientAddresses clients) =>
-            TypedResults.Json(await accounts.LoginAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.UserLoginData));
+        api.MapPost("/user/session", async (HttpRequest request, AccountService accounts, RecoveryService recovery, ClientAddresses clients) =>
+        {
+            var client = clients.Of(request.HttpContext);
+            return TypedResults.Json(await recovery.TellOwnerAsync(await accounts.LoginAsync(await Form(request), client), client), WireJson.Default.UserLoginData);
+        });
         api.MapPost("/user/register", async (HttpRequest request, AccountService accounts) =>
             TypedResults.Json(await accounts.RegisterAsync(await Form(request)), WireJson.Default.UserRegistrationData));
         api.MapPost("/user/recover/begin", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>
             TypedResults.Json(await recovery.BeginAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.RecoverProcessBeginData));
-        api.MapPost("/user/recover/end", async (HttpRequest request, RecoveryService recovery) =>
-            TypedResults.Json(await recovery.EndAsync(await Form(request)), WireJson.Default.RecoverProcessEndData));
-        api.MapPost("/user/reset", async (HttpRequest request, RecoveryService recovery) =>
-            TypedResults.Json(await recovery.ResetAsync(await Form(request)), WireJson.Default.PasswordResetData));
+        api.MapPost("/user/recover/end", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>
+            TypedResults.Json(await recovery.EndAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.RecoverProcessEndData));
+        api.MapPost("/user/reset", async (HttpRequest request, RecoveryService recovery, ClientAddresses clients) =>
+            TypedResults.Json(await recovery.ResetAsync(await Form(request), clients.Of(request.HttpContext)), WireJson.Default.PasswordResetData));
 
-        api.MapGet("/catalog/question", (Catalog catalog) => TypedResults.Json(new SecurityCuestionData
+        // The catalogue in the child's language: ?lang=es|en|fr|pt, else the service's own.
+        api.MapGet("/catalog/question", (HttpRequest request, Catalog catalog) =>
+        {
+            var language = catalog.LanguageOf(request.Query["lang"].ToString());
+            return TypedResults.Json(new SecurityCuestionData
+            {
+                s = ResultCodes.CATALOG_OK,
+                m = ResultCodes.Key(ResultCodes.CATALOG_OK, true),
+                cat_question = catalog.Questions.Select(q => new QuestionData { id = q.Id, question = catalog.QuestionText(q, language), status = q.Status }).ToList(),
+            }, WireJson.Default.SecurityCuestionData);
+        });
+        // "terms" carries the asked language (for a client that names none, the service's own);
+        // "terms_en" and "terms_fr" stay for the clients that choose by the device's language.
+        api.MapGet("/catalog/terms", (HttpRequest request, Catalog catalog) => TypedResults.Json(new TermsData
         {
             s = ResultCodes.CATALOG_OK,
             m = ResultCodes.Key(ResultCodes.CATALOG_OK, true),
-            cat_question = catalog.Questions.Select(q => new QuestionData { id = q.Id, question = catalog.QuestionText(q), status = q.Status }).ToList(),
-        }, WireJson.Default.SecurityCuestionData));
-        api.MapGet("/catalog/terms", (Catalog catalog) => TypedResults.Json(new TermsData
-        {
-            s = ResultCodes.CATALOG_OK,
-            m = ResultCodes.Key(ResultCodes.CATALOG_OK, true),
-            terms = catalog.Text("terms", "es"),
+            terms = catalog.Text("terms", catalog.LanguageOf(request.Query["lang"].ToString())),
             terms_en = catalog.Text("terms", "en"),
             terms_fr = catalog.Text("terms", "fr"),
+            version = catalog.Version("terms"),
         }, WireJson.Default.TermsData));
-        api.MapGet("/catalog/privacy", (Catalog catalog) => TypedResults.Json(new PrivacyData
+        api.MapGet("/catalog/privacy", (HttpRequest request, Catalog catalog) => TypedResults.Json(new PrivacyData
         {
             s = ResultCodes.CATALOG_OK,
             m = ResultCodes.Key(ResultCodes.CATALOG_OK, true),
-            privacy = catalog.Text("privacy", "es"),
+            privacy = catalog.Text("privacy", catalog.LanguageOf(request.Query["lang"].ToString())),
             privacy_en = catalog.Text("privacy", "en"),
             privacy_fr = catalog.Text("privacy", "fr"),
+            version = catalog.Version("privacy"),
         }, WireJson.Default.PrivacyData));
 
         api.MapPost("/game/validate_version", async (HttpRequest request, GameService games) =>
-            TypedResults.Json(games.ValidateVersion(await Form(request), Origin(request, settings)), WireJson.Default.GameVersionUpdateData));
+            TypedResults.Json(games.ValidateVersion(await Form(request), origin.Value), WireJson.Default.GameVersionUpdateData));
         api.MapPost("/game/recomendations", async (HttpRequest request, GameService games) =>
-            TypedResults.Json(games.Recommendations(await Form(request), Origin(request, settings)), WireJson.Default.RecommendationsOnlineData));
+            TypedResults.Json(games.Recommendations(await Form(request), origin.Value), WireJson.Default.RecommendationsOnlineData));
         api.MapPost("/game/trophies", async (HttpRequest request, GameService games) =>
             TypedResults.Json(await games.TrophiesAsync(await Form(request)), WireJson.Default.TrophiesData));
         api.MapPost("/game/loadgame", async (HttpRequest request, GameService games) =>
             TypedResults.Json(await games.LoadGameAsync(await Form(request)), WireJson.Default.GameData));
-        api.MapPost("/game/reportsessions", async (HttpRequest request, SessionReportService reports) =>
+        api.MapPost("/game/reportsessions", async (HttpRequest request, SessionReportService reports, ClientAddresses clients) =>
         {
             if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
                 size.MaxRequestBodySize = MAX_REPORT_BODY;
-            return TypedResults.Json(await reports.ReportAsync(request, MAX_REPORT_BODY), WireJson.Default.ReportSessionsResultData);
+            return TypedResults.Json(await reports.ReportAsync(request, MAX_REPORT_BODY, clients.Of(request.HttpContext)), WireJson.Default.ReportSessionsResultData);
         });
 
         api.MapGet("/appinfo/{appId}/summary", IResult (string appId, HttpRequest request, GameService games) =>
         {
             if (appId.Length > 19 || !long.TryParse(appId, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var id)
-                || games.Summary(id, Origin(request, settings)) is not { } summary)
+                || games.Summary(id, origin.Value) is not { } summary)
                 return TypedResults.NotFound();
             return TypedResults.Json(summary, WireJson.Default.AppData);
         });
     }
-
-    /// <summary>The address the service's own links start with: the setting, or the scheme and host the client used.</summary>
-    private static string Origin(HttpRequest request, ServiceSettings settings) =>
-        settings.PublicAddress.Length > 0 ? settings.PublicAddress.TrimEnd('/') : request.Scheme + "://" + request.Host.ToUriComponent();
 
     private static Task<FormInput> Form(HttpRequest request) => FormInput.ReadAsync(request, MAX_FIELD_VALUE);
 }

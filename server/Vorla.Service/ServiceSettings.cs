@@ -23,12 +23,38 @@ public sealed class ServiceSettings
 
     /// <summary>
     /// The service's address as its clients reach it ("https://games.example.org"), for the links
-    /// and pictures of its own pages; empty: the scheme and host of each request.
+    /// and pictures of its own pages. Required unless the service runs in Development or listens
+    /// on loopback only; then the links start with the address it listens on. Never taken from a
+    /// request's Host header.
     /// </summary>
     public string PublicAddress { get; set; } = "";
 
+    /// <summary>
+    /// Runs the service on a clock that the loopback address can move forward (POST /clock/advance),
+    /// for test runs that play days in minutes. Never on in production.
+    /// </summary>
+    public bool SimulatedClock { get; set; }
+
     /// <summary>Session reports in flight, counted in bytes of their bodies; more wait their turn.</summary>
     public long ReportBytesInFlight { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// What the reports of one client address may hold of <see cref="ReportBytesInFlight"/> at
+    /// once; an address with nothing in flight may always start one report that fits the budget.
+    /// </summary>
+    public long ReportBytesPerAddress { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Bytes of written report pages kept for the next request; a page over an eighth of it is not kept.</summary>
+    public long ReportPageCacheBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>Open connections of all clients together; lowered to fit the process's file limit.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections of one client address (an IPv6 client by its /64); trusted proxies are not counted.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>Slowest pace of a request body after its first five seconds, in bytes a second.</summary>
+    public int MinBodyBytesPerSecond { get; set; } = 4096;
 }
 
 public sealed class StorageSettings
@@ -59,8 +85,6 @@ public sealed class SecuritySettings
     /// <summary>Failed logins from one address, all names together, within the window.</summary>
     public int MaxFailedLoginsPerAddress { get; set; } = 200;
 
-    public int MaxFailedRecoveriesPerHour { get; set; } = 5;
-
     /// <summary>Recovery starts of one account within the window.</summary>
     public int MaxRecoveryStartsPerAccount { get; set; } = 20;
 
@@ -82,14 +106,24 @@ public sealed class SecuritySettings
 
 public sealed class RecoverySettings
 {
-    /// <summary>"account" (chosen at random per account when it registers), "1" or "2" (every new account).</summary>
-    public string Method { get; set; } = "account";
+    /// <summary>
+    /// "2" (the default: three lists, the only method whose guessing bound holds), "1" (one question
+    /// from a list: at most four lists to choose from, far fewer combinations) or "account" (chosen
+    /// at random per account when it registers).
+    /// </summary>
+    public string Method { get; set; } = "2";
 
     /// <summary>How long the choices of a recovery start stay valid.</summary>
     public int ChallengeSeconds { get; set; } = 600;
 
     /// <summary>How long a succeeded recovery allows one password reset.</summary>
     public int GrantSeconds { get; set; } = 300;
+
+    /// <summary>The wait after the first wrong recovery answer in a row; each further one doubles it.</summary>
+    public long FirstWaitSeconds { get; set; } = 86_400;
+
+    /// <summary>The longest wait between two recovery answers.</summary>
+    public long MaxWaitSeconds { get; set; } = 32 * 86_400;
 }
 
 public static class PasswordHasherDefaults

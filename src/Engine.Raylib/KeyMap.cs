@@ -8,6 +8,9 @@ internal static class KeyMap
 {
     public static readonly (Rl.KeyboardKey raylib, KeyCode engine)[] Keys = Build();
 
+    /// <summary>The engine's key of each raylib key the game uses (both Enter keys are Return).</summary>
+    public static readonly Dictionary<Rl.KeyboardKey, KeyCode> ToEngine = Keys.ToDictionary(k => k.raylib, k => k.engine);
+
     private static (Rl.KeyboardKey, KeyCode)[] Build()
     {
         var list = new List<(Rl.KeyboardKey, KeyCode)>();

@@ -116,6 +116,8 @@ public sealed class WindowHost
                 renderer.screenshotFrame = Math.Max(1, options.frames);
             }
             UpdateScreen();
+            buttonWatch = X11ButtonWatch.Start();
+            buttonWatch?.Forget();
             setup?.Invoke(this);
             code = Loop(world);
         }
@@ -136,38 +138,64 @@ public sealed class WindowHost
         return code;
     }
 
+    /// <summary>
+    /// While a frame waits for its time, the window's events are read this often: a press and
+    /// release of the mouse between two frames (a quick tap, a touchpad's click) is still seen as both.
+    /// </summary>
+    public const double INPUT_POLL_INTERVAL = 0.002;
+
     private int Loop(World world)
     {
         var frames = 0;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var frameStart = last;
         while (!WindowShouldClose() && !Application.quitRequested)
         {
             if (options.frames > 0 && frames >= options.frames) break;
             ApplyFrameRate();
             HandleWindowState();
-            ReadInput();
-            var dt = GetFrameTime();
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - frameStart);
+            frameStart = now;
             if (frames == 0 || dt <= 0f) dt = 1f / (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
             world.RunFrame(options.fixedFrameTime ?? MathF.Min(dt, MAX_FRAME_TIME));
+            // The frame's end polled the window's events: read them before any later poll replaces them.
+            ReadInput();
             foreach (var s in services) s.Update(world);
             frames++;
+            WaitForFrameTime(clock, frameStart);
             if (recordFrameTimes)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                frameTimes.Add(now - last);
-                last = now;
+                var end = clock.Elapsed.TotalSeconds;
+                frameTimes.Add(end - last);
+                last = end;
             }
         }
         return EXIT_OK;
     }
 
+    /// <summary>The frame rate cap, kept here rather than by raylib so that the wait can read input as it comes.</summary>
     private void ApplyFrameRate()
     {
         var rate = options.uncapped ? 0 : Math.Max(0, Time.targetFrameRate);
         if (rate == appliedFrameRate) return;
         appliedFrameRate = rate;
-        SetTargetFPS(rate);
+        SetTargetFPS(0);
+    }
+
+    private void WaitForFrameTime(Stopwatch clock, double frameStart)
+    {
+        if (appliedFrameRate <= 0) return;
+        var end = frameStart + 1.0 / appliedFrameRate;
+        while (true)
+        {
+            var left = end - clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            WaitTime(Math.Min(left, INPUT_POLL_INTERVAL));
+            PollInputEvents();
+            ReadInput();
+        }
     }
 
     private static void UpdateScreen()
@@ -178,7 +206,8 @@ public sealed class WindowHost
 
     private void HandleWindowState()
     {
-        var wantToggle = IsKeyPressed(Rl.KeyboardKey.F11);
+        var wantToggle = fullScreenKey;
+        fullScreenKey = false;
         if (Screen.fullScreenRequested is bool wanted && wanted != Screen.fullScreen) wantToggle = true;
         if (wantToggle) ToggleBorderlessWindowed();
         UpdateScreen();
@@ -191,16 +220,98 @@ public sealed class WindowHost
         if (paused != Application.isPaused) Application.SetPaused(paused);
     }
 
-    private static void ReadInput()
+    private X11ButtonWatch? buttonWatch;
+    private bool rawDown;
+    private int clicksSeen;
+    private int rawClicksConfirmed;
+    private int rawClicksFresh;
+
+    /// <summary>
+    /// Clicks the server reported that the state never showed (pressed and released between two
+    /// polls) become a press and a release here. A click is taken as missed only one poll after its
+    /// release arrived, when the window's own connection has surely read it too; one the state did
+    /// show is matched by count, and clicks away from the window are forgotten. When the two counts
+    /// disagree the other way (a device the watch does not see), nothing is made up.
+    /// </summary>
+    private void CatchQuickClicks(Vector2 mouse)
     {
-        var mouse = GetMousePosition();
-        Input.InjectPointer(0, new Vector2(mouse.X, mouse.Y), IsMouseButtonDown(Rl.MouseButton.Left));
+        if (buttonWatch is null) return;
+        rawClicksConfirmed += rawClicksFresh;
+        rawClicksFresh = 0;
+        while (buttonWatch.TryTake(out var pressed))
+        {
+            if (pressed) rawDown = true;
+            else if (rawDown)
+            {
+                rawDown = false;
+                rawClicksFresh++;
+            }
+        }
+        if (!IsCursorOnScreen() || !IsWindowFocused() && hadFocus)
+        {
+            clicksSeen = Math.Max(clicksSeen, rawClicksConfirmed + rawClicksFresh + (rawDown ? 1 : 0));
+            return;
+        }
+        while (!mouseDown && !IsMouseButtonDown(Rl.MouseButton.Left) && rawClicksConfirmed > clicksSeen)
+        {
+            clicksSeen++;
+            Input.InjectPointer(0, mouse, true);
+            Input.InjectPointer(0, mouse, false);
+        }
+    }
+
+    private bool mouseDown;
+    private Vector2 mouseAt = new(float.NaN, float.NaN);
+    private bool fullScreenKey;
+    private readonly HashSet<Rl.KeyboardKey> keysDown = [];
+
+    /// <summary>
+    /// Hands what the last poll of the window's events saw to <see cref="Input"/>, as events in
+    /// their order: presses and releases of the left button (the mouse as touch 0) and of keys,
+    /// moves, the wheel and typed characters. Called after every poll, so nothing falls between two.
+    /// </summary>
+    private void ReadInput()
+    {
+        var m = GetMousePosition();
+        var mouse = new Vector2(m.X, m.Y);
+        if (!mouseDown && (IsMouseButtonPressed(Rl.MouseButton.Left) || IsMouseButtonDown(Rl.MouseButton.Left)))
+        {
+            mouseDown = true;
+            clicksSeen++;
+            Input.InjectPointer(0, mouse, true);
+        }
+        if (mouseDown && (IsMouseButtonReleased(Rl.MouseButton.Left) || !IsMouseButtonDown(Rl.MouseButton.Left)))
+        {
+            mouseDown = false;
+            Input.InjectPointer(0, mouse, false);
+        }
+        else if (mouse != mouseAt)
+        {
+            Input.InjectPointer(0, mouse, mouseDown);
+        }
+        mouseAt = mouse;
+        CatchQuickClicks(mouse);
         var wheel = GetMouseWheelMove();
         if (wheel != 0f) Input.InjectScroll(wheel);
-        foreach (var (raylib, engine) in KeyMap.Keys)
+
+        // Presses come from the window's queue of key presses, which keeps one pressed and let go
+        // within a poll (the key's state alone would show nothing); releases from the state.
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
-            if (IsKeyPressed(raylib)) Input.InjectKeyDown(engine);
-            if (IsKeyReleased(raylib)) Input.InjectKeyUp(engine);
+            var key = (Rl.KeyboardKey)k;
+            if (key == Rl.KeyboardKey.F11) fullScreenKey = true;
+            if (!KeyMap.ToEngine.TryGetValue(key, out var engine)) continue;
+            if (!keysDown.Add(key)) Input.InjectKeyUp(engine);
+            Input.InjectKeyDown(engine);
+        }
+        if (keysDown.Count > 0)
+        {
+            foreach (var key in keysDown.ToArray())
+            {
+                if (IsKeyDown(key)) continue;
+                keysDown.Remove(key);
+                Input.InjectKeyUp(KeyMap.ToEngine[key]);
+            }
         }
         StringBuilder? typed = null;
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())

@@ -61,6 +61,7 @@ public static class Launcher
     public static int Run(LaunchOptions options)
     {
         Log.EchoToConsole = true;
+        LogFile.Start();
         if (options.frames < 0)
         {
             Log.Error($"--frames must be 0 or more, not {options.frames}.");
@@ -156,7 +157,7 @@ public static class Launcher
         SceneManager.Register("Demo", DEMO_BUILD_INDEX, static _ => DemoScene.Build());
         GameScenes.RegisterAll();
         if (options.noTutorial) LevelScenes.tutorialLoader = null;
-        int? replaced = options.levelFile is not null ? LevelScenes.ReplaceLevel(options.levelFile) : null;
+        var fileScene = options.levelFile is not null ? LevelScenes.PlayFile(options.levelFile) : null;
         var mode = options.view switch
         {
             "firstperson" => EViewMode.FirstPerson,
@@ -166,7 +167,7 @@ public static class Launcher
         SandboxScene.Register(SANDBOX_BUILD_INDEX, options.program, mode);
         // Every start of the game (its own start too) keeps its entry among the maker's installed games.
         if (options.scene != "platform" || options.level is not null) Vorla.Framework.Managers.BreltApp.WriteOwnInstalledGameManifest();
-        if (options.scene == "start" && options.level is null && replaced is null)
+        if (options.scene == "start" && options.level is null && fileScene is null)
         {
             // The game's own start: the first scene makes the platform layer and moves on to the main menu.
             SceneManager.LoadScene(SceneFlow.START);
@@ -182,6 +183,7 @@ public static class Launcher
         if (options.scene == "sandbox" && options.level is null) SceneManager.LoadScene(SandboxScene.NAME);
         else if (options.scene == "demo" && options.level is null) DemoScene.Build();
         else if (options.scene == "shadows" && options.level is null) ShadowCheckScene.Build();
-        else LevelScenes.Open(options.level ?? replaced ?? 1);
+        else if (fileScene is not null && options.level is null) SceneManager.LoadScene(fileScene);
+        else LevelScenes.Open(options.level ?? 1);
     }
 }

@@ -38,7 +38,7 @@ public static class Program
         var language = new Option<string?>("--language") { Description = "The language of the game's texts: ES (Spanish) or EN (English); the flag in the pause menu's options switches it while playing." };
         language.AcceptOnlyFromAmong(GameManager.languageCodes);
         var checkLevel = new Option<string?>("--check-level") { Description = "Check a level file: every problem, with its line and what to write instead; then play its solution headless. Exit 0 when it is clean and the solution wins." };
-        var levelFile = new Option<string?>("--level-file") { Description = "Play a level file from disk in place of the level its name gives (level07.json: level 7; any other name: level 1)." };
+        var levelFile = new Option<string?>("--level-file") { Description = "Play a level file from disk as a level of its own, under its own title: no tutorial unless the file names one (\"tutorial\": 3), and nothing of it kept in the child's progress or programs." };
         var noTutorial = new Option<bool>("--no-tutorial") { Description = "Open the levels without their tutorials (the bare HUD)." };
         var fewerEffects = new Option<bool>("--fewer-effects") { Description = "Turn off the island shadows and the sun's lens flares for this run (F7 and the options switch them too)." };
         var showFps = new Option<bool>("--show-fps") { Description = "Developers: show the frame rate in the bottom-left corner of a level." };

@@ -95,7 +95,7 @@ public sealed class GameLoopTests(ITestOutputHelper output)
         public void Dispose() => game.Dispose();
     }
 
-    private static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 220 && p.g is > 160 and < 225 && p.b < 90;
+    internal static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 220 && p.g is > 160 and < 225 && p.b < 90;
 
     private static bool IsIslandSea((byte r, byte g, byte b, byte a) p) => p.b > 200 && p.g > 150 && p.r < 120;
 
@@ -109,7 +109,7 @@ public sealed class GameLoopTests(ITestOutputHelper output)
         return n;
     }
 
-    private static int GoldAround(PngImage image, int x, int y, int half)
+    internal static int GoldAround(PngImage image, int x, int y, int half)
     {
         var n = 0;
         for (var py = y - half; py < y + half; py++)

@@ -1,33 +1,12 @@
-using System.Diagnostics;
 using System.Globalization;
-using PirateCode.Engine.Raylib;
+using static PirateCode.EndToEnd.Tests.WindowDriver;
 
 namespace PirateCode.EndToEnd.Tests;
 
 /// <summary>The real game in a window on a virtual screen of its own, played with the keyboard alone.</summary>
 public sealed class KeyboardWindowTests(ITestOutputHelper output)
 {
-    private static VirtualDisplay OwnDisplayOrSkip()
-    {
-        if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool")) Assert.Skip("xdotool is not installed.");
-        if (VirtualDisplay.FindXvfb() is null) Assert.Skip("Xvfb is not installed: these tests press keys on a virtual display of their own.");
-        var display = VirtualDisplay.AcquireOwn(1280, 720, out var reason);
-        if (display is null) Assert.Skip($"Window tests skipped: {reason}.");
-        return display;
-    }
-
-    private static async Task<int> XdotoolAsync(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info)!;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await p.WaitForExitAsync(cts.Token);
-        return p.ExitCode;
-    }
-
-    /// <summary>A key held for a few frames: a press and release within one frame would be lost.</summary>
+    /// <summary>A key held for a few frames, as a child presses it.</summary>
     private static async Task KeyAsync(string display, string key, CancellationToken token)
     {
         Assert.Equal(0, await XdotoolAsync(display, "keydown", key));
@@ -35,22 +14,6 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
         Assert.Equal(0, await XdotoolAsync(display, "keyup", key));
         await Task.Delay(250, token);
     }
-
-    private static async Task WaitForLogAsync(GameProcess game, string line, TimeSpan timeout, CancellationToken token)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!game.Output.Contains(line, StringComparison.Ordinal))
-        {
-            if (watch.Elapsed > timeout) throw new TimeoutException($"No \"{line}\" within {timeout.TotalSeconds} s. Output:\n{game.Output}");
-            await Task.Delay(100, token);
-        }
-    }
-
-    private static Dictionary<string, string> Folders(string root) => new()
-    {
-        ["PIRATECODE_CONFIG_DIR"] = Path.Combine(root, "config"),
-        ["PIRATECODE_DATA_DIR"] = Path.Combine(root, "data"),
-    };
 
     [Fact]
     public async Task TheKeysAlonePlayLevelOneToTheGoalAndItsProgramIsKept()

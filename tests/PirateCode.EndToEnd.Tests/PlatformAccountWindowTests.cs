@@ -112,12 +112,12 @@ public sealed partial class PlatformAccountWindowTests
                 await x.Click(670, 285, token); await x.Type("ana_e2e", token);
                 await x.Click(760, 420, token);                       // Search
                 await Until(game, "Panel shown: Password Reset Method 1 Panel", 1, token);
-                var (question, answer) = service.Method1Positions(proxy.LastBody("/user/recover/begin"), "ana_e2e", "Luna");
+                var (question, answer, answers) = service.Method1Positions(proxy.LastBody("/user/recover/begin"), "ana_e2e", "Luna");
                 await x.Click(640, 270, token);
                 await x.Click(640, 336 + 52 * question, token);
                 await x.Click(640, 370, token);
                 await x.Shot(Path.Combine(work, "method1-answers.png"));
-                await x.Click(640, 436 + 52 * answer, token);
+                await x.Click(640, ListRowY(340, 400, answers, answer), token);
                 await x.Shot(Path.Combine(work, "method1.png"));
                 await x.Click(750, 500, token);                       // Continue
                 await Until(game, "Panel shown: New Password Panel", 1, token);
@@ -224,6 +224,23 @@ public sealed partial class PlatformAccountWindowTests
             try { Directory.Delete(work, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The screen y of entry <paramref name="index"/> of an open list of <paramref name="count"/>
+    /// entries whose box spans <paramref name="boxTop"/>..<paramref name="boxBottom"/> on the 720
+    /// pixel screen: below the box when the 52-pixel rows fit there, else on the side with more
+    /// room, with rows shortened to fit.
+    /// </summary>
+    private static int ListRowY(int boxTop, int boxBottom, int count, int index)
+    {
+        float spaceBelow = 720 - boxBottom - 12, spaceAbove = boxTop - 12, needed = count * 52f + 12f;
+        if (needed <= spaceBelow) return (int)(boxBottom + 10 + 52 * (index + 0.5f));
+        var space = Math.Max(spaceAbove, spaceBelow);
+        var row = needed <= space ? 52f : (space - 12f) / count;
+        return spaceAbove > spaceBelow
+            ? (int)(boxTop - 4 - (count * row + 12) + 6 + row * (index + 0.5f))
+            : (int)(boxBottom + 10 + row * (index + 0.5f));
     }
 
     [Fact]
@@ -387,7 +404,7 @@ public sealed partial class PlatformAccountWindowTests
         }
 
         /// <summary>Where the child's question and the right answer sit in the lists the game shows for a start reply.</summary>
-        public (int question, int answer) Method1Positions(string beginReply, string user, string rightAnswer)
+        public (int question, int answer, int answers) Method1Positions(string beginReply, string user, string rightAnswer)
         {
             string questionId;
             using (var db = Open())
@@ -406,7 +423,7 @@ public sealed partial class PlatformAccountWindowTests
                 .Where(a => a.GetProperty("status").GetString() == "1").ToList();
             var answer = list.FindIndex(a => a.GetProperty("answer").GetString() == rightAnswer);
             Assert.True(answer >= 0, "the right answer is among the choices");
-            return (question, answer);
+            return (question, answer, list.Count);
         }
 
         [GeneratedRegex(@"Now listening on: (http://\S+)")]

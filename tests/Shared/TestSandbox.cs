@@ -19,6 +19,7 @@ internal static class TestSandbox
     {
         Environment.SetEnvironmentVariable("PIRATECODE_CONFIG_DIR", Path.Combine(Root, "config"));
         Environment.SetEnvironmentVariable("PIRATECODE_DATA_DIR", Path.Combine(Root, "data"));
+        Environment.SetEnvironmentVariable("PIRATECODE_STATE_DIR", Path.Combine(Root, "state"));
         EngineState.RegisterReset(Empty);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Empty();
     }

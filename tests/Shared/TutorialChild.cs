@@ -11,7 +11,8 @@ namespace PirateCode.Testing;
 /// A child playing a level's tutorial headless, through injected touches, keys and the wheel only,
 /// on what the screen shows: it drags cards, types numbers, widens a Repeat, drops a card on the
 /// ship, measures with the compass, fires, taps the loot and presses next, and it makes the
-/// mistakes the parrot corrects. Every control is touched at its centre, and only when a touch
+/// mistakes the parrot corrects: in every level one run that does not win, after which the parrot
+/// says "not yet", the ship goes back, and the child mends the program and wins. Every control is touched at its centre, and only when a touch
 /// there reaches it. It throws when it is stuck (a step never comes, a control is hidden or
 /// covered); whoever runs it adds checks through <see cref="stepTyped"/>.
 /// </summary>
@@ -189,6 +190,27 @@ internal sealed partial class TutorialChild : IDisposable
 
     public void PressPlay() => host.Tap(Reachable(GameObject.Find("Play Button")!));
 
+    /// <summary>The runs that did not win and what the parrot said after each, in order.</summary>
+    public readonly List<string> toldNotYet = [];
+
+    /// <summary>
+    /// Presses play on a program that does not win, and waits until the parrot has said "not yet"
+    /// (the score panel never comes) and the ship is back at its start; the child tries again then.
+    /// </summary>
+    public void WrongRun(string what)
+    {
+        var before = manager.missedRuns;
+        PressPlay();
+        Until(() => manager.missedRuns > before || manager.isEnding, $"{what}: the run did not end", 60f);
+        if (manager.isEnding || GameManager.levelCompleted) throw Stuck($"{what}: a run that does not win ended the level");
+        var key = GUIManager.FeedbackKey(manager.lastFeedback!.Value);
+        Until(() => trace.Contains("notice " + key), $"{what}: the parrot did not say {key}", 5f);
+        toldNotYet.Add(key);
+        var ship = GameManager.player!.transform;
+        Until(() => ship.position.Length() < 0.01f, $"{what}: the ship did not go back to its start", 10f);
+        if (GameManager.levelCompleted) throw Stuck($"{what}: the score panel came after a run that did not win");
+    }
+
     /// <summary>
     /// Touches the ship, drags a finger over the sea to the point of the world <paramref name="target"/>
     /// and lets go; what the compass showed is read off its labels and kept in <see cref="readings"/>.
@@ -266,13 +288,21 @@ internal sealed partial class TutorialChild : IDisposable
         Expect("Forward 10", "one Forward card");
         PressNext();
         WaitForStep(4);
+        // A number that does not reach the chest does not pass the step.
+        TypeValue(0, 5);
+        host.Step(5);
+        if (panel.step != tutorial.tutorialSteps[4]) throw Stuck("Forward 5 passed the step that asks for the chest's distance");
         TypeValue(0, 30);
         WaitForStep(5);
+        // Then the card changed back to 5 before play: the ship stops short, and the parrot says "not yet".
+        TypeValue(0, 5);
+        WrongRun("level 1 with Forward 5");
+        TypeValue(0, 30);
         PressPlay();
     }
 
-    /// <summary>Level 2; <paramref name="typesTheDistance"/> false leaves Forward at 10 (the ship stops short of the chest).</summary>
-    public void PlayTutorial02(bool typesTheDistance = true)
+    /// <summary>Level 2: the first run keeps Forward at 10 (the ship stops short of the chest, "not yet"); then 30.</summary>
+    public void PlayTutorial02()
     {
         Read(0, 0);
         WaitForStep(1);
@@ -286,7 +316,9 @@ internal sealed partial class TutorialChild : IDisposable
         DragCard(ECommandType.Forward);
         WaitForStep(5);
         Expect("TurnLeft 90,Forward 10", "the turn, then Forward");
-        if (typesTheDistance) TypeValue(1, 30);
+        WrongRun("level 2 with Forward 10");
+        if (panel.step != tutorial.tutorialSteps[5]) throw Stuck("a run that stopped short passed the last step");
+        TypeValue(1, 30);
         PressPlay();
     }
 
@@ -319,6 +351,10 @@ internal sealed partial class TutorialChild : IDisposable
         if (panel.step != tutorial.tutorialSteps[5]) throw Stuck("a wrong distance passed the step");
         TypeValue(1, distance);
         WaitForStep(6);
+        // Half the way only: "not yet"; the whole distance then.
+        TypeValue(1, distance / 2);
+        WrongRun("level 3 half way to the barrel");
+        TypeValue(1, distance);
         PressPlay();
     }
 
@@ -339,6 +375,8 @@ internal sealed partial class TutorialChild : IDisposable
         // How far the enemy is: the compass tells.
         var enemy = GameObject.FindWithTag("Enemy") ?? throw Stuck("no enemy ship");
         measured = Measure(enemy.transform.position);
+        // The first shot falls short (the default 10): the enemy is still afloat, "not yet".
+        WrongRun("level 4 with Fire 10");
         TypeValue(1, measured.Value.distance);
         PressPlay();
         WaitForStep(8, 60f);
@@ -386,14 +424,19 @@ internal sealed partial class TutorialChild : IDisposable
         if (panel.step != tutorial.tutorialSteps[12]) throw Stuck("a Repeat of 4 passed the step");
         TypeValue(0, 3);
         WaitForStep(13);
+        // Twice round only: the ship stops at a corner, "not yet"; three times then.
+        TypeValue(0, 2);
+        WrongRun("level 5 with Repeat 2");
+        TypeValue(0, 3);
         PressPlay();
     }
 
     private void PlayTutorial06() => Read(0, 3);
 
     /// <summary>
-    /// After level 6's tutorial, the child does what the parrot said: fire twice, turn 120 to the
-    /// left, all three times (a Repeat inside a Repeat), and presses play.
+    /// After level 6's tutorial, the child does what the parrot said: fire three times, turn 120 to
+    /// the left, all three times (a Repeat inside a Repeat), and presses play. The first try fires once
+    /// a ship only: every ship is still afloat, "not yet"; the inner Repeat of 3 then sinks them.
     /// </summary>
     public void PlayLevel06AfterTutorial()
     {
@@ -404,10 +447,13 @@ internal sealed partial class TutorialChild : IDisposable
         TapRepeatHandle(1);
         for (var i = 0; i < 3; i++) TapRepeatHandle(0);
         TypeValue(0, 3);
-        TypeValue(1, 2);
+        TypeValue(1, 1);
         TypeValue(2, 20);
         TypeValue(3, 120);
-        Expect("Repeat 3 [3],Repeat 2 [1],Fire 20,TurnLeft 120", "the ring of shots");
+        Expect("Repeat 3 [3],Repeat 1 [1],Fire 20,TurnLeft 120", "one shot a ship");
+        WrongRun("level 6 with one shot a ship");
+        TypeValue(1, 3);
+        Expect("Repeat 3 [3],Repeat 3 [1],Fire 20,TurnLeft 120", "the ring of shots");
         PressPlay();
     }
 

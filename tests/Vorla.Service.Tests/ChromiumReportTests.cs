@@ -91,7 +91,7 @@ public sealed class ChromiumReportTests(SqliteServiceFixture fixture) : IClassFi
         Assert.Equal("230", await TextAsync(page, "#total-points"));
         Assert.Equal("2", await TextAsync(page, "#total-programs"));
         var body = await TextAsync(page, "body");
-        Assert.Contains("Nivel 1 terminado: tiempo 95.5 s, ★★★ 3 estrellas, 150 puntos", body, StringComparison.Ordinal);
+        Assert.Contains("Nivel 1 terminado: tiempo 1 min 36 s, ★★★ 3 estrellas, 150 puntos", body, StringComparison.Ordinal);
         Assert.DoesNotContain("MARCA-DE-OTRA-CUENTA", await page.GetContentAsync(), StringComparison.Ordinal);
         Assert.DoesNotContain("Nivel 7", body, StringComparison.Ordinal);
 

@@ -65,7 +65,7 @@ public abstract class ReportPageTests(ServiceFixture fixture)
     public async Task Questions_texts_pages_pictures_and_download_links_are_served()
     {
         var questions = await A.GetAsync("/catalog/question");
-        Assert.Equal(["¿Cual es el nombre de tu mamá?", "¿Cual es el nombre de tu papá?", "¿Que nombre le pondrías a tu mascota?", "¿Cual es el nombre de tu escuela?"],
+        Assert.Equal(["¿Cuál es el nombre de tu mamá?", "¿Cuál es el nombre de tu papá?", "¿Qué nombre le pondrías a tu mascota?", "¿Cuál es el nombre de tu escuela?"],
             questions.Json.GetProperty("cat_question").EnumerateArray().Select(q => q.GetProperty("question").GetString()));
 
         // The texts the panel shows say what is kept and how a parent deletes it.
@@ -81,7 +81,7 @@ public abstract class ReportPageTests(ServiceFixture fixture)
             ("/terms", "es-ES,es;q=0.9", "<h1>Términos de uso</h1>"),
             ("/terms", "en-GB", "<h1>Terms of use</h1>"),
             ("/terms", "fr-FR,en;q=0.5", "<h1>Conditions d&#x27;utilisation</h1>"),
-            ("/privacy", "pt-BR", "<h1>Aviso de privacidad</h1>"),
+            ("/privacy", "pt-BR", "<h1>Aviso de privacidade</h1>"),
             ("/privacy", "de, en;q=0.7, es;q=0.3", "<h1>Privacy notice</h1>"),
         ];
         foreach (var (path, language, heading) in pages)
@@ -185,9 +185,9 @@ public abstract class ReportPageTests(ServiceFixture fixture)
 
         // Newest first; the result line with its time, stars and points; the program as text.
         Assert.True(page.Html.IndexOf("2024-05-02 09:00", StringComparison.Ordinal) < page.Html.IndexOf("2024-05-01 10:00", StringComparison.Ordinal));
-        Assert.Contains("Nivel 4 terminado: tiempo 83.5 s", page.Html, StringComparison.Ordinal);
-        Assert.Contains("2 estrellas, 120 puntos", page.Html, StringComparison.Ordinal);
-        Assert.Contains("<code>Forward  3 ,Repeat 4 ( TurnLeft  90 , Forward  2 ,) Fire  5 ,</code>", page.Html, StringComparison.Ordinal);
+        Assert.Contains("Nivel 4 terminado: tiempo 1 min 24 s", page.Html, StringComparison.Ordinal);
+        Assert.Contains("★★ 2 estrellas, 120 puntos", page.Html, StringComparison.Ordinal);
+        Assert.Contains("<code>Avanzar 3, Repetir 4 (Girar a la izquierda 90, Avanzar 2), ¡Fuego! 5</code>", page.Html, StringComparison.Ordinal);
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", page.Html, StringComparison.Ordinal);
         Assert.DoesNotContain("<script", page.Html, StringComparison.OrdinalIgnoreCase);
 
@@ -200,7 +200,7 @@ public abstract class ReportPageTests(ServiceFixture fixture)
         // In English for an English browser.
         using var english = new ReportBrowser(A, language: "en-US,en;q=0.9,es;q=0.5");
         var englishPage = await english.LogInAsync(child.Name, PASSWORD);
-        Assert.Contains("Level 4 finished: time 83.5 s", englishPage.Html, StringComparison.Ordinal);
+        Assert.Contains("Level 4 finished: time 1 min 24 s", englishPage.Html, StringComparison.Ordinal);
         Assert.Contains("<html lang=\"en\">", englishPage.Html, StringComparison.Ordinal);
     }
 

@@ -93,7 +93,8 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
 
         var ok = await LoginAsync(A, child.Name, child.Password);
         Assert.Equal(200, ok.S);
-        Assert.Equal(["s", "m", "player_data"], ok.Members);
+        Assert.Equal(["s", "m", "player_data", "failed_recoveries"], ok.Members);
+        Assert.Equal(0, ok.Json.GetProperty("failed_recoveries").GetInt32());
         var player = ok.Json.GetProperty("player_data");
         Assert.Equal(["id", "username", "password", "avatar", "edad", "status"], player.EnumerateObject().Select(p => p.Name));
         Assert.Equal(child.Id, player.GetProperty("id").GetString());
@@ -226,15 +227,16 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
         Assert.Equal(child.Id, end.Json.GetProperty("player_data").GetProperty("id").GetString());
         Assert.Equal("", end.Json.GetProperty("player_data").GetProperty("password").GetString());
 
-        Assert.Equal(902, (await A.PostAsync("/user/reset", ("pi", child.Id), ("psa", "nueva 1"), ("psb", "nueva 2"))).S);
-        var reset = await A.PostAsync("/user/reset", ("pi", child.Id), ("psa", "nueva clave"), ("psb", "nueva clave"));
+        var secret = end.Text("reset_secret");
+        Assert.Equal(902, (await A.PostAsync("/user/reset", ("pi", child.Id), ("psa", "nueva 1"), ("psb", "nueva 2"), ("reset_secret", secret))).S);
+        var reset = await A.PostAsync("/user/reset", ("pi", child.Id), ("psa", "nueva clave"), ("psb", "nueva clave"), ("reset_secret", secret));
         Assert.Equal(["s", "m"], reset.Members);
         Assert.Equal(900, reset.S);
         Assert.Equal(200, (await LoginAsync(A, child.Name, "nueva clave")).S);
         Assert.NotEqual(200, (await LoginAsync(A, child.Name, child.Password)).S);
 
         // The grant is used up: the same request again changes nothing.
-        Assert.NotEqual(900, (await B.PostAsync("/user/reset", ("pi", child.Id), ("psa", "otra"), ("psb", "otra"))).S);
+        Assert.NotEqual(900, (await B.PostAsync("/user/reset", ("pi", child.Id), ("psa", "otra"), ("psb", "otra"), ("reset_secret", secret))).S);
         Assert.Equal(200, (await LoginAsync(A, child.Name, "nueva clave")).S);
     }
 
@@ -260,7 +262,7 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
         Assert.Equal(800, end.S);
         Assert.Equal(child.Id, end.Json.GetProperty("player_data").GetProperty("id").GetString());
 
-        Assert.Equal(900, (await B.PostAsync("/user/reset", ("pi", child.Id), ("psa", "de nuevo"), ("psb", "de nuevo"))).S);
+        Assert.Equal(900, (await B.PostAsync("/user/reset", ("pi", child.Id), ("psa", "de nuevo"), ("psb", "de nuevo"), ("reset_secret", end.Text("reset_secret")))).S);
         Assert.Equal(200, (await LoginAsync(B, child.Name, "de nuevo")).S);
     }
 
@@ -329,12 +331,12 @@ public abstract class ServiceContractTests(ServiceFixture fixture)
         Assert.Equal(4, list.Count);
         Assert.All(list, q => Assert.Equal(["id", "question", "status"], q.EnumerateObject().Select(p => p.Name)));
         Assert.All(list, q => Assert.Equal("1", q.GetProperty("status").GetString()));
-        Assert.Equal("¿Cual es el nombre de tu mamá?", list[0].GetProperty("question").GetString());
+        Assert.Equal("¿Cuál es el nombre de tu mamá?", list[0].GetProperty("question").GetString());
 
         var terms = await A.GetAsync("/catalog/terms");
-        Assert.Equal(["s", "m", "terms", "terms_en", "terms_fr"], terms.Members);
+        Assert.Equal(["s", "m", "terms", "terms_en", "terms_fr", "version"], terms.Members);
         var privacy = await A.GetAsync("/catalog/privacy");
-        Assert.Equal(["s", "m", "privacy", "privacy_en", "privacy_fr"], privacy.Members);
+        Assert.Equal(["s", "m", "privacy", "privacy_en", "privacy_fr", "version"], privacy.Members);
         foreach (var (reply, name) in new[] { (terms, "terms"), (privacy, "privacy") })
         {
             var texts = new[] { reply.Text(name), reply.Text(name + "_en"), reply.Text(name + "_fr") };

@@ -46,7 +46,7 @@ public sealed class StoreTests
 
             using (var connection = OpenFile(directory))
             {
-                Assert.Equal(5L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(11L, Scalar(connection, "SELECT version FROM schema_version"));
                 Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
                 var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
                 Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
@@ -271,10 +271,26 @@ public sealed class StoreTests
                 command.CommandText = """
                     DROP TABLE finished_levels;
                     DROP TABLE report_logins;
+                    DROP TABLE recovery_state;
+                    DROP TABLE recovery_failures;
+                    DROP TABLE owner_addresses;
+                    DROP TABLE recovery_list_uses;
+                    ALTER TABLE reset_grants DROP COLUMN secret_hash;
+                    ALTER TABLE reset_grants DROP COLUMN address;
                     DROP INDEX game_sessions_player_newest;
                     DROP INDEX attempt_failures_at;
                     ALTER TABLE accounts DROP COLUMN recovery_shown;
                     UPDATE accounts SET name_key = 'jose' || char(769) || ' viejo';
+                    DROP INDEX game_sessions_figures;
+                    ALTER TABLE game_sessions DROP COLUMN summarized;
+                    ALTER TABLE game_sessions DROP COLUMN shown;
+                    ALTER TABLE game_sessions DROP COLUMN played_seconds;
+                    ALTER TABLE game_sessions DROP COLUMN levels_started;
+                    ALTER TABLE game_sessions DROP COLUMN levels_finished;
+                    ALTER TABLE game_sessions DROP COLUMN points;
+                    ALTER TABLE game_sessions DROP COLUMN programs;
+                    ALTER TABLE game_sessions DROP COLUMN other_events;
+                    ALTER TABLE catalog_texts DROP COLUMN version;
                     UPDATE schema_version SET version = 2;
                     """;
                 command.ExecuteNonQuery();
@@ -291,7 +307,7 @@ public sealed class StoreTests
                 Assert.Equal(Lists(first), Lists(second));
             }
             using (var connection = OpenFile(directory))
-                Assert.Equal(5L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(11L, Scalar(connection, "SELECT version FROM schema_version"));
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
 using Vorla.Service.Security;
@@ -24,7 +25,7 @@ public sealed class ReportKeys(byte[] answerKey)
 /// under the game's login limits), a short cookie that names a login kept in the store, and a
 /// form token on every POST.
 /// </summary>
-public static class ReportPages
+public static partial class ReportPages
 {
     public const string LOGIN_COOKIE = "vorla_report";
     public const string FORM_COOKIE = "vorla_form";
@@ -40,7 +41,8 @@ public static class ReportPages
         app.MapGet("/report.css", () => TypedResults.Text(CSS, "text/css; charset=utf-8"));
         var store = app.Services.GetRequiredService<ReportStore>();
         var keys = app.Services.GetRequiredService<ReportKeys>();
-        app.MapGet("/report", (HttpContext context) => ShowAsync(context, store, keys));
+        var catalog = app.Services.GetRequiredService<Catalog>();
+        app.MapGet("/report", (HttpContext context) => ShowAsync(context, store, keys, catalog));
         app.MapPost("/report/login", LogInAsync);
         app.MapPost("/report/logout", LogOutAsync);
         app.MapGet("/report/delete", ConfirmDeleteAsync);
@@ -70,12 +72,12 @@ public static class ReportPages
 
     // ---- requests ----
 
-    private static async Task ShowAsync(HttpContext context, ReportStore store, ReportKeys keys)
+    private static async Task ShowAsync(HttpContext context, ReportStore store, ReportKeys keys, Catalog catalog)
     {
         var texts = ReportTexts.For(context.Request);
         var handle = context.Request.Cookies[LOGIN_COOKIE];
         var page = int.TryParse(context.Request.Query["page"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and < 1_000_000 ? p - 1 : 0;
-        if (await store.ReadPageAsync(handle, page, texts.Lang, (userName, totals, sessions) => AccountPage(texts, userName, totals, sessions, page)).ConfigureAwait(false) is not { } shown)
+        if (await store.ReadPageAsync(handle, page, texts.Lang, (userName, totals, sessions, failures) => AccountPage(texts, catalog, userName, totals, sessions, page, failures)).ConfigureAwait(false) is not { } shown)
         {
             await WriteLoginAsync(context, keys, texts, null, StatusCodes.Status200OK).ConfigureAwait(false);
             return;
@@ -183,7 +185,7 @@ public static class ReportPages
 
     private static Task TextPage(HttpContext context, Catalog catalog, string name)
     {
-        var language = ReportTexts.Pick(context.Request.Headers.AcceptLanguage.ToString(), "es", "en", "fr");
+        var language = ReportTexts.Pick(context.Request.Headers.AcceptLanguage.ToString(), "es", "en", "fr", "pt");
         var texts = language == "en" ? ReportTexts.EN : ReportTexts.ES;
         var text = catalog.Text(name, language);
         var lines = text.Split('\n');
@@ -249,21 +251,45 @@ public static class ReportPages
     }
 
     /// <summary>An account's page, written once for all its logins while its sessions stay the same: its bytes before and after the log-out form's token.</summary>
-    private static WrittenPage AccountPage(ReportTexts t, string userName, ReportTotals totals, List<SessionView> sessions, int page)
+    private static WrittenPage AccountPage(ReportTexts t, Catalog catalog, string userName, ReportTotals totals, List<SessionView> sessions, int page, Security.RecoveryFailures failures)
     {
         var head = PageHead(t.Lang, t.Title) + "<header><h1>" + H(t.SessionsOf) + " " + H(userName) + "</h1><form method=\"post\" action=\"/report/logout\">" + HIDDEN_START;
-        var tail = HIDDEN_END + "<button type=\"submit\">" + H(t.LogOut) + "</button></form></header>" + AccountMain(t, totals, sessions, page) + PAGE_END;
+        var tail = HIDDEN_END + "<button type=\"submit\">" + H(t.LogOut) + "</button></form></header>" + failures.Html(t.Lang, H) + AccountMain(t, catalog, totals, sessions, page) + PAGE_END;
         return new WrittenPage(Encoding.UTF8.GetBytes(head), Encoding.UTF8.GetBytes(tail));
     }
 
-    /// <summary>The totals and the page's sessions: the same for every login of the account while its sessions stay the same.</summary>
-    private static string AccountMain(ReportTexts t, ReportTotals totals, List<SessionView> sessions, int page)
+    /// <summary>Programs and other events listed per session; the rest is counted ("… and 12 more").</summary>
+    public const int LISTED_PER_SESSION = 50;
+
+    /// <summary>Characters of one program or event shown; a longer one ends in "…".</summary>
+    public const int LISTED_LENGTH = 600;
+
+    /// <summary>
+    /// The account's part of the page, section after section: the totals, the sessions of the
+    /// page, the pager, the deletion. The same for every login of the account while its sessions
+    /// stay the same. A further section is one more method called here.
+    /// </summary>
+    private static string AccountMain(ReportTexts t, Catalog catalog, ReportTotals totals, List<SessionView> sessions, int page)
     {
         var b = new StringBuilder();
-        b.Append("<main><section class=\"totals\"><h2>").Append(H(t.Totals)).Append("</h2><dl>");
+        b.Append("<main>");
+        TotalsSection(b, t, totals);
+        if (totals.Sessions == 0)
+            b.Append("<p class=\"note\">").Append(H(t.NoSessions)).Append("</p>");
+        foreach (var s in sessions)
+            SessionSection(b, t, catalog, s);
+        PagerSection(b, t, totals, page);
+        b.Append("<p class=\"delete\"><a class=\"button danger\" href=\"/report/delete\">").Append(H(t.Delete)).Append("</a></p>");
+        b.Append("<nav class=\"links\"><a href=\"/terms\">").Append(H(t.Terms)).Append("</a> · <a href=\"/privacy\">").Append(H(t.Privacy)).Append("</a></nav></main>");
+        return b.ToString();
+    }
+
+    private static void TotalsSection(StringBuilder b, ReportTexts t, ReportTotals totals)
+    {
+        b.Append("<section class=\"totals\"><h2>").Append(H(t.Totals)).Append("</h2><dl>");
         void Figure(string label, string value, string id) => b.Append("<div><dt>").Append(H(label)).Append("</dt><dd id=\"").Append(id).Append("\">").Append(H(value)).Append("</dd></div>");
         Figure(t.SessionsCount, N(totals.Sessions), "total-sessions");
-        Figure(t.TimePlayed, Duration(t, totals.Played), "total-time");
+        Figure(t.TimePlayed, Duration(t, totals.PlayedSeconds), "total-time");
         Figure(t.LevelsStarted, N(totals.LevelsStarted), "total-started");
         Figure(t.LevelsFinished, N(totals.LevelsFinished), "total-finished");
         Figure(t.DifferentLevels, N(totals.DistinctLevelsFinished), "total-levels");
@@ -271,54 +297,58 @@ public static class ReportPages
         Figure(t.ProgramsRun, N(totals.ProgramsRun), "total-programs");
         Figure(t.OtherEvents, N(totals.OtherEvents), "total-other");
         b.Append("</dl></section>");
+    }
 
-        if (totals.Sessions == 0)
-            b.Append("<p class=\"note\">").Append(H(t.NoSessions)).Append("</p>");
-        foreach (var s in sessions)
+    private static void SessionSection(StringBuilder b, ReportTexts t, Catalog catalog, SessionView s)
+    {
+        b.Append("<article class=\"session\"><h3>").Append(H(s.Started)).Append("<span>");
+        if (catalog.Games.TryGetValue(s.GameId, out var game))
+            b.Append(H(game.TitleIn(t.Lang))).Append(" · ");
+        b.Append(H(s.PlayedSeconds is { } played ? Duration(t, played) : "–")).Append("</span></h3><ul class=\"levels\">");
+        foreach (var e in s.Events)
         {
-            b.Append("<article class=\"session\"><h3>").Append(H(s.Started)).Append("<span>");
-            if (s.GameTitle.Length > 0)
-                b.Append(H(s.GameTitle)).Append(" · ");
-            b.Append(H(s.Played is { } played ? Duration(t, played) : "–")).Append("</span></h3><ul class=\"levels\">");
-            foreach (var e in s.Events)
-            {
-                if (e.Kind == GameEventKind.LevelStarted)
-                    b.Append("<li>").Append(H(t.Level)).Append(' ').Append(N(e.Level ?? 0)).Append(' ').Append(H(t.Started)).Append("</li>");
-                else if (e.Kind == GameEventKind.LevelFinished && e.Seconds is null)
-                    b.Append("<li class=\"finished\">").Append(H(t.Level)).Append(' ').Append(N(e.Level ?? 0)).Append(' ').Append(H(t.Finished)).Append("</li>");
-                else if (e.Kind == GameEventKind.LevelFinished)
-                {
-                    b.Append("<li class=\"finished\">").Append(H(t.Level)).Append(' ').Append(N(e.Level ?? 0)).Append(' ').Append(H(t.Finished))
-                        .Append(": ").Append(H(t.Time)).Append(' ').Append(H((e.Seconds ?? 0).ToString("0.#", CultureInfo.InvariantCulture))).Append(' ').Append(H(t.Seconds))
-                        .Append(", <span class=\"stars\">").Append(new string('★', (int)Math.Clamp(e.Stars ?? 0, 0, 3))).Append("</span> ")
-                        .Append(N(e.Stars ?? 0)).Append(' ').Append(H(t.Stars)).Append(", ").Append(N(e.Points ?? 0)).Append(' ').Append(H(t.Points.ToLowerInvariant())).Append("</li>");
-                }
-            }
-            b.Append("</ul>");
-            var programs = s.Of(GameEventKind.ProgramRun).ToList();
-            b.Append("<p>").Append(H(t.ProgramsRun)).Append(": ").Append(N(programs.Count));
-            var others = s.Events.Count(e => e.Kind is GameEventKind.Other or GameEventKind.ImmediateCommand);
-            if (others > 0)
-                b.Append(" · ").Append(H(t.OtherEvents)).Append(": ").Append(N(others));
-            b.Append("</p>");
-            if (programs.Count > 0)
-            {
-                b.Append("<details open><summary>").Append(H(t.Programs)).Append("</summary><ol class=\"programs\">");
-                foreach (var program in programs)
-                    b.Append("<li><code>").Append(H(program.Text)).Append("</code></li>");
-                b.Append("</ol></details>");
-            }
-            var other = s.Of(GameEventKind.Other).ToList();
-            if (other.Count > 0)
-            {
-                b.Append("<details><summary>").Append(H(t.OtherEvents)).Append("</summary><ul class=\"other\">");
-                foreach (var e in other)
-                    b.Append("<li><code>").Append(H(e.Text)).Append("</code></li>");
-                b.Append("</ul></details>");
-            }
-            b.Append("</article>");
+            if (e.Kind == GameEventKind.LevelStarted)
+                b.Append("<li>").Append(H(t.Level)).Append(' ').Append(N(e.Level ?? 0)).Append(' ').Append(H(t.Started)).Append("</li>");
+            else if (e.Kind == GameEventKind.LevelFinished)
+                b.Append("<li class=\"finished\">").Append(H(LevelFinished(t, e))).Append("</li>");
         }
+        b.Append("</ul>");
+        var programs = s.Of(GameEventKind.ProgramRun).ToList();
+        b.Append("<p>").Append(H(t.ProgramsRun)).Append(": ").Append(N(programs.Count));
+        var others = s.Events.Count(e => e.Kind is GameEventKind.Other or GameEventKind.ImmediateCommand);
+        if (others > 0)
+            b.Append(" · ").Append(H(t.OtherEvents)).Append(": ").Append(N(others));
+        b.Append("</p>");
+        if (programs.Count > 0)
+        {
+            b.Append("<details open><summary>").Append(H(t.Programs)).Append("</summary><ol class=\"programs\">");
+            foreach (var program in programs.Take(LISTED_PER_SESSION))
+                b.Append("<li><code>").Append(H(Cut(ProgramText(t, program.Text)))).Append("</code></li>");
+            b.Append("</ol>");
+            MoreLine(b, t, programs.Count);
+            b.Append("</details>");
+        }
+        var other = s.Events.Where(e => e.Kind is GameEventKind.Other or GameEventKind.ImmediateCommand).ToList();
+        if (other.Count > 0)
+        {
+            b.Append("<details><summary>").Append(H(t.OtherEvents)).Append("</summary><ul class=\"other\">");
+            foreach (var e in other.Take(LISTED_PER_SESSION))
+                b.Append("<li><code>").Append(H(Cut(e.Kind == GameEventKind.ImmediateCommand ? ProgramText(t, e.Text) : e.Text))).Append("</code></li>");
+            b.Append("</ul>");
+            MoreLine(b, t, other.Count);
+            b.Append("</details>");
+        }
+        b.Append("</article>");
+    }
 
+    private static void MoreLine(StringBuilder b, ReportTexts t, int count)
+    {
+        if (count > LISTED_PER_SESSION)
+            b.Append("<p class=\"note\">").Append(H(string.Format(CultureInfo.InvariantCulture, t.More, N(count - LISTED_PER_SESSION)))).Append("</p>");
+    }
+
+    private static void PagerSection(StringBuilder b, ReportTexts t, ReportTotals totals, int page)
+    {
         var pages = Math.Max(1, (totals.Sessions + ReportStore.PAGE_SIZE - 1) / ReportStore.PAGE_SIZE);
         b.Append("<nav class=\"pager\">");
         if (page > 0)
@@ -327,17 +357,75 @@ public static class ReportPages
         if (page + 1 < pages)
             b.Append("<a href=\"/report?page=").Append(N(page + 2)).Append("\">").Append(H(t.Older)).Append(" →</a>");
         b.Append("</nav>");
-        b.Append("<p class=\"delete\"><a class=\"button danger\" href=\"/report/delete\">").Append(H(t.Delete)).Append("</a></p>");
-        b.Append("<nav class=\"links\"><a href=\"/terms\">").Append(H(t.Terms)).Append("</a> · <a href=\"/privacy\">").Append(H(t.Privacy)).Append("</a></nav></main>");
-        return b.ToString();
     }
+
+    /// <summary>"Nivel 3 terminado: tiempo 8 min 37 s, ★★ 2 estrellas, 120 puntos" (a result without figures: "Nivel 3 terminado").</summary>
+    public static string LevelFinished(ReportTexts t, GameEvent e)
+    {
+        var text = t.Level + " " + N(e.Level ?? 0) + " " + t.Finished;
+        if (e.Seconds is not { } seconds)
+            return text;
+        var stars = Math.Clamp(e.Stars ?? 0, 0, 3);
+        var points = Math.Clamp(e.Points ?? 0, 0, SessionFigures.MAX_LEVEL_POINTS);
+        return text + ": " + t.Time + " " + Duration(t, (long)Math.Round(Math.Clamp(seconds, 0, SessionFigures.MAX_SECONDS), MidpointRounding.AwayFromZero))
+            + ", " + (stars > 0 ? new string('★', (int)stars) + " " : "") + t.Count(stars, t.StarWords) + ", " + t.Count(points, t.PointWords);
+    }
+
+    /// <summary>
+    /// A program as the game reports it (" Forward  3 ,Repeat 4 ( TurnLeft  90 ,)"), written with
+    /// the cards' names in the page's language: "Avanzar 3, Repetir 4 (Girar a la izquierda 90)".
+    /// A text that is not a program stays as it is.
+    /// </summary>
+    public static string ProgramText(ReportTexts t, string program)
+    {
+        var matches = ProgramPart().Matches(program);
+        if (matches.Count == 0)
+            return program;
+        var b = new StringBuilder();
+        var covered = 0;
+        var first = true;
+        foreach (Match m in matches)
+        {
+            if (program.AsSpan(covered, m.Index - covered).Trim().Length > 0)
+                return program;
+            covered = m.Index + m.Length;
+            if (m.Groups["close"].Success)
+            {
+                b.Append(')');
+                first = false;
+                continue;
+            }
+            if (!first)
+                b.Append(", ");
+            if (m.Groups["repeat"].Success)
+            {
+                b.Append(t.Card("Repeat")).Append(' ').Append(m.Groups["times"].Value).Append(" (");
+                first = true;
+                continue;
+            }
+            b.Append(t.Card(m.Groups["card"].Value)).Append(' ').Append(m.Groups["value"].Value);
+            first = false;
+        }
+        return program.AsSpan(covered).Trim().Length > 0 ? program : b.ToString();
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(?<repeat>Repeat (?<times>-?\d{1,9}) \()|(?<close>\))|(?<card>[A-Za-z]+) +(?<value>-?\d{1,9}) *,?", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex ProgramPart();
+
+    private static string Cut(string text) => text.Length > LISTED_LENGTH ? text[..LISTED_LENGTH] + "…" : text;
 
     private static string N(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static string Duration(ReportTexts t, TimeSpan span)
+    /// <summary>"1 h 5 min 3 s", "8 min 37 s", "42 s".</summary>
+    public static string Duration(ReportTexts t, long seconds)
     {
-        var minutes = (long)span.TotalMinutes;
-        return minutes > 0 ? $"{N(minutes)} {t.Minutes} {N(span.Seconds)} {t.Seconds}" : $"{N(span.Seconds)} {t.Seconds}";
+        seconds = Math.Max(0, seconds);
+        var hours = seconds / 3600;
+        var minutes = seconds / 60 % 60;
+        var rest = seconds % 60;
+        if (hours > 0)
+            return $"{N(hours)} {t.Hours} {N(minutes)} {t.Minutes} {N(rest)} {t.Seconds}";
+        return minutes > 0 ? $"{N(minutes)} {t.Minutes} {N(rest)} {t.Seconds}" : $"{N(rest)} {t.Seconds}";
     }
 
     private const string PAGE_END = "</body></html>";

@@ -10,6 +10,28 @@ public sealed record ReportTexts(
     string Deleted, string DeletedExplain, string Back, string FormExpired, string Terms, string Privacy, string Download,
     string DownloadExplain, string Version, string Minutes, string Seconds)
 {
+    /// <summary>Singular and plural of a counted word, as "1 estrella", "2 estrellas".</summary>
+    public (string One, string Many) StarWords { get; init; } = ("star", "stars");
+
+    public (string One, string Many) PointWords { get; init; } = ("point", "points");
+
+    public string Hours { get; init; } = "h";
+
+    /// <summary>"… and {0} more" after a list cut short.</summary>
+    public string More { get; init; } = "… and {0} more";
+
+    /// <summary>
+    /// The command cards by the names the game reports them with, as the game's own sheets name
+    /// them in this language (COMMAND_FORWARD and the others).
+    /// </summary>
+    public IReadOnlyDictionary<string, string> Cards { get; init; } = new Dictionary<string, string>();
+
+    public string Count(long count, (string One, string Many) words) =>
+        count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + (count == 1 ? words.One : words.Many);
+
+    /// <summary>A card's name in this language; a name the game does not have stays as reported.</summary>
+    public string Card(string name) => Cards.TryGetValue(name, out var text) ? text : name;
+
     public static readonly ReportTexts ES = new(
         "es", "Informe para familias y docentes", "Entra con el nombre y la contraseña que el niño usa en el juego.",
         "Nombre del niño", "Contraseña", "Entrar", "El nombre o la contraseña no son correctos.",
@@ -22,7 +44,22 @@ public sealed record ReportTexts(
         "Sí, borrar todo", "Cancelar", "Datos borrados",
         "La cuenta y todos sus datos se han borrado de este servicio.", "Volver", "El formulario caducó. Inténtalo otra vez.",
         "Términos de uso", "Aviso de privacidad", "Descargar",
-        "Este juego todavía no está publicado. Aquí estará su instalador.", "Versión", "min", "s");
+        "Este juego todavía no está publicado. Aquí estará su instalador.", "Versión", "min", "s")
+    {
+        StarWords = ("estrella", "estrellas"),
+        PointWords = ("punto", "puntos"),
+        More = "… y {0} más",
+        Cards = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Forward"] = "Avanzar",
+            ["TurnLeft"] = "Girar a la izquierda",
+            ["TurnRight"] = "Girar a la derecha",
+            ["Fire"] = "¡Fuego!",
+            ["Attack"] = "Atacar",
+            ["Jump"] = "Saltar",
+            ["Repeat"] = "Repetir",
+        },
+    };
 
     public static readonly ReportTexts EN = new(
         "en", "Report for parents and teachers", "Log in with the name and password the child uses in the game.",
@@ -36,7 +73,19 @@ public sealed record ReportTexts(
         "Yes, delete everything", "Cancel", "Data deleted",
         "The account and all of its data have been deleted from this service.", "Back", "The form expired. Please try again.",
         "Terms of use", "Privacy notice", "Download",
-        "This game is not published yet. Its installer will be here.", "Version", "min", "s");
+        "This game is not published yet. Its installer will be here.", "Version", "min", "s")
+    {
+        Cards = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Forward"] = "Forward",
+            ["TurnLeft"] = "Turn left",
+            ["TurnRight"] = "Turn right",
+            ["Fire"] = "Fire!",
+            ["Attack"] = "Attack",
+            ["Jump"] = "Jump",
+            ["Repeat"] = "Repeat",
+        },
+    };
 
     /// <summary>
     /// The best of <paramref name="supported"/> by an Accept-Language header (quality values, then

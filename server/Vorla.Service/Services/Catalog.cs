@@ -17,7 +17,11 @@ public sealed class Catalog
     /// <summary>Texts by name ("terms", "privacy") and language.</summary>
     public IReadOnlyDictionary<(string Name, string Language), string> Texts { get; private set; } = new Dictionary<(string, string), string>();
 
-    public sealed record Game(AppData Summary, string MobileIcon);
+    public sealed record Game(AppData Summary, string MobileIcon, IReadOnlyDictionary<string, string> Titles)
+    {
+        /// <summary>The game's name in a language, as its own menus write it; the catalogue title where it has none.</summary>
+        public string TitleIn(string language) => Titles.TryGetValue(language, out var title) && title.Length > 0 ? title : Summary.title;
+    }
 
     public IReadOnlyDictionary<long, Game> Games { get; private set; } = new Dictionary<long, Game>();
 
@@ -28,9 +32,25 @@ public sealed class Catalog
     /// <summary>The active questions in catalogue order: the list whose positions the field "qs" counts.</summary>
     public IReadOnlyList<Question> ActiveQuestions => Questions.Where(q => q.IsActive).ToList();
 
-    public string QuestionText(Question question) => question.Texts.TryGetValue(Language, out var text) ? text : "";
+    /// <summary>Versions of the texts by name ("terms", "privacy"), the same in every language.</summary>
+    public IReadOnlyDictionary<string, string> Versions { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>A language the catalogue is written in, from a client's code ("pt", "PT", "pt-BR"); the service's own otherwise.</summary>
+    public string LanguageOf(string? code)
+    {
+        if (string.IsNullOrEmpty(code) || code.Length > 16)
+            return Language;
+        var primary = code.Split('-', '_')[0].ToLowerInvariant();
+        return CatalogSeed.LANGUAGES.Contains(primary) ? primary : Language;
+    }
+
+    public string QuestionText(Question question) => QuestionText(question, Language);
+
+    public string QuestionText(Question question, string language) => question.Texts.TryGetValue(language, out var text) && text.Length > 0 ? text : question.Texts.GetValueOrDefault(Language, "");
 
     public string Text(string name, string language) => Texts.TryGetValue((name, language), out var text) ? text : "";
+
+    public string Version(string name) => Versions.GetValueOrDefault(name, "");
 
     public async Task LoadAsync(Database database)
     {
@@ -68,13 +88,18 @@ public sealed class Catalog
         Questions = questions;
 
         var catalogTexts = new Dictionary<(string, string), string>();
-        await using (var command = Sql.Command(connection, null, "SELECT name, language, body FROM catalog_texts"))
+        var versions = new Dictionary<string, string>();
+        await using (var command = Sql.Command(connection, null, "SELECT name, language, body, version FROM catalog_texts"))
         await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
         {
             while (await reader.ReadAsync().ConfigureAwait(false))
+            {
                 catalogTexts[(reader.GetString(0), reader.GetString(1))] = reader.GetString(2);
+                versions[reader.GetString(0)] = reader.GetString(3);
+            }
         }
         Texts = catalogTexts;
+        Versions = versions;
 
         var games = new Dictionary<long, Game>();
         await using (var command = Sql.Command(connection, null, "SELECT id, data FROM games ORDER BY id"))
@@ -85,7 +110,16 @@ public sealed class Catalog
                 var id = Sql.ToLong(reader.GetValue(0));
                 using var document = JsonDocument.Parse(reader.GetString(1));
                 var mobileIcon = document.RootElement.TryGetProperty("mobile_icon", out var icon) && icon.ValueKind == JsonValueKind.String ? icon.GetString() ?? "" : "";
-                games[id] = new Game(ToAppData(id, document.RootElement), mobileIcon);
+                var titles = new Dictionary<string, string>();
+                if (document.RootElement.TryGetProperty("titles", out var named) && named.ValueKind == JsonValueKind.Object)
+                {
+                    foreach (var title in named.EnumerateObject())
+                    {
+                        if (title.Value.ValueKind == JsonValueKind.String)
+                            titles[title.Name] = title.Value.GetString() ?? "";
+                    }
+                }
+                games[id] = new Game(ToAppData(id, document.RootElement), mobileIcon, titles);
             }
         }
         Games = games;

@@ -83,8 +83,19 @@ public static partial class GameInfo
                 return events;
             foreach (var item in document.RootElement.EnumerateArray())
             {
-                if (item.ValueKind == JsonValueKind.String)
-                    events.Add(Read(item.GetString() ?? ""));
+                if (item.ValueKind != JsonValueKind.String)
+                    continue;
+                string line;
+                try
+                {
+                    line = item.GetString() ?? "";
+                }
+                catch (InvalidOperationException)
+                {
+                    // A lone surrogate stored before reports were read leniently: the line counts, unread.
+                    line = "\uFFFD";
+                }
+                events.Add(Read(line));
             }
         }
         catch (JsonException)

@@ -8,20 +8,30 @@ namespace Vorla.Service.Services;
 
 /// <summary>
 /// Password recovery in three steps. The start stores a challenge for the account (the questions
-/// shown, the right choices); the end checks the answers against it, at most a few failures an
-/// hour, and on success grants one password reset for a few minutes; the reset consumes the grant.
-/// What a start shows (the questions, the decoy answers and ages around the true ones, and their
-/// order) is drawn once per account and stored encrypted like the answer, so that every start
-/// shows the same lists and comparing starts singles nothing out. Only the choices' ids are new
-/// at each start. Starts are limited per account and per client address.
+/// shown, the right choices); the end checks the answers against it and on success grants one
+/// password reset, for a few minutes, to the client that sent the right answers: its address and
+/// a secret that only its reply carries; the reset consumes the grant. Wrong answers earn a wait
+/// that doubles with each of them (<see cref="RecoveryLedger"/>), counted per account over every
+/// address and kept across starts; while an account waits, its starts and ends say until when.
+/// What a start shows (the questions, the answers and ages with their decoys, and their order)
+/// is drawn once per account (<see cref="RecoveryDecoys"/>) and stored encrypted like the answer,
+/// so that every start shows the same lists and comparing starts singles nothing out. Only the
+/// choices' ids are new at each start. Starts are limited per account and per client address,
+/// resets per client address.
 /// </summary>
 public sealed partial class RecoveryService(
     Database database, AccountStore accounts, PasswordHasher hasher, AnswerProtector answers, AttemptLimiter limiter,
-    Catalog catalog, SecuritySettings security, RecoverySettings settings)
+    Catalog catalog, SecuritySettings security, RecoverySettings settings, RecoveryLedger ledger, RecoveryDecoys decoys)
 {
-    private const int CHOICES_PER_LIST = 4;
-    private const int METHOD1_QUESTIONS = 4;
-    private const int AGE_WINDOW = 9;
+    /// <summary>The questions a start shows, at most (the method-1 panel has four answer lists).</summary>
+    private const int MAX_QUESTIONS = 4;
+
+    /// <summary>The message of a start or an end refused because the account waits; the reply's retry_after says until when.</summary>
+    public const string WAIT_KEY = "ERROR_RECOVERY_WAIT";
+
+    /// <summary>Password resets from one address within the attempt window.</summary>
+    public const int MAX_RESETS_PER_ADDRESS = 20;
+    public const string RESET_ADDRESS = "reset-address";
 
     private sealed class Challenge
     {
@@ -45,6 +55,8 @@ public sealed partial class RecoveryService(
     }
 
     private static RecoverProcessBeginData RefuseBegin(int code) => new() { s = code, m = ResultCodes.Key(code, false) };
+
+    private static RecoverProcessBeginData WaitBegin(long until) => new() { s = ResultCodes.RECOVER_NOT_ENOUGH_DATA, m = WAIT_KEY, retry_after = ServiceDate.IsoUtc(until) };
 
     private static RecoverProcessEndData RefuseEnd(int code) => new() { s = code, m = ResultCodes.Key(code, false) };
 
@@ -71,6 +83,10 @@ public sealed partial class RecoveryService(
         var ownQuestion = catalog.Questions.FirstOrDefault(q => q.Id == account.QuestionId);
         if (answer is null || ownQuestion is null)
             return RefuseBegin(ResultCodes.RECOVER_NOT_ENOUGH_DATA);
+        // While the account waits nothing is shown: the child learns at once until when.
+        var bucket = await ledger.BucketAsync(account.Id, clientAddress).ConfigureAwait(false);
+        if (await ledger.WaitingUntilAsync(account.Id, bucket).ConfigureAwait(false) is { } until)
+            return WaitBegin(until);
 
         var shown = await ShownAsync(account, ownQuestion, answer).ConfigureAwait(false);
         var reply = new RecoverProcessBeginData { s = ResultCodes.RECOVER_OK, m = ResultCodes.Key(ResultCodes.RECOVER_OK, true), tq = account.RecoveryMethod };
@@ -119,7 +135,7 @@ public sealed partial class RecoveryService(
         if (stored is not null && Fits(stored, account, ownQuestion, answer))
             return stored;
 
-        var fresh = Draw(account, ownQuestion, answer);
+        var fresh = await DrawAsync(account, ownQuestion, answer).ConfigureAwait(false);
         var text = answers.Protect(ShownContext(account.Id), JsonSerializer.Serialize(fresh, ChallengeJson.Default.Shown));
         await using var connection = await database.OpenAsync().ConfigureAwait(false);
         var updated = await Sql.ExecuteAsync(connection, null,
@@ -163,35 +179,35 @@ public sealed partial class RecoveryService(
         return shown.answers.Count == 1 && shown.answers[0].Contains(answer, StringComparer.Ordinal) && shown.ages.Contains(account.Age, StringComparer.Ordinal);
     }
 
-    private Shown Draw(Account account, Catalog.Question ownQuestion, string answer)
+    /// <summary>
+    /// New lists for the account. Every active question is shown (at most four), in an order of
+    /// the account's own, so that the position of its question says nothing. Method 1: each
+    /// question's list is drawn the same way, the account's around its answer, the others around
+    /// another account's answer to that question. Method 2: the questions, one list of answers of
+    /// any question around the account's, and the block of ages that holds its age.
+    /// </summary>
+    private async Task<Shown> DrawAsync(Account account, Catalog.Question ownQuestion, string answer)
     {
         var shown = new Shown { method = account.RecoveryMethod, question = ownQuestion.Id };
+        var others = catalog.ActiveQuestions.Where(q => q != ownQuestion).ToList();
+        Secrets.Shuffle(others);
+        var questions = others.Take(MAX_QUESTIONS - 1).Append(ownQuestion).ToList();
+        Secrets.Shuffle(questions);
+        shown.questions = questions.Select(q => q.Id).ToList();
         if (account.RecoveryMethod == 1)
         {
-            // The questions shown: the active ones in catalogue order, the account's own among them.
-            var questions = catalog.ActiveQuestions.Take(METHOD1_QUESTIONS).ToList();
-            if (!questions.Contains(ownQuestion))
-            {
-                if (questions.Count == METHOD1_QUESTIONS)
-                    questions.RemoveAt(questions.Count - 1);
-                questions.Insert(Secrets.NextIndex(questions.Count + 1), ownQuestion);
-            }
-            shown.questions = questions.Select(q => q.Id).ToList();
-            shown.answers = questions.Select(q => ChoiceTexts(q, q == ownQuestion ? answer : null, answer)).ToList();
+            foreach (var question in questions)
+                shown.answers.Add(await decoys.AnswerListAsync(account.Id, question.Id, question == ownQuestion ? answer : null).ConfigureAwait(false));
         }
         else
         {
-            var others = catalog.ActiveQuestions.Where(q => q != ownQuestion).ToList();
-            Secrets.Shuffle(others);
-            var questions = others.Take(CHOICES_PER_LIST - 1).Append(ownQuestion).ToList();
-            Secrets.Shuffle(questions);
-            shown.questions = questions.Select(q => q.Id).ToList();
-            shown.answers = [ChoiceTexts(ownQuestion, answer, answer)];
-            shown.ages = AgeTexts(account.Age);
+            shown.answers = [await decoys.AnswerListAsync(account.Id, null, answer).ConfigureAwait(false)];
+            shown.ages = RecoveryDecoys.AgeList(account.Age);
         }
         return shown;
     }
-    public async Task<RecoverProcessEndData> EndAsync(FormInput form)
+
+    public async Task<RecoverProcessEndData> EndAsync(FormInput form, string clientAddress)
     {
         var typed = form.GetBounded("us", AccountService.MAX_NAME);
         if (typed is null)
@@ -236,9 +252,11 @@ public sealed partial class RecoveryService(
         if (challenge is null)
             return RefuseEnd(ResultCodes.RECOVER_MISSING_DATA);
 
-        var reservation = await limiter.ReserveAsync(new AttemptLimit(AttemptLimiter.RECOVERY, account.Id, security.MaxFailedRecoveriesPerHour)).ConfigureAwait(false);
-        if (reservation is null)
-            return RefuseEnd(ResultCodes.RECOVER_WRONG_ANSWER);
+        // The answer is counted as wrong, with its wait, before it is checked.
+        var bucket = await ledger.BucketAsync(account.Id, clientAddress).ConfigureAwait(false);
+        var (claim, waitUntil) = await ledger.ClaimAsync(account.Id, bucket).ConfigureAwait(false);
+        if (claim is null)
+            return new RecoverProcessEndData { s = ResultCodes.RECOVER_WRONG_ANSWER, m = WAIT_KEY, retry_after = ServiceDate.IsoUtc(waitUntil) };
 
         bool right;
         if (method == 1)
@@ -256,40 +274,80 @@ public sealed partial class RecoveryService(
                 & Secrets.FixedTimeEquals(choice3!, challenge.a3);
         }
         if (!right)
-            return RefuseEnd(ResultCodes.RECOVER_WRONG_ANSWER);
+        {
+            await ledger.FailedAsync(claim).ConfigureAwait(false);
+            var wrong = RefuseEnd(ResultCodes.RECOVER_WRONG_ANSWER);
+            if (ledger.WaitAfter(claim.Failures + 1) > 0)
+                wrong.retry_after = ServiceDate.IsoUtc(ServiceDate.UnixNow() + ledger.WaitAfter(claim.Failures + 1));
+            return wrong;
+        }
 
-        await limiter.ReleaseAsync(reservation).ConfigureAwait(false);
+        await ledger.SucceededAsync(claim).ConfigureAwait(false);
+        // The grant goes to this client only: its address, and a secret that only this reply carries (the store keeps its digest).
+        var secret = System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         await using (var connection = await database.OpenAsync().ConfigureAwait(false))
         {
             await Sql.ExecuteAsync(connection, null,
                 """
-                INSERT INTO reset_grants (account_id, expires_at) VALUES (@id, @expires)
-                ON CONFLICT (account_id) DO UPDATE SET expires_at = excluded.expires_at
+                INSERT INTO reset_grants (account_id, expires_at, secret_hash, address) VALUES (@id, @expires, @secret, @address)
+                ON CONFLICT (account_id) DO UPDATE SET expires_at = excluded.expires_at, secret_hash = excluded.secret_hash, address = excluded.address
                 """,
-                ("@id", account.Id), ("@expires", ServiceDate.UnixNow() + settings.GrantSeconds)).ConfigureAwait(false);
+                ("@id", account.Id), ("@expires", ServiceDate.UnixNow() + settings.GrantSeconds), ("@secret", SecretDigest(secret)), ("@address", clientAddress)).ConfigureAwait(false);
         }
-        return new RecoverProcessEndData { s = ResultCodes.RECOVER_OK, m = ResultCodes.Key(ResultCodes.RECOVER_OK, true), player_data = account.ToPlayerData() };
+        return new RecoverProcessEndData
+        {
+            s = ResultCodes.RECOVER_OK,
+            m = ResultCodes.Key(ResultCodes.RECOVER_OK, true),
+            player_data = account.ToPlayerData(),
+            reset_secret = secret,
+        };
     }
 
-    public async Task<PasswordResetData> ResetAsync(FormInput form)
+    /// <summary>An accepted login tells the owner of the wrong recovery answers sent since the last one; its address becomes one of the owner's.</summary>
+    public async Task<UserLoginData> TellOwnerAsync(UserLoginData reply, string clientAddress)
+    {
+        if (reply.s == ResultCodes.LOGIN_OK && reply.player_data is { id.Length: > 0 } player)
+            reply.failed_recoveries = await ledger.OwnerLoggedInAsync(player.id, clientAddress).ConfigureAwait(false);
+        return reply;
+    }
+
+    private static string SecretDigest(string secret) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(secret)));
+
+    /// <summary>
+    /// Sets the new password of an account whose recovery has just succeeded, once, for the client
+    /// that won it: the same address and the secret of the winning reply. Anything else is
+    /// refused with 901 and leaves the grant for its client. Resets are limited per address. A
+    /// reset also forgets the account's failed logins, so the owner is not kept out by them.
+    /// </summary>
+    public async Task<PasswordResetData> ResetAsync(FormInput form, string clientAddress)
     {
         static PasswordResetData Refuse(int code) => new() { s = code, m = ResultCodes.Key(code, false) };
 
+        var counted = await limiter.ReserveAsync(new AttemptLimit(RESET_ADDRESS, clientAddress, MAX_RESETS_PER_ADDRESS)).ConfigureAwait(false);
+        if (counted is null)
+            return Refuse(ResultCodes.RESET_MISSING_PARAMETERS);
         var id = form.GetBounded("pi", 64);
         var passwordA = form.GetBounded("psa", AccountService.MAX_PASSWORD);
         var passwordB = form.GetBounded("psb", AccountService.MAX_PASSWORD);
-        if (id is null || passwordA is null || passwordB is null)
+        var secret = form.GetBounded("reset_secret", 128);
+        // A password of nothing but spaces would lock the child out as surely as an empty one.
+        if (id is null || passwordA is null || passwordB is null || passwordA.Trim().Length == 0)
             return Refuse(ResultCodes.RESET_MISSING_PARAMETERS);
         if (!string.Equals(passwordA, passwordB, StringComparison.Ordinal))
             return Refuse(ResultCodes.RESET_NO_MATCHING_PASSWORDS);
+        if (secret is null)
+            return Refuse(ResultCodes.RESET_MISSING_PARAMETERS);
+        var digest = SecretDigest(secret);
 
-        // Only an account whose recovery has just succeeded may change its password, once.
+        // Only the client that won the recovery may change the password, once, within minutes.
         await using (var connection = await database.OpenAsync().ConfigureAwait(false))
         {
-            var granted = await Sql.ScalarAsync(connection, null,
-                "SELECT account_id FROM reset_grants WHERE account_id = @id AND expires_at > @now",
-                ("@id", id), ("@now", ServiceDate.UnixNow())).ConfigureAwait(false);
-            if (granted is null)
+            await using var command = Sql.Command(connection, null,
+                "SELECT secret_hash, address FROM reset_grants WHERE account_id = @id AND expires_at > @now",
+                ("@id", id), ("@now", ServiceDate.UnixNow()));
+            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            if (!await reader.ReadAsync().ConfigureAwait(false)
+                || !(Secrets.FixedTimeEquals(reader.GetString(0), digest) & string.Equals(reader.GetString(1), clientAddress, StringComparison.Ordinal)))
                 return Refuse(ResultCodes.RESET_MISSING_PARAMETERS);
         }
 
@@ -298,8 +356,8 @@ public sealed partial class RecoveryService(
         {
             await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
             var consumed = await Sql.ExecuteAsync(connection, transaction,
-                "DELETE FROM reset_grants WHERE account_id = @id AND expires_at > @now",
-                ("@id", id), ("@now", ServiceDate.UnixNow())).ConfigureAwait(false);
+                "DELETE FROM reset_grants WHERE account_id = @id AND secret_hash = @secret AND address = @address AND expires_at > @now",
+                ("@id", id), ("@secret", digest), ("@address", clientAddress), ("@now", ServiceDate.UnixNow())).ConfigureAwait(false);
             if (consumed != 1)
             {
                 await transaction.RollbackAsync().ConfigureAwait(false);
@@ -309,46 +367,10 @@ public sealed partial class RecoveryService(
                 "UPDATE accounts SET password_hash = @hash WHERE id = @id", ("@hash", hash), ("@id", id)).ConfigureAwait(false);
             await transaction.CommitAsync().ConfigureAwait(false);
         }
+        await limiter.ReleaseAsync(counted).ConfigureAwait(false);
+        if (await accounts.FindByIdAsync(id).ConfigureAwait(false) is { } account)
+            await limiter.ForgetAsync(AttemptLimiter.LOGIN_ACCOUNT, account.NameKey).ConfigureAwait(false);
         return new PasswordResetData { s = ResultCodes.RESET_OK, m = ResultCodes.Key(ResultCodes.RESET_OK, true) };
-    }
-
-    /// <summary>
-    /// Texts for one question's list: catalogue answers of that question, with the true answer
-    /// among them when <paramref name="include"/> is given, in a random order; no decoy equal to the account's answer.
-    /// </summary>
-    private static List<string> ChoiceTexts(Catalog.Question question, string? include, string accountAnswer)
-    {
-        var decoys = question.Choices
-            .Where(c => !string.Equals(c.Trim(), accountAnswer.Trim(), StringComparison.OrdinalIgnoreCase))
-            .Distinct(StringComparer.OrdinalIgnoreCase)
-            .ToList();
-        Secrets.Shuffle(decoys);
-        var texts = decoys.Take(include is null ? CHOICES_PER_LIST : CHOICES_PER_LIST - 1).ToList();
-        if (include is not null)
-            texts.Add(include);
-        Secrets.Shuffle(texts);
-        return texts;
-    }
-
-    /// <summary>
-    /// Ages for the third list of method 2: the true age and three others from a window of nine
-    /// years that holds the true age at a random place, so that the true age is not the middle one.
-    /// </summary>
-    private static List<string> AgeTexts(string age)
-    {
-        var years = int.TryParse(age, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed)
-            && parsed is >= AccountService.MIN_AGE_YEARS and <= AccountService.MAX_AGE_YEARS ? parsed : 8;
-        var lowest = Math.Max(AccountService.MIN_AGE_YEARS, years - (AGE_WINDOW - 1));
-        var highest = Math.Min(years, AccountService.MAX_AGE_YEARS - (AGE_WINDOW - 1));
-        var first = lowest + Secrets.NextIndex(highest - lowest + 1);
-        var others = Enumerable.Range(first, AGE_WINDOW)
-            .Select(n => n.ToString(CultureInfo.InvariantCulture))
-            .Where(n => n != age.Trim())
-            .ToList();
-        Secrets.Shuffle(others);
-        var texts = others.Take(CHOICES_PER_LIST - 1).Append(age).ToList();
-        Secrets.Shuffle(texts);
-        return texts;
     }
 
     /// <summary>The texts as choices in their order, each with a new id; the id of <paramref name="trueText"/> when given.</summary>

@@ -15,7 +15,8 @@ public sealed record SessionRow(string PlayerId, long GameId, string GameInfo, s
 /// at most its sessions cache (5,242,880 UTF-16 code units) and any member may be as long as
 /// that, except the ids and dates, whose longer forms cannot be valid. A longer user agent is cut.
 /// Dates later than the service's clock plus a day (the dates are device-local, without a zone)
-/// are clamped to that bound.
+/// are clamped to that bound, dates before 1970 to 1970. A text with a lone surrogate (the
+/// escape "\ud800" without its pair) keeps its other characters; the lone half becomes U+FFFD.
 /// </summary>
 public static class SessionReportParser
 {
@@ -140,7 +141,7 @@ public static class SessionReportParser
             reader.Skip();
             return null;
         }
-        var value = reader.GetString() ?? "";
+        var value = LenientString(ref reader);
         if (value.Length > max)
         {
             valid = false;
@@ -159,6 +160,7 @@ public static class SessionReportParser
             return null;
         }
         var start = (int)reader.TokenStartIndex;
+        var lone = false;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (reader.TokenType != JsonTokenType.String)
@@ -166,17 +168,111 @@ public static class SessionReportParser
                 valid = false;
                 reader.Skip();
             }
+            else if (reader.ValueIsEscaped && !lone && HasLoneSurrogate(ref reader))
+                lone = true;
         }
         if (!valid)
             return null;
         var end = (int)reader.BytesConsumed;
-        return System.Text.Encoding.UTF8.GetString(text[start..end]);
+        return lone ? Rewritten(text[start..end]) : System.Text.Encoding.UTF8.GetString(text[start..end]);
     }
 
-    /// <summary>A service date later than the bound becomes the bound; any other text is kept.</summary>
+    private static bool HasLoneSurrogate(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            reader.GetString();
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>An array of texts written again, each read leniently: the lines keep their order and other characters.</summary>
+    private static string Rewritten(ReadOnlySpan<byte> array)
+    {
+        var reader = new Utf8JsonReader(array, OPTIONS);
+        var output = new System.Buffers.ArrayBufferWriter<byte>(array.Length + 16);
+        using (var writer = new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartArray();
+            reader.Read();
+            while (reader.Read() && reader.TokenType == JsonTokenType.String)
+                writer.WriteStringValue(LenientString(ref reader));
+            writer.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(output.WrittenSpan);
+    }
+
+    /// <summary>
+    /// The string at the reader; a lone surrogate escape, which JSON allows and UTF-16 text
+    /// cannot hold alone, is replaced by U+FFFD instead of failing the whole report.
+    /// </summary>
+    public static string LenientString(ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped)
+            return reader.GetString() ?? "";
+        try
+        {
+            return reader.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            return Unescape(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan);
+        }
+    }
+
+    /// <summary>A JSON string's raw bytes (between the quotes) decoded, lone surrogates replaced.</summary>
+    private static string Unescape(ReadOnlySpan<byte> raw)
+    {
+        var units = new System.Text.StringBuilder(raw.Length);
+        var i = 0;
+        while (i < raw.Length)
+        {
+            var backslash = raw[i..].IndexOf((byte)'\\');
+            var run = backslash < 0 ? raw[i..] : raw.Slice(i, backslash);
+            units.Append(System.Text.Encoding.UTF8.GetString(run));
+            i += run.Length;
+            if (backslash < 0 || i + 1 >= raw.Length)
+                break;
+            var escape = raw[i + 1];
+            i += 2;
+            switch (escape)
+            {
+                case (byte)'n': units.Append('\n'); break;
+                case (byte)'t': units.Append('\t'); break;
+                case (byte)'r': units.Append('\r'); break;
+                case (byte)'b': units.Append('\b'); break;
+                case (byte)'f': units.Append('\f'); break;
+                case (byte)'u' when i + 4 <= raw.Length
+                    && int.TryParse(System.Text.Encoding.ASCII.GetString(raw.Slice(i, 4)), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var code):
+                    units.Append((char)code);
+                    i += 4;
+                    break;
+                default: units.Append((char)escape); break;
+            }
+        }
+        // Pairs stay; every half without its other half becomes the replacement character.
+        for (var k = 0; k < units.Length; k++)
+        {
+            if (char.IsHighSurrogate(units[k]) && k + 1 < units.Length && char.IsLowSurrogate(units[k + 1]))
+                k++;
+            else if (char.IsSurrogate(units[k]))
+                units[k] = '\uFFFD';
+        }
+        return units.ToString();
+    }
+
+    /// <summary>A service date later than the bound becomes the bound, one before 1970 becomes 1970; any other text is kept.</summary>
     private static string Clamp(string date, string latestDate)
     {
         var normalized = ServiceDate.Normalize(date);
-        return normalized is not null && string.CompareOrdinal(normalized, latestDate) > 0 ? latestDate : date;
+        if (normalized is null)
+            return date;
+        if (string.CompareOrdinal(normalized, latestDate) > 0)
+            return latestDate;
+        return string.CompareOrdinal(normalized, ServiceDate.EARLIEST_TEXT) < 0 ? ServiceDate.EARLIEST_TEXT : date;
     }
 }

@@ -34,19 +34,27 @@ public sealed class CatalogSeed(string directory)
             }
         }
 
-        await SeedTextsAndGamesAsync(connection, transaction).ConfigureAwait(false);
+        await SeedTextsAndGamesAsync(connection, transaction, false).ConfigureAwait(false);
     }
 
-    private async Task SeedTextsAndGamesAsync(DbConnection connection, DbTransaction transaction)
+    private async Task SeedTextsAndGamesAsync(DbConnection connection, DbTransaction transaction, bool withVersion)
     {
         foreach (var name in new[] { "terms", "privacy" })
         {
             using var texts = JsonDocument.Parse(await ReadAsync(name + ".json").ConfigureAwait(false));
+            var version = withVersion ? Text(texts.RootElement, "version") : null;
             foreach (var language in LANGUAGES)
             {
+                if (version is null)
+                {
+                    await Sql.ExecuteAsync(connection, transaction,
+                        "INSERT INTO catalog_texts (name, language, body) VALUES (@name, @language, @body)",
+                        ("@name", name), ("@language", language), ("@body", Text(texts.RootElement, language))).ConfigureAwait(false);
+                    continue;
+                }
                 await Sql.ExecuteAsync(connection, transaction,
-                    "INSERT INTO catalog_texts (name, language, body) VALUES (@name, @language, @body)",
-                    ("@name", name), ("@language", language), ("@body", Text(texts.RootElement, language))).ConfigureAwait(false);
+                    "INSERT INTO catalog_texts (name, language, body, version) VALUES (@name, @language, @body, @version)",
+                    ("@name", name), ("@language", language), ("@body", Text(texts.RootElement, language)), ("@version", version)).ConfigureAwait(false);
             }
         }
 
@@ -59,8 +67,11 @@ public sealed class CatalogSeed(string directory)
         }
     }
 
-    /// <summary>The question texts, the terms, the privacy notice and the games of the data files, over those of an older store.</summary>
-    public async Task RenewTextsAndGamesAsync(DbConnection connection, DbTransaction transaction)
+    /// <summary>
+    /// The question texts, the terms, the privacy notice and the games of the data files, over
+    /// those of an older store; with their versions once the store keeps them.
+    /// </summary>
+    public async Task RenewTextsAndGamesAsync(DbConnection connection, DbTransaction transaction, bool withVersion = false)
     {
         using var questions = JsonDocument.Parse(await ReadAsync("questions.json").ConfigureAwait(false));
         foreach (var question in questions.RootElement.GetProperty("questions").EnumerateArray())
@@ -73,7 +84,7 @@ public sealed class CatalogSeed(string directory)
         }
         await Sql.ExecuteAsync(connection, transaction, "DELETE FROM catalog_texts WHERE name IN ('terms', 'privacy')").ConfigureAwait(false);
         await Sql.ExecuteAsync(connection, transaction, "DELETE FROM games").ConfigureAwait(false);
-        await SeedTextsAndGamesAsync(connection, transaction).ConfigureAwait(false);
+        await SeedTextsAndGamesAsync(connection, transaction, withVersion).ConfigureAwait(false);
     }
 
     private static string Text(JsonElement element, string language) =>

@@ -18,9 +18,13 @@ public static class Migrations
         new(3, "fixed recovery lists per account; attempt rows purged by age", AddRecoveryShownAsync),
         new(4, "user names looked up composed (NFC)", RecomposeNameKeysAsync),
         new(5, "levels finished per player (trophies); report page logins; catalogue texts and games renewed", (database, connection, transaction) => AddFinishedLevelsAsync(seed, connection, transaction)),
+        new(6, "recovery waits and failed recoveries per account; every account recovers by three lists, drawn again", AddRecoveryStateAsync),
+        new(7, "reset grants bound to the winning client's address and secret", BindResetGrantsAsync),
+        new(10, "versions of the terms and the privacy notice; catalogue texts and games renewed", (database, connection, transaction) => AddTextVersionsAsync(seed, connection, transaction)),
+        new(11, "each session's figures for the report, summed by the store", AddSessionFiguresAsync),
     ];
 
-    public static int LatestVersion => 5;
+    public static int LatestVersion => 11;
 
     public static async Task MigrateAsync(Database database, CatalogSeed seed, ILogger logger, CancellationToken cancellationToken)
     {
@@ -87,6 +91,57 @@ public static class Migrations
         await Sql.ExecuteAsync(connection, transaction,
             "INSERT INTO trophy_announcements (player_id, game_id, announced) SELECT player_id, game_id, COUNT(*) FROM finished_levels GROUP BY player_id, game_id").ConfigureAwait(false);
         await seed.RenewTextsAndGamesAsync(connection, transaction).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The wrong recovery answers of each account, in two counts (from the addresses the owner has
+    /// logged in from, and from everywhere else), each with a wait that grows with them; a row per
+    /// wrong answer, for the owner's notice and the parents' page; the addresses of the owner's
+    /// logins; how many recovery lists hold each account's answer. Every account now recovers by the three lists, and what its start shows is drawn
+    /// again with decoys taken from other accounts' answers.
+    /// </summary>
+    private static async Task AddRecoveryStateAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        string[] statements =
+        [
+            "CREATE TABLE recovery_state (account_id TEXT NOT NULL, bucket TEXT NOT NULL, failures BIGINT NOT NULL, wait_until BIGINT NOT NULL, PRIMARY KEY (account_id, bucket))",
+            $"CREATE TABLE recovery_failures (id {database.IdentityColumn}, account_id TEXT NOT NULL, at BIGINT NOT NULL, seen BIGINT NOT NULL)",
+            "CREATE INDEX recovery_failures_account ON recovery_failures (account_id, seen)",
+            "CREATE TABLE owner_addresses (account_id TEXT NOT NULL, address_hash TEXT NOT NULL, last_at BIGINT NOT NULL, PRIMARY KEY (account_id, address_hash))",
+            "CREATE TABLE recovery_list_uses (account_id TEXT PRIMARY KEY, uses BIGINT NOT NULL)",
+            "UPDATE accounts SET recovery_method = 2, recovery_shown = ''",
+            "DELETE FROM recovery_challenges",
+        ];
+        foreach (var statement in statements)
+            await Sql.ExecuteAsync(connection, transaction, statement).ConfigureAwait(false);
+    }
+
+    /// <summary>A grant is used only by the client that won it: the digest of the secret its reply carried, and its address. Older grants go.</summary>
+    private static async Task BindResetGrantsAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        await Sql.ExecuteAsync(connection, transaction, "DELETE FROM reset_grants").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE reset_grants ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE reset_grants ADD COLUMN address TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+    }
+
+    private static async Task AddTextVersionsAsync(CatalogSeed seed, DbConnection connection, DbTransaction transaction)
+    {
+        await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE catalog_texts ADD COLUMN version TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+        await seed.RenewTextsAndGamesAsync(connection, transaction, withVersion: true).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A session's figures (shown or empty, time played, levels, points, programs, other events),
+    /// read from its lines once, the first time a report page needs them (summarized = 1), so
+    /// that a page's totals are one sum over small numbers, whatever the sessions hold. The
+    /// index holds every figure: the sum reads the index alone.
+    /// </summary>
+    private static async Task AddSessionFiguresAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        foreach (var column in new[] { "summarized", "shown", "played_seconds", "levels_started", "levels_finished", "points", "programs", "other_events" })
+            await Sql.ExecuteAsync(connection, transaction, $"ALTER TABLE game_sessions ADD COLUMN {column} BIGINT NOT NULL DEFAULT 0").ConfigureAwait(false);
+        await Sql.ExecuteAsync(connection, transaction,
+            "CREATE INDEX game_sessions_figures ON game_sessions (player_id, summarized, shown, played_seconds, levels_started, levels_finished, points, programs, other_events)").ConfigureAwait(false);
     }
 
     private static async Task AddRecoveryShownAsync(Database database, DbConnection connection, DbTransaction transaction)

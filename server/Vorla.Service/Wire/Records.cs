@@ -21,6 +21,9 @@ public sealed class UserLoginData
     public int s { get; set; }
     public string m { get; set; } = "";
     public PlayerData? player_data { get; set; }
+
+    /// <summary>An accepted login: the wrong recovery answers sent for the account since its owner's last login (0 for none).</summary>
+    public int? failed_recoveries { get; set; }
 }
 
 public sealed class UserRegistrationData
@@ -37,6 +40,7 @@ public sealed class TermsData
     public string terms { get; set; } = "";
     public string terms_en { get; set; } = "";
     public string terms_fr { get; set; } = "";
+    public string version { get; set; } = "";
 }
 
 public sealed class PrivacyData
@@ -46,6 +50,7 @@ public sealed class PrivacyData
     public string privacy { get; set; } = "";
     public string privacy_en { get; set; } = "";
     public string privacy_fr { get; set; } = "";
+    public string version { get; set; } = "";
 }
 
 public sealed class QuestionData
@@ -82,6 +87,9 @@ public sealed class RecoverProcessBeginData
     public List<AnswerData>? a2 { get; set; }
     public List<AnswerData>? a3 { get; set; }
     public int? tq { get; set; }
+
+    /// <summary>While the account's recovery waits: until when, UTC ISO-8601.</summary>
+    public string? retry_after { get; set; }
 }
 
 public sealed class RecoverProcessEndData
@@ -89,6 +97,12 @@ public sealed class RecoverProcessEndData
     public int s { get; set; }
     public string m { get; set; } = "";
     public PlayerData? player_data { get; set; }
+
+    /// <summary>The winning reply only: the secret that the password reset sends back as "reset_secret".</summary>
+    public string? reset_secret { get; set; }
+
+    /// <summary>When the next answer has to wait: until when, UTC ISO-8601.</summary>
+    public string? retry_after { get; set; }
 }
 
 public sealed class PasswordResetData

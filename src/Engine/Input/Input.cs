@@ -36,19 +36,25 @@ public enum KeyCode
 
 /// <summary>
 /// Input of the current frame. Hosts (the window, or a test) push events into the pending
-/// state at any time; at the input step of each frame they become what the game reads. The mouse
-/// is touch 0: its left button down is a touch, moves while down are moves.
+/// state at any time, in the order they happened; at the input step of each frame they become what
+/// the game reads. The mouse is touch 0: its left button down is a touch, moves while down are moves.
+/// Nothing short is lost: a key pressed and released before a frame is down and up in that frame;
+/// a pointer pressed and released before a frame begins its touch in that frame and ends it in the
+/// next (one press, one release: one click), each frame taking at most one press or release of a
+/// pointer and carrying the rest.
 /// </summary>
 public static class Input
 {
     private static readonly HashSet<KeyCode> held = [];
     private static readonly HashSet<KeyCode> down = [];
     private static readonly HashSet<KeyCode> up = [];
-    private static readonly List<KeyCode> pendingDown = [];
-    private static readonly List<KeyCode> pendingUp = [];
+    private static readonly List<(KeyCode key, bool down)> pendingKeys = [];
     private static readonly System.Text.StringBuilder pendingChars = new();
     private static readonly List<Touch> touches = [];
-    private static readonly Dictionary<int, (Vector2 pos, bool down)> pendingPointers = [];
+    private static readonly Dictionary<int, List<(Vector2 pos, bool down)>> pendingPointers = [];
+
+    /// <summary>Most events kept waiting for one pointer; beyond it the oldest go (a runaway host, not a child).</summary>
+    public const int MAX_PENDING_POINTER_EVENTS = 64;
     private static readonly Dictionary<int, (Vector2 pos, bool down)> pointers = [];
     private static float pendingScroll;
     private static Vector2 pendingMouse;
@@ -84,26 +90,32 @@ public static class Input
 
     // ----- injection (hosts and tests) -----
 
-    public static void InjectKeyDown(KeyCode key) => pendingDown.Add(key);
+    public static void InjectKeyDown(KeyCode key) => pendingKeys.Add((key, true));
 
-    public static void InjectKeyUp(KeyCode key) => pendingUp.Add(key);
+    public static void InjectKeyUp(KeyCode key) => pendingKeys.Add((key, false));
 
     public static void InjectText(string text) => pendingChars.Append(text);
 
     public static void InjectScroll(float delta) => pendingScroll += delta;
 
-    /// <summary>Sets where a pointer (finger id; the mouse is 0) is and whether it is down.</summary>
+    /// <summary>Sets where a pointer (finger id; the mouse is 0) is and whether it is down; events keep their order.</summary>
     public static void InjectPointer(int fingerId, Vector2 position, bool isDown)
     {
-        pendingPointers[fingerId] = (position, isDown);
+        if (!pendingPointers.TryGetValue(fingerId, out var queue)) pendingPointers[fingerId] = queue = [];
+        var wasDown = queue.Count > 0 ? queue[^1].down : pointers.TryGetValue(fingerId, out var p) && p.down;
+        // Moves between two changes of the button fold into one: only presses and releases are kept apart.
+        var lastIsMove = queue.Count > 0 && queue[^1].down == isDown
+            && (queue.Count >= 2 ? queue[^2].down == isDown : pointers.TryGetValue(fingerId, out var q) && q.down == isDown);
+        if (isDown == wasDown && lastIsMove) queue[^1] = (position, isDown);
+        else queue.Add((position, isDown));
+        if (queue.Count > MAX_PENDING_POINTER_EVENTS) queue.RemoveRange(0, queue.Count - MAX_PENDING_POINTER_EVENTS);
         if (fingerId == 0) pendingMouse = position;
     }
 
     public static void InjectMouseMove(Vector2 position)
     {
-        pendingMouse = position;
-        var isDown = pendingPointers.TryGetValue(0, out var p) ? p.down : pointers.TryGetValue(0, out var q) && q.down;
-        pendingPointers[0] = (position, isDown);
+        var isDown = pendingPointers.TryGetValue(0, out var queue) && queue.Count > 0 ? queue[^1].down : pointers.TryGetValue(0, out var q) && q.down;
+        InjectPointer(0, position, isDown);
     }
 
     /// <summary>The input step of the frame: pending events become this frame's state.</summary>
@@ -111,33 +123,64 @@ public static class Input
     {
         down.Clear();
         up.Clear();
-        foreach (var k in pendingDown)
+        foreach (var (k, isDown) in pendingKeys)
         {
-            if (held.Add(k)) down.Add(k);
+            if (isDown)
+            {
+                if (held.Add(k)) down.Add(k);
+            }
+            else if (held.Remove(k))
+            {
+                up.Add(k);
+            }
         }
-        foreach (var k in pendingUp)
-        {
-            if (held.Remove(k)) up.Add(k);
-        }
-        pendingDown.Clear();
-        pendingUp.Clear();
+        pendingKeys.Clear();
         inputString = pendingChars.ToString();
         pendingChars.Clear();
         mouseScrollDelta = pendingScroll;
         pendingScroll = 0f;
-        mousePosition = pendingMouse;
 
         touches.Clear();
-        // Pointers that are down, or went up, produce a touch this frame.
+        // Pointers that are down with nothing new stay where they were.
         foreach (var (id, before) in pointers)
         {
-            if (pendingPointers.ContainsKey(id) || !before.down) continue;
-            touches.Add(new Touch(id, before.pos, Vector2.Zero, TouchPhase.Stationary));
+            if (pendingPointers.TryGetValue(id, out var q) && q.Count > 0) continue;
+            if (before.down) touches.Add(new Touch(id, before.pos, Vector2.Zero, TouchPhase.Stationary));
         }
-        foreach (var (id, now) in pendingPointers) UpdatePointer(id, now);
-        pendingPointers.Clear();
+        Vector2? mouseNow = null;
+        foreach (var (id, queue) in pendingPointers)
+        {
+            if (queue.Count == 0) continue;
+            var taken = TakeOneChange(id, queue);
+            UpdatePointer(id, taken);
+            if (id == 0) mouseNow = taken.pos;
+        }
+        foreach (var id in pendingPointers.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) pendingPointers.Remove(id);
+        mousePosition = mouseNow ?? pendingMouse;
         touches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
     }
+
+    /// <summary>
+    /// This frame's state of a pointer from its waiting events: up to and including its first press
+    /// or release (moves before it fold in); what follows waits for the next frame.
+    /// </summary>
+    private static (Vector2 pos, bool down) TakeOneChange(int id, List<(Vector2 pos, bool down)> queue)
+    {
+        var wasDown = pointers.TryGetValue(id, out var before) && before.down;
+        var n = 0;
+        while (n < queue.Count)
+        {
+            var changes = queue[n].down != wasDown;
+            n++;
+            if (changes) break;
+        }
+        var taken = queue[n - 1];
+        queue.RemoveRange(0, n);
+        return taken;
+    }
+
+    /// <summary>Presses, releases and moves waiting for later frames (none once a host's burst has been played out).</summary>
+    public static int pendingPointerEvents => pendingPointers.Values.Sum(q => q.Count);
 
     private static void UpdatePointer(int id, (Vector2 pos, bool down) now)
     {
@@ -152,7 +195,7 @@ public static class Input
     internal static void Reset()
     {
         held.Clear(); down.Clear(); up.Clear();
-        pendingDown.Clear(); pendingUp.Clear(); pendingChars.Clear();
+        pendingKeys.Clear(); pendingChars.Clear();
         touches.Clear(); pendingPointers.Clear(); pointers.Clear();
         pendingScroll = 0f; mouseScrollDelta = 0f;
         pendingMouse = Vector2.Zero; mousePosition = Vector2.Zero;

@@ -162,24 +162,57 @@ public static partial class AtomicFile
     /// <summary>
     /// Reads the file as text (UTF-8; a byte-order mark is skipped) when it holds at most
     /// <paramref name="maxBytes"/> bytes. Nothing is read from a larger file, and a file that grows
-    /// while it is read stops at the bound. Never logs and never throws: the result says what was found.
+    /// while it is read stops at the bound. Only a plain file is read: a folder, a pipe, a device or
+    /// a socket in its place is unreadable, and so is a link, unless <paramref name="linksInside"/>
+    /// names a folder in which the link's final target lies. Never logs and never throws: the result
+    /// says what was found.
     /// </summary>
-    public static BoundedText ReadBounded(string path, long maxBytes)
+    public static BoundedText ReadBounded(string path, long maxBytes, string? linksInside = null)
+    {
+        var read = ReadBoundedBytes(path, maxBytes, linksInside, out var bytes);
+        if (!read.ok) return read;
+        var start = bytes!.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return new BoundedText(KeptFileState.Read, Utf8NoBom.GetString(bytes, start, bytes.Length - start), "");
+    }
+
+    /// <summary>As <see cref="ReadBounded"/>, giving the bytes themselves in <paramref name="bytes"/> (the result's text stays null).</summary>
+    public static BoundedText ReadBoundedBytes(string path, long maxBytes, string? linksInside, out byte[]? bytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(maxBytes, (long)Array.MaxLength);
+        bytes = null;
         if (string.IsNullOrWhiteSpace(path)) return new BoundedText(KeptFileState.Unreadable, null, "no file name given");
         try
         {
-            if (Directory.Exists(path)) return new BoundedText(KeptFileState.Unreadable, null, "a folder is in its place");
-            var info = new FileInfo(path);
-            if (!info.Exists && info.LinkTarget == null) return new BoundedText(KeptFileState.Missing, null, "it does not exist");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var target = path;
+            var facts = Inspect(path);
+            if (facts.shape == FileShape.Link)
+            {
+                if (linksInside == null) return new BoundedText(KeptFileState.Unreadable, null, "a link is in its place");
+                var final = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName;
+                if (final == null) return new BoundedText(KeptFileState.Unreadable, null, "a link is in its place");
+                if (!IsInside(Path.GetFullPath(final), linksInside))
+                    return new BoundedText(KeptFileState.Unreadable, null, "a link to somewhere outside the game's folder is in its place");
+                target = final;
+                facts = Inspect(final);
+                if (facts.shape == FileShape.Link) return new BoundedText(KeptFileState.Unreadable, null, "a link is in its place");
+            }
+            switch (facts.shape)
+            {
+                case FileShape.Missing:
+                    return new BoundedText(KeptFileState.Missing, null, "it does not exist");
+                case FileShape.Folder:
+                    return new BoundedText(KeptFileState.Unreadable, null, "a folder is in its place");
+                case FileShape.Special:
+                    return new BoundedText(KeptFileState.Unreadable, null, "it is not a plain file (a pipe, a device or a socket is in its place)");
+            }
+            if (facts.size > maxBytes) return TooLarge(facts.size, maxBytes);
+            using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             long length;
             try { length = stream.CanSeek ? stream.Length : -1; }
             catch (IOException) { length = -1; }
             if (length > maxBytes) return TooLarge(length, maxBytes);
-            // The length a device or a growing file reports is not trusted: read at most one byte past the bound.
+            // The length a growing file reports is not trusted: read at most one byte past the bound.
             var buffer = new byte[(int)Math.Min(length >= 0 ? length + 1 : 64 * 1024, maxBytes + 1)];
             var count = 0;
             while (true)
@@ -194,8 +227,9 @@ public static partial class AtomicFile
                 count += read;
             }
             if (count > maxBytes) return TooLarge(-1, maxBytes);
-            var start = count >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
-            return new BoundedText(KeptFileState.Read, Utf8NoBom.GetString(buffer, start, count - start), "");
+            if (count != buffer.Length) Array.Resize(ref buffer, count);
+            bytes = buffer;
+            return new BoundedText(KeptFileState.Read, null, "");
         }
         catch (FileNotFoundException)
         {
@@ -291,6 +325,19 @@ public static partial class AtomicFile
             problem = e is UnauthorizedAccessException ? "permission denied" : e.Message;
             return null;
         }
+    }
+
+    /// <summary>Whether the path lies in the folder, as it is named or as its own link leads (a folder that is itself a link).</summary>
+    private static bool IsInside(string path, string folder)
+    {
+        var named = Path.GetFullPath(folder);
+        var real = new DirectoryInfo(named).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        foreach (var candidate in real == null ? new[] { named } : [named, real])
+        {
+            var root = Path.EndsInDirectorySeparator(candidate) ? candidate : candidate + Path.DirectorySeparatorChar;
+            if (path.StartsWith(root, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     private static BoundedText TooLarge(long length, long maxBytes) => new(

@@ -17,6 +17,12 @@ public static class Resources
 {
     public const string CONTENT_FOLDER = "content";
 
+    /// <summary>The most a resource read without a bound of its own may hold (the largest shipped file is under 1 MiB).</summary>
+    public const long MAX_RESOURCE_BYTES = 32L * 1024 * 1024;
+
+    /// <summary>How the problem of <see cref="LoadText(string, long, out string)"/> begins when nothing at all is there.</summary>
+    public const string NO_FILE = "there is no file ";
+
     /// <summary>Extensions tried, in order, when the exact name is not a file.</summary>
     public static readonly IReadOnlyList<string> Extensions = [".xml", ".json", ".txt", ".bytes"];
 
@@ -60,8 +66,19 @@ public static class Resources
     /// <summary>Whether the resource exists (no log line when it does not; a refused path warns).</summary>
     public static bool Exists(string path) => Resolve(path, logMissing: false) != null;
 
-    /// <summary>The full file name of the resource (for loaders that need a file, such as fonts and sounds), or null with one log line.</summary>
-    public static string? FindFile(string path) => Resolve(path, logMissing: true);
+    /// <summary>
+    /// The full file name of the resource (for loaders that need a file, such as fonts and sounds),
+    /// or null with one log line; only a plain file, or a link to one inside the content folder, is given.
+    /// </summary>
+    public static string? FindFile(string path)
+    {
+        var file = Resolve(path, logMissing: true);
+        if (file == null) return null;
+        var read = AtomicFile.ReadBoundedBytes(file, 0, root, out _);
+        if (read.state is KeptFileState.Read or KeptFileState.TooLarge) return file; // a plain file (its bytes are the loader's to read)
+        Log.Warning($"Resources: could not use '{path}' ({read.problem})");
+        return null;
+    }
 
     /// <summary>The resource as UTF-8 text (a byte-order mark is skipped), or null with one log line.</summary>
     public static string? LoadText(string path)
@@ -96,29 +113,28 @@ public static class Resources
         var file = FindWithExtensions(folder, path);
         if (file == null)
         {
-            problem = Directory.Exists(expected) ? $"a folder is in its place ({expected})" : $"there is no file {expected}";
+            var taken = new[] { expected }.Concat(Extensions.Select(e => expected + e)).FirstOrDefault(Directory.Exists);
+            problem = taken != null ? $"a folder is in its place ({taken})" : NO_FILE + expected;
             return null;
         }
-        var read = AtomicFile.ReadBounded(file, maxBytes);
+        var read = AtomicFile.ReadBounded(file, maxBytes, linksInside: folder);
         if (read.ok) return read.text;
         problem = read.state == KeptFileState.TooLarge ? $"{file} {read.problem}" : $"{file} could not be read ({read.problem})";
         return null;
     }
 
-    /// <summary>The resource's bytes, or null with one log line.</summary>
+    /// <summary>
+    /// The resource's bytes, or null with one log line: only a plain file of at most
+    /// <see cref="MAX_RESOURCE_BYTES"/>, or a link to one inside the content folder, is read.
+    /// </summary>
     public static byte[]? LoadBytes(string path)
     {
         var file = Resolve(path, logMissing: true);
         if (file == null) return null;
-        try
-        {
-            return File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Resources: could not read '{path}': {e.Message}");
-            return null;
-        }
+        var read = AtomicFile.ReadBoundedBytes(file, MAX_RESOURCE_BYTES, root, out var bytes);
+        if (read.ok) return bytes;
+        Log.Warning(read.state == KeptFileState.TooLarge ? $"Resources: '{path}' {read.problem}" : $"Resources: could not read '{path}' ({read.problem})");
+        return null;
     }
 
     private static void ResetState() => SetRoot(null);

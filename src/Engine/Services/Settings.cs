@@ -307,7 +307,8 @@ public static class Settings
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
             if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object) return "no \"values\" object";
-            if (root.TryGetProperty("version", out var version) && (!version.TryGetInt32(out var number) || number > FORMAT_VERSION))
+            if (root.TryGetProperty("version", out var version)
+                && (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var number) || number > FORMAT_VERSION))
                 return "unknown format version";
             var dropped = 0;
             foreach (var property in list.EnumerateObject())

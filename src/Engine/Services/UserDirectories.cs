@@ -10,6 +10,7 @@ internal static class UserDirectories
     public const string APP_FOLDER = "PirateCode";
     public const string CONFIG_DIR_VARIABLE = "PIRATECODE_CONFIG_DIR";
     public const string DATA_DIR_VARIABLE = "PIRATECODE_DATA_DIR";
+    public const string STATE_DIR_VARIABLE = "PIRATECODE_STATE_DIR";
 
     /// <summary>The folder of the settings file.</summary>
     public static string Config()
@@ -31,6 +32,17 @@ internal static class UserDirectories
         if (xdg != null) return Path.Combine(xdg, APP_FOLDER);
         if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), APP_FOLDER);
         return Path.Combine(Home(), ".local", "share", APP_FOLDER);
+    }
+
+    /// <summary>The folder of what the game leaves for people to look at, such as its log.</summary>
+    public static string State()
+    {
+        var overridden = Variable(STATE_DIR_VARIABLE);
+        if (overridden != null) return overridden;
+        var xdg = AbsoluteVariable("XDG_STATE_HOME");
+        if (xdg != null) return Path.Combine(xdg, APP_FOLDER);
+        if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), APP_FOLDER, "Logs");
+        return Path.Combine(Home(), ".local", "state", APP_FOLDER);
     }
 
     private static string? Variable(string name)

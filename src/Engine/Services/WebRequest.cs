@@ -18,13 +18,20 @@ namespace PirateCode.Engine;
 /// U+FFFD). Results are set once, by the pool thread or by <see cref="Abort"/>; before
 /// <see cref="isDone"/> they read as empty.
 /// </para>
-/// The request's headers and fields are never written to the log (they may carry tokens).
+/// The request's headers and fields are never written to the log (they may carry tokens). A redirect
+/// is followed only to the same origin (scheme, host and port), and then as a GET without the
+/// request's headers or fields; a redirect anywhere else ends the request with
+/// <see cref="REDIRECT_REFUSED_ERROR"/>.
 /// </summary>
 public sealed class WebRequest
 {
     public const float DEFAULT_TIMEOUT = 30f;
     public const long DEFAULT_MAX_BODY_BYTES = 8L * 1024 * 1024;
     public const string ABORTED_ERROR = "Request aborted";
+    public const string REDIRECT_REFUSED_ERROR = "Redirect to another address refused";
+
+    /// <summary>Redirects followed within the same origin before the request fails.</summary>
+    public const int MAX_REDIRECTS = 5;
 
     private static readonly Lazy<HttpClient> sharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -193,6 +200,20 @@ public sealed class WebRequest
         {
             message = BuildMessage();
             response = await sharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            for (var hops = 0; IsRedirect(response.StatusCode); hops++)
+            {
+                var next = RedirectTarget(message.RequestUri!, response.Headers.Location);
+                if (next == null || hops >= MAX_REDIRECTS)
+                {
+                    Complete((long)response.StatusCode, [], next == null ? REDIRECT_REFUSED_ERROR : "Too many redirects", CollectHeaders(response));
+                    return;
+                }
+                // Followed as a bare GET: the token and the form stay with the address they were meant for.
+                response.Dispose();
+                message.Dispose();
+                message = new HttpRequestMessage(HttpMethod.Get, next);
+                response = await sharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
             var code = (long)response.StatusCode;
             var headers = CollectHeaders(response);
             var declared = response.Content.Headers.ContentLength;
@@ -246,6 +267,22 @@ public sealed class WebRequest
             }
             source?.Dispose();
         }
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+        or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect or HttpStatusCode.MultipleChoices;
+
+    /// <summary>Where a redirect of a request to <paramref name="from"/> leads, when that is the same origin (scheme, host and port); else none.</summary>
+    internal static Uri? RedirectTarget(Uri from, Uri? location)
+    {
+        if (location == null) return null;
+        var target = location.IsAbsoluteUri ? location : new Uri(from, location);
+        if (!target.IsAbsoluteUri) return null;
+        var sameOrigin = string.Equals(target.Scheme, from.Scheme, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(target.IdnHost, from.IdnHost, StringComparison.OrdinalIgnoreCase)
+            && target.Port == from.Port
+            && string.IsNullOrEmpty(target.UserInfo);
+        return sameOrigin ? target : null;
     }
 
     private HttpRequestMessage BuildMessage()
@@ -310,8 +347,8 @@ public sealed class WebRequest
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
+            // Redirects are followed by hand, within the same origin only (RunAsync).
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

@@ -105,13 +105,36 @@ public sealed class UIDropdown : Component, IClickHandler, ISubmitHandler
 
     public void OnSubmit() => OnClick();
 
-    /// <summary>Opens the list below the box (nothing happens without options or while interaction is blocked).</summary>
+    /// <summary>
+    /// Where the list opens (the local y of its top edge) and how tall its rows are: below the box
+    /// when it fits on the screen there; else on the side with more room, above or below, with rows
+    /// made shorter when even that side is too short. Every entry can be reached.
+    /// </summary>
+    private (float Top, float Row) Placement(UIWidget? box, int count)
+    {
+        var below = box is not null ? box.localMin.Y - 4f : -30f;
+        if (box is null || box.size.Y <= 0f || Screen.height <= 0) return (below, rowHeight);
+        var rect = box.screenRect;
+        if (rect.height <= 0f) return (below, rowHeight);
+        const float MARGIN = 8f;
+        var unit = rect.height / box.size.Y;
+        var spaceBelow = (Screen.height - rect.yMax) / unit - 4f - MARGIN;
+        var spaceAbove = rect.yMin / unit - 4f - MARGIN;
+        var needed = count * rowHeight + 12f;
+        if (needed <= spaceBelow) return (below, rowHeight);
+        var upward = spaceAbove > spaceBelow;
+        var space = upward ? spaceAbove : spaceBelow;
+        var row = needed <= space ? rowHeight : Math.Max(12f, (space - 12f) / count);
+        return upward ? (box.localMax.Y + 4f + count * row + 12f, row) : (below, row);
+    }
+
+    /// <summary>Opens the list below the box, or where it fits (nothing happens without options or while interaction is blocked).</summary>
     public void Show()
     {
         if (isExpanded || !isInteractable || _options.Count == 0) return;
         var box = GetComponent<UIWidget>();
         var width = box?.width ?? 300f;
-        var top = box is not null ? box.localMin.Y - 4f : -30f;
+        var (top, rowSize) = Placement(box, _options.Count);
         var ownPanel = FindPanel();
         list = new GameObject("Dropdown List");
         list.transform.SetParent(transform, false);
@@ -124,7 +147,7 @@ public sealed class UIDropdown : Component, IClickHandler, ISubmitHandler
         blocker.AddComponent<UIBoxCollider>();
         blocker.AddComponent<UIDropdownItem>(i => { i.dropdown = this; i.index = -1; });
 
-        var height = _options.Count * rowHeight + 12f;
+        var height = _options.Count * rowSize + 12f;
         var frame = new GameObject("Frame");
         frame.transform.SetParent(list.transform, false);
         frame.transform.localPosition = new Vector3(0f, top, 0f);
@@ -144,13 +167,13 @@ public sealed class UIDropdown : Component, IClickHandler, ISubmitHandler
             var index = i;
             var row = new GameObject("Item " + i);
             row.transform.SetParent(list.transform, false);
-            row.transform.localPosition = new Vector3(0f, top - 6f - rowHeight * (i + 0.5f), 0f);
+            row.transform.localPosition = new Vector3(0f, top - 6f - rowSize * (i + 0.5f), 0f);
             row.AddComponent<UISprite>(s =>
             {
                 s.atlas = atlas;
                 s.spriteName = frameSprite;
                 s.type = UISpriteType.Sliced;
-                s.size = new Vector2(width - 12f, rowHeight - 4f);
+                s.size = new Vector2(width - 12f, rowSize - 4f);
                 s.color = index == _value ? chosenRowColor : rowColor;
                 s.depth = 2;
             });
@@ -165,7 +188,7 @@ public sealed class UIDropdown : Component, IClickHandler, ISubmitHandler
                 l.text = _options[index];
                 l.fontSize = fontSize;
                 l.color = textColor;
-                l.size = new Vector2(width - 32f, rowHeight - 8f);
+                l.size = new Vector2(width - 32f, rowSize - 8f);
                 l.overflow = UILabelOverflow.ShrinkContent;
                 l.alignment = TextAlignment.MiddleLeft;
                 l.depth = 3;

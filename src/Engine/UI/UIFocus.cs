@@ -237,6 +237,23 @@ public static class UIFocus
                 best = f;
             }
         }
+        // Sideways, with nothing more that way in its own group: on into a neighbouring group (the palette and the column).
+        if (best is null && grouped && current.sidewaysTo.Length > 0 && MathF.Abs(direction.X) > MathF.Abs(direction.Y))
+        {
+            foreach (var f in list)
+            {
+                if (f == current || Array.IndexOf(current.sidewaysTo, f.group) < 0) continue;
+                var d = Centre(f.screenRect) - from;
+                var along = Vector2.Dot(d, direction);
+                if (along <= 1f) continue;
+                var score = along + 2f * MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = f;
+                }
+            }
+        }
         if (best is null) return false;
         Focus(best.gameObject);
         return true;
@@ -406,17 +423,17 @@ public static class UIFocus
     /// <summary>Draws the ring around the focused widget (the UI camera calls it after the frame's updates).</summary>
     internal static void DrawRing()
     {
-        if (!ringVisible) return;
-        var f = FocusableOf(focused);
-        if (f is null || !IsEligible(f)) return;
-        var r = f.screenRect;
-        var outer = RING_GAP + RING_BRIGHT + RING_EDGE;
+        if (ringRect is not { } outer) return;
         var list = UiDrawList.main;
-        list.DrawRectOutline(Inflate(r, outer), ringDark, outer, 0f, RING_DEPTH);
-        list.DrawRectOutline(Inflate(r, RING_GAP + RING_BRIGHT), ringBright, RING_BRIGHT, 0f, RING_DEPTH + 1f);
+        list.DrawRectOutline(outer, ringDark, RING_GAP + RING_BRIGHT + RING_EDGE, 0f, RING_DEPTH);
+        list.DrawRectOutline(Inflate(outer, -RING_EDGE), ringBright, RING_BRIGHT, 0f, RING_DEPTH + 1f);
     }
 
-    /// <summary>The ring's outer rectangle around the focused widget, or none when no ring shows.</summary>
+    /// <summary>
+    /// The ring's outer rectangle around the focused widget, or none when no ring shows. It keeps
+    /// inside the window, and off the texts beside the widget (a caption, a best time just above a
+    /// button): on such a side its band moves in over the widget's own edge instead.
+    /// </summary>
     public static Rect? ringRect
     {
         get
@@ -424,8 +441,50 @@ public static class UIFocus
             if (!ringVisible) return null;
             var f = FocusableOf(focused);
             if (f is null || !IsEligible(f)) return null;
-            return Inflate(f.screenRect, RING_GAP + RING_BRIGHT + RING_EDGE);
+            return RingAround(f);
         }
+    }
+
+    private static Rect RingAround(UIFocusable f)
+    {
+        var r = f.screenRect;
+        var band = RING_GAP + RING_BRIGHT + RING_EDGE;
+        float left = r.xMin - band, top = r.yMin - band, right = r.xMax + band, bottom = r.yMax + band;
+        // Texts of the widget's own panel (the nearest one above it, else its parent) that the band would lie over.
+        var panel = f.transform.parent?.gameObject.GetComponentInParent<UIPanel>()?.transform ?? f.transform.parent;
+        foreach (var label in panel is null ? [] : panel.gameObject.GetComponentsInChildren<UILabel>())
+        {
+            if (label.transform.IsChildOf(f.transform) || !label.isActiveAndEnabled || !label.visible || label.finalAlpha < 0.05f || string.IsNullOrWhiteSpace(label.text)) continue;
+            var l = TextBox(label);
+            if (l.width <= 0f || l.height <= 0f || r.Contains(l.center)) continue;
+            var acrossX = l.xMax > left && l.xMin < right;
+            var acrossY = l.yMax > top && l.yMin < bottom;
+            // A text above, below or beside the widget pushes that side of the ring back to it (never past the widget's middle).
+            if (acrossX && l.center.Y < r.yMin && l.yMax > top) top = MathF.Min(l.yMax, r.center.Y - band);
+            if (acrossX && l.center.Y > r.yMax && l.yMin < bottom) bottom = MathF.Max(l.yMin, r.center.Y + band);
+            if (acrossY && l.center.X < r.xMin && l.xMax > left) left = MathF.Min(l.xMax, r.center.X - band);
+            if (acrossY && l.center.X > r.xMax && l.xMin < right) right = MathF.Max(l.xMin, r.center.X + band);
+        }
+        // And inside the window, however near its edge the widget stands.
+        left = MathF.Max(left, 0f);
+        top = MathF.Max(top, 0f);
+        right = MathF.Min(right, Screen.width);
+        bottom = MathF.Min(bottom, Screen.height);
+        // Never thinner than its band: a widget smaller than that keeps the ring as wide.
+        if (right - left < 2f * band) right = left + 2f * band;
+        if (bottom - top < 2f * band) bottom = top + 2f * band;
+        return new Rect(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>Where a label's letters are on the screen: its box's width, and the height of its lines about the box's middle.</summary>
+    private static Rect TextBox(UILabel label)
+    {
+        var box = label.screenRect;
+        if (label.size.Y <= 0f) return box;
+        var pixelsPerUnit = box.height / label.size.Y;
+        var lines = Math.Max(1, label.Lines.Count);
+        var height = MathF.Min(box.height, lines * label.fontSize * UILabel.LINE_HEIGHT * pixelsPerUnit);
+        return new Rect(box.x, box.center.Y - height / 2f, box.width, height);
     }
 
     private static Rect Inflate(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2f * by, r.height + 2f * by);
@@ -456,6 +515,9 @@ public sealed class UIFocusable : Component
 
     /// <summary>Arrows stay among focusables of the same group (a grid, a column); empty = any.</summary>
     public string group = string.Empty;
+
+    /// <summary>Groups that Left and Right go on to when the own group has nothing more that way (the palette's cards and the column's).</summary>
+    public string[] sidewaysTo = [];
 
     /// <summary>An extra test of whether it may take the focus now.</summary>
     public Func<bool>? canFocus;

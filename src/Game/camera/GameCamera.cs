@@ -250,6 +250,10 @@ public class GameCamera : BaseCamera
     /// <summary>The fog end distance for a camera height: 20 at sea level up to 500 from a height of 25.</summary>
     public static float FogEndDistance(float cameraHeight) => MathEx.Lerp(20f, 500f, cameraHeight / 25f);
 
+    /// <summary>The low cinematic shot's nearest distance and its height: the whole ship in the picture, from just above the water.</summary>
+    public const int LOW_TAKE_MIN_DISTANCE = 7;
+    public const float LOW_TAKE_HEIGHT = 2f;
+
     /// <summary>The next cinematic shot: wide and high, low and close from the +z side, middle; each a cut.</summary>
     private void SetNewTake()
     {
@@ -261,7 +265,8 @@ public class GameCamera : BaseCamera
                 take = new PolarVector3(RandomSource.Range(20, 30), RandomSource.Range(20, 30), RandomSource.Range(0, 360));
                 break;
             case 1:
-                take = new PolarVector3(RandomSource.Range(2, 4), 1f, RandomSource.Range(135, 225));
+                // Low and close, but far enough back to show the whole ship, not a close-up of its deck.
+                take = new PolarVector3(RandomSource.Range(LOW_TAKE_MIN_DISTANCE, LOW_TAKE_MIN_DISTANCE + 3), LOW_TAKE_HEIGHT, RandomSource.Range(135, 225));
                 break;
             default:
                 take = new PolarVector3(RandomSource.Range(6, 10), RandomSource.Range(6, 10), RandomSource.Range(0, 360));

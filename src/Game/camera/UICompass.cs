@@ -163,13 +163,20 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
     /// <summary>The wheel zooms the level camera (a turn toward the screen comes closer).</summary>
     public void OnScroll(float delta) => GameManager.gameCamera?.Dolly(-0.1f * delta);
 
-    /// <summary>A tap on no control collects the loot item seen under it.</summary>
+    /// <summary>
+    /// Half the width of what a tap on the sea may miss a loot item by and still collect it, in
+    /// pixels of a 720-pixel-high window: a gem far off is a few pixels wide, a child's finger is not.
+    /// </summary>
+    public const float LOOT_TAP_RADIUS = 28f;
+
+    /// <summary>A tap on no control collects the loot item seen under it, or the nearest one within <see cref="LOOT_TAP_RADIUS"/>.</summary>
     public void OnClick()
     {
         if (!moveCamera) return;
         var cam = levelCamera;
         if (cam is null) return;
-        Physics.RaycastAll(cam.ScreenPointToRay(UICamera.currentTouch?.position ?? UICamera.lastTouchPosition), hits);
+        var at = UICamera.currentTouch?.position ?? UICamera.lastTouchPosition;
+        Physics.RaycastAll(cam.ScreenPointToRay(at), hits);
         foreach (var hit in hits)
         {
             var loot = hit.collider != null ? hit.collider.gameObject.GetComponentInParent<Loot>() : null;
@@ -179,6 +186,28 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
                 return;
             }
         }
+        NearestLoot(cam, at)?.Pressed();
+    }
+
+    /// <summary>The loot item whose picture lies nearest a screen point, within the tap radius; none otherwise.</summary>
+    public static Loot? NearestLoot(Camera cam, Vector2 at)
+    {
+        var radius = LOOT_TAP_RADIUS * MathF.Max(1f, Screen.height) / 720f;
+        Loot? best = null;
+        var bestDistance = radius;
+        foreach (var loot in GameObject.FindObjectsByType<Loot>())
+        {
+            if (loot == null || loot.isPickedUp) continue;
+            var p = cam.WorldToScreenPoint(loot.transform.position);
+            if (p.Z <= 0f) continue;
+            var d = Vector2.Distance(new Vector2(p.X, p.Y), at);
+            if (d <= bestDistance)
+            {
+                bestDistance = d;
+                best = loot;
+            }
+        }
+        return best;
     }
 
     // ----- measuring -----
@@ -308,9 +337,26 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
 
     // ----- helpers -----
 
-    private static string Format(string key, int value) => string.Format(CultureInfo.InvariantCulture, GUIManager.localize(key), value);
+    private static string Format(string key, int value) => SafeFormat(key, value);
 
-    private static string Format(string key, float value) => string.Format(CultureInfo.InvariantCulture, GUIManager.localize(key), value);
+    private static string Format(string key, float value) => SafeFormat(key, value);
+
+    private static readonly HashSet<string> badFormats = [];
+
+    /// <summary>A readout's text in the player's language; a translation whose placeholders are broken shows the bare whole number (logged once).</summary>
+    private static string SafeFormat(string key, object value)
+    {
+        var format = GUIManager.localize(key);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, value);
+        }
+        catch (FormatException)
+        {
+            if (badFormats.Add(key + "\n" + format)) Log.Warning($"The compass text {key} (\"{format}\") does not take one number: the number alone is shown.");
+            return string.Format(CultureInfo.InvariantCulture, "{0:0}", value);
+        }
+    }
 
     /// <summary>Sets a label's text and its outline's (the labels under it).</summary>
     private static void SetText(UILabel? label, string text)
@@ -369,12 +415,18 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
         return a;
     }
 
+    /// <summary>
+    /// The overlay's drawing depth: over the tutorial's hints (a parrot's arrow over the ship would
+    /// hide the readout), under its dialog and the menus. It has no touch areas, so it takes no touch.
+    /// </summary>
+    public const int PANEL_DEPTH = TutorialLoader.DEPTH + 2;
+
     /// <summary>The overlay under <paramref name="parent"/> (the HUD's root): its panel, the ring, the flag and two big outlined labels.</summary>
     public static UICompass Create(Transform parent)
     {
         var go = new GameObject("Compass Panel");
         go.transform.SetParent(parent, false);
-        go.AddComponent<UIPanel>(p => { p.depth = 3; p.alpha = 0f; });
+        go.AddComponent<UIPanel>(p => { p.depth = PANEL_DEPTH; p.alpha = 0f; });
         var center = NewSprite(go.transform, "Center Sprite", RING, new Vector2(96f, 96f), UIPivot.Center, 1);
         var point = NewSprite(go.transform, "Distance Point Sprite", FLAG, new Vector2(48f, 72f), UIPivot.BottomLeft, 2);
         var distance = NewLabel(go.transform, "Distance Label", UIPivot.Top);

@@ -31,6 +31,9 @@ public sealed partial class LevelData
     /// <summary>A program that reaches the goal, in program text ("TurnLeft 90, Forward 30").</summary>
     public string? solution;
 
+    /// <summary>A teacher's level only: the game level (1 …) whose parrot tutorial it plays; none when left out.</summary>
+    public int? tutorial;
+
     #region Islands and the sea
 
     /// <summary>Height of the sea's surface; the ship sails at y = 0 whatever it is.</summary>

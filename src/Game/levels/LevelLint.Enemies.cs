@@ -26,7 +26,7 @@ public static partial class LevelLint
         new("repeat-inside-repeat", "a repeat inside a repeat", (p, _) => Nested(p), "a Repeat inside the block of another Repeat"),
         new("measure-the-side", "measure an island's side, then repeat", (p, _) => p.Any(c => c.type == ECommandType.Repeat && c.range > 0), "a Repeat card covering the cards below it"),
         new("fire-with-repeat", "fire again and again with a repeat", (p, _) => RepeatCovers(p, ECommandType.Fire), "a Repeat whose block holds a Fire card"),
-        new("two-repeats", "two repeats one after the other", (p, _) => TopLevelRepeats(p) >= 2, "two Repeat cards, the second after the first one's block"),
+        new("two-repeats", "two repeats, each round cards of its own", (p, _) => p.Count(c => c.type == ECommandType.Repeat && c.range > 0) >= 2, "two Repeat cards, each covering cards below it"),
         new("odd-angles", "turns that are not multiples of 45", (p, _) => p.Any(c => c.type is ECommandType.TurnLeft or ECommandType.TurnRight && c.value % 45 != 0), "a turn whose number is not a multiple of 45"),
         new("aim-and-fire", "turn an odd angle, then fire", (p, _) => Uses(p, ECommandType.Fire) && p.Any(c => c.type is ECommandType.TurnLeft or ECommandType.TurnRight && c.value % 45 != 0), "a Fire card and a turn whose number is not a multiple of 45"),
         new("two-islands", "a voyage round two islands", (p, l) => (l.islands?.Count ?? 0) >= 2 && Uses(p, ECommandType.Forward), "two islands in 'islands' and a Forward card"),
@@ -212,7 +212,7 @@ public static partial class LevelLint
             else if (c.type == ECommandType.Forward)
             {
                 var dir = new System.Numerics.Vector2(MathF.Sin(heading * MathF.PI / 180f), MathF.Cos(heading * MathF.PI / 180f)) * MathF.Sign(c.value);
-                for (var k = 0; k < Math.Abs(c.value); k++)
+                for (long k = 0; k < Math.Min(Math.Abs((long)c.value), MAX_CARD_NUMBER); k++)
                 {
                     at += dir;
                     if (Check(at) is { } off) return (at, off.why, off.island);
@@ -254,18 +254,6 @@ public static partial class LevelLint
             for (var k = 0; k < Math.Clamp(c.value, 0, 100); k++) Unroll(p, i + 1, end, result);
             i = end - 1;
         }
-    }
-
-    private static int TopLevelRepeats(List<Command> p)
-    {
-        var count = 0;
-        for (var i = 0; i < p.Count; i++)
-        {
-            if (p[i].type != ECommandType.Repeat) continue;
-            count++;
-            i += p[i].range;
-        }
-        return count;
     }
 
     private static bool RepeatCovers(List<Command> p, ECommandType kind)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using PirateCode.Engine;
 
 namespace PirateCode.Game;
@@ -38,7 +39,7 @@ public static class LevelReader
     /// <summary>Largest level file read: a level is a few kilobytes of JSON.</summary>
     public const long MAX_FILE_BYTES = 1 << 20;
 
-    private static readonly JsonSerializerOptions options = new()
+    internal static readonly JsonSerializerOptions options = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -73,10 +74,12 @@ public static class LevelReader
     /// </summary>
     public static LevelLoadResult Parse(string text, string file, int gameLevel)
     {
-        LevelData? level;
+        if (text.Length > MAX_FILE_BYTES)
+            return new LevelLoadResult(file, null, [$"{file}(1): the file holds {text.Length} characters; write a level of at most {MAX_FILE_BYTES / 1024} KB instead"]);
+        JsonNode? root;
         try
         {
-            level = JsonSerializer.Deserialize<LevelData>(text, options);
+            root = JsonNode.Parse(text, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = options.MaxDepth });
         }
         catch (JsonException e)
         {
@@ -84,16 +87,38 @@ public static class LevelReader
             var column = (e.BytePositionInLine ?? 0) + 1;
             return new LevelLoadResult(file, null, [$"{file}({line},{column}): {FirstSentence(e.Message)}"]);
         }
-        if (level is null) return new LevelLoadResult(file, null, [$"{file}(1,1): the file holds no level"]);
+        if (root is not JsonObject top) return new LevelLoadResult(file, null, [$"{file}(1,1): the file holds no level; write {{ \"music\": …, \"palette\": […], … }} instead"]);
+        var lines = LevelFieldLines.Read(text);
         var errors = new List<string>();
-        LevelLint.Check(level, file, errors);
-        AmbientLint.Check(level.ambient, file, errors);
-        if (errors.Count > 0)
+        // Fields the game does not know, and values of the wrong kind, are named and left out, so
+        // that the checks of everything else still run.
+        LevelFields.RemoveUnknown(top, typeof(LevelData), string.Empty, file, lines, errors);
+        LevelData? level = null;
+        for (var attempt = 0; attempt <= LevelFields.MAX_WRONG_KINDS; attempt++)
         {
-            // Each message names the line of the field it is about.
-            var lines = LevelFieldLines.Read(text);
-            for (var i = 0; i < errors.Count; i++) errors[i] = LevelFieldLines.WithLine(errors[i], file, lines);
+            try
+            {
+                level = top.Deserialize<LevelData>(options);
+                break;
+            }
+            catch (JsonException e) when (attempt < LevelFields.MAX_WRONG_KINDS && LevelFields.RemoveWrongKind(top, e.Path, file, lines, errors))
+            {
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
+            {
+                errors.Add($"{file}(1): the file could not be read as a level ({FirstSentence(e.Message)}); write the fields as levels-format.md shows them instead");
+                return new LevelLoadResult(file, null, errors);
+            }
         }
+        if (level is null) return new LevelLoadResult(file, null, errors.Count > 0 ? errors : [$"{file}(1,1): the file holds no level"]);
+        // A file of insane size is not walked further: its other checks would take the memory they guard.
+        if (!LevelLint.CheckCaps(level, file, errors, lines)) return new LevelLoadResult(file, level, errors);
+        var lint = new List<string>();
+        LevelLint.Check(level, file, lint);
+        AmbientLint.Check(level.ambient, file, lint);
+        // Each message names the line of the field it is about.
+        for (var i = 0; i < lint.Count; i++) lint[i] = LevelFieldLines.WithLine(lint[i], file, lines);
+        errors.AddRange(lint);
         LevelLint.CheckPlay(level, file, errors, text, gameLevel);
         return new LevelLoadResult(file, level, errors);
     }

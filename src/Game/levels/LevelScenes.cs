@@ -33,7 +33,7 @@ public static class LevelScenes
 
     static LevelScenes() => EngineState.RegisterReset(static () =>
     {
-        (lastError, fallbackNotice, replacementFile, replacedLevel) = (null, null, null, 0);
+        (lastError, fallbackNotice, replacementFile) = (null, null, null);
         tutorialLoader = TutorialLoader.shared;
     });
 
@@ -79,7 +79,7 @@ public static class LevelScenes
     /// <summary>The scene of level <paramref name="level"/>: its file built, or the fall-back when it cannot be read.</summary>
     public static void BuildScene(int level)
     {
-        var result = level == replacedLevel && replacementFile is { } file ? LoadReplacement(file) : LevelReader.Load(level);
+        var result = LevelReader.Load(level);
         if (result.level is { } data)
         {
             lastError = null;
@@ -121,24 +121,62 @@ public static class LevelScenes
         BuildEmptySea(shown);
     }
 
-    /// <summary>A level file from disk played in place of one of the game's levels (<c>--level-file</c>), and the level it replaces.</summary>
-    public static string? replacementFile;
-    public static int replacedLevel;
+    /// <summary>
+    /// The scene of a teacher's level file (<c>--level-file</c>). Its name ends in no level number,
+    /// so it is nobody's level: no tutorial unless the file names one, its own title, and nothing of
+    /// it kept (no progress, no program column) for the child.
+    /// </summary>
+    public const string FILE_SCENE = "Level File";
 
-    /// <summary>Plays <paramref name="path"/> in place of the level its name gives ("level07.json" is level 7), else of level 1; returns that level.</summary>
-    public static int ReplaceLevel(string path)
+    /// <summary>Build index of <see cref="FILE_SCENE"/>, after the game's levels.</summary>
+    public const int FILE_BUILD_INDEX = FIRST_BUILD_INDEX + MAX_LEVELS;
+
+    /// <summary>The teacher's level file <see cref="FILE_SCENE"/> plays.</summary>
+    public static string? replacementFile;
+
+    /// <summary>Registers <see cref="FILE_SCENE"/> to play <paramref name="path"/>; returns the scene's name.</summary>
+    public static string PlayFile(string path)
     {
-        var n = LevelReader.LevelNumberOf(Path.GetFileName(path));
         replacementFile = path;
-        replacedLevel = n is >= 1 and <= MAX_LEVELS ? n : 1;
-        Log.Info($"{Path.GetFileName(path)} is played as {SceneName(replacedLevel)}.");
-        return replacedLevel;
+        SceneManager.Register(FILE_SCENE, FILE_BUILD_INDEX, SceneFlow.Guarded(FILE_SCENE, _ => BuildFileScene(path)));
+        Log.Info($"{Path.GetFileName(path)} is played as a level of its own, \"{FILE_SCENE}\"; nothing of it is kept.");
+        return FILE_SCENE;
+    }
+
+    /// <summary>The teacher's level, or its problem over an empty sea.</summary>
+    private static void BuildFileScene(string path)
+    {
+        var result = LoadReplacement(path);
+        if (result.level is not { } data)
+        {
+            lastError = result.message;
+            BuildEmptySea(result.message);
+            return;
+        }
+        lastError = null;
+        var objects = Build(data);
+        var gui = GUIManager.CreateDefault(objects.definition.palette);
+        gui.AttachToLevel(objects.manager);
+        // The file's own title, not a game level's.
+        objects.manager.levelHud = new FileLevelTitle(gui, data.title ?? Path.GetFileNameWithoutExtension(path));
+        // A tutorial only when the file names the game level whose tutorial it wants.
+        objects.manager.tutorials = null;
+        if (data.tutorial is { } n && tutorialLoader is { } loader)
+            objects.manager.gameObject.AddComponent<FileTutorial>(t => (t.level, t.loader) = (n, loader));
+        LevelLook.Add(data, objects.player.transform, objects.camera, objects.goal != null ? objects.goal!.transform.position : null);
     }
 
     private static LevelLoadResult LoadReplacement(string path)
     {
         var (text, name, problem) = LevelCheck.Read(path);
-        var result = text is null ? new LevelLoadResult(name, null, [problem!]) : LevelReader.Parse(text, name);
+        // A file that names a game level's tutorial is held to what that tutorial looks for.
+        LevelLoadResult result;
+        if (text is null) result = new LevelLoadResult(name, null, [problem!]);
+        else
+        {
+            result = LevelReader.Parse(text, name);
+            if (result.level?.tutorial is { } n) result = LevelReader.Parse(text, name, n);
+        }
         if (!result.ok) Log.Error("Level file not loaded:\n" + result.message);
         return result;
     }
@@ -234,5 +272,49 @@ public sealed class LevelErrorBanner : Component
         var box = new Rect(r.x + 20f, r.y + 20f, r.width - 40f, 40f + 28f * (1 + message.Count(c => c == '\n')));
         camera.lateOverlay.DrawRect(box, new Color(0f, 0f, 0f, 0.7f), 8f);
         camera.lateOverlay.DrawText(message, new Rect(box.x + 14f, box.y + 12f, box.width - 28f, box.height - 24f), 22f, Color.white);
+    }
+}
+
+/// <summary>The title of a teacher's level: the HUD's title shown with the file's own name in it, in every language.</summary>
+public sealed class FileLevelTitle(GUIManager gui, string title) : ILevelStartHud
+{
+    /// <summary>The longest title shown.</summary>
+    public const int MAX_TITLE = 60;
+
+    public readonly string title = title.Length > MAX_TITLE ? title[..MAX_TITLE] : title;
+
+    public void ShowViewModePanel() => gui.ShowViewModePanel();
+
+    public void ShowLevelInfo(int levelIndex)
+    {
+        gui.ShowLevelInfo(levelIndex);
+        foreach (var label in new[] { gui.levelNumberLabel, gui.levelNameLabel, gui.levelGoalLabel })
+        {
+            if (label is null) continue;
+            // A language switch would put a game level's texts back.
+            if (label.gameObject.GetComponent<UILocalizedLabel>() is { } localized) GameObject.Destroy(localized);
+            label.text = string.Empty;
+        }
+        if (gui.levelNameLabel is { } name)
+        {
+            name.text = title;
+            GUIManager.FitLevelName(name);
+        }
+        Log.Info("Level title: " + title);
+    }
+}
+
+/// <summary>Runs a game level's tutorial in a teacher's level that names it (<c>"tutorial": 3</c>).</summary>
+public sealed class FileTutorial : Component
+{
+    public int level;
+    public ITutorialLoader? loader;
+
+    protected override void Start()
+    {
+        var name = GameManager.TutorialName(level);
+        TutorialPanel.tutorialFinishedDelegate = null;
+        var tutorial = loader?.Load(GameManager.TUTORIALS_PATH + name, name);
+        if (tutorial is { tutorialEndsGame: true } && GetComponent<GameManager>() is { } manager) tutorial.tutorialFinishedDelegate = manager.GameEndAfterTutorial;
     }
 }

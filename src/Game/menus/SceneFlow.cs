@@ -29,6 +29,9 @@ public static class SceneFlow
     /// <summary>Stores <paramref name="target"/> under "LevelToLoad" and opens the loader (the target itself when a build has no loader).</summary>
     public static void LoadThroughLoader(string target)
     {
+        // The loader's fades run on game time: a pause left on (or sound held) would keep the screen black.
+        Time.timeScale = 1f;
+        AudioListener.pause = false;
         Settings.SetString(GUIManager.LEVEL_TO_LOAD_KEY, target);
         if (SceneManager.IsRegistered(LOADER))
         {

@@ -34,6 +34,15 @@ public sealed class ScorePanel : Panel
     /// <summary>The level's best time, from the progress store after this play was merged.</summary>
     public UILabel? bestTimeLabel;
 
+    /// <summary>The points of all the levels played so far, beside this level's points.</summary>
+    public UILabel? totalLabel;
+
+    /// <summary>A sheet over the whole screen under the panel: while the panel shows, nothing under it takes a press.</summary>
+    public GameObject? screenBlocker;
+
+    /// <summary>The points this play earned (10 for each achievement).</summary>
+    public int levelPoints { get; private set; }
+
     public readonly string[] performanceLocalizationKeys =
         ["SCORE_PERFORMANCE_PASSABLE", "SCORE_PERFORMANCE_GOOD", "SCORE_PERFORMANCE_EXCELLENT"];
 
@@ -54,10 +63,17 @@ public sealed class ScorePanel : Panel
 
     public override void OnShow()
     {
+        // The panel owns the screen from its first frame: no press reaches what is under it, and
+        // no key reaches a card or a button that had the focus.
+        if (screenBlocker != null) screenBlocker!.SetActive(true);
+        if (UIFocus.focused is { } f && !f.transform.IsChildOf(transform)) UIFocus.Focus(null, false);
         if (coinsProgressBar != null) coinsProgressBar!.value = 0f;
-        if (scoreLabel != null) scoreLabel!.text = FormatScore(GameManager.score);
+        levelPoints = 0;
+        if (scoreLabel != null) scoreLabel!.text = FormatScore(0);
+        ShowTotal(GameManager.score);
         SetShown(scoreLabel, false);
         SetShown(scorePointsLabel, false);
+        SetShown(totalLabel, false);
         SetShown(achievementsLabel, true);
         if (achievementsLabel != null) achievementsLabel!.text = string.Empty;
         if (performanceLabel != null) performanceLabel!.text = string.Empty;
@@ -69,6 +85,12 @@ public sealed class ScorePanel : Panel
     }
 
     public static string FormatScore(int score) => string.Format(CultureInfo.InvariantCulture, "{0:000}", score);
+
+    /// <summary>The total beside this level's points: the text of "SCORE_TOTAL" formatted with it.</summary>
+    private void ShowTotal(int total)
+    {
+        if (totalLabel != null) totalLabel!.text = GUIManager.SafeFormat(GameLanguage.Get("SCORE_TOTAL"), total);
+    }
 
     /// <summary>The achievements of a play: finished (always, when this panel shows), under <see cref="GameManager.MAX_TIME_FOR_BONUS"/> s, all loot collected; in table order.</summary>
     public static List<int> Achievements(bool levelCompleted, float playTime, int lootLeft)
@@ -108,7 +130,8 @@ public sealed class ScorePanel : Panel
         var report = Report(level, playTime, goals, endScore);
         if (session != null && session!.gameInfo is not null) session.gameInfo.SetGameInfo(report);
         Log.Info(report);
-        store?.Save();
+        // A level that is not one of the game's (a teacher's file) leaves the child's progress as it was.
+        if (level > 0) store?.Save();
         ShowBestTime(store, level);
 
         if (goals > 0) AudioManager.PlayMusic((EMusic)(goals + 6), false);
@@ -129,18 +152,24 @@ public sealed class ScorePanel : Panel
 
         SetShown(scoreLabel, true);
         SetShown(scorePointsLabel, true);
+        SetShown(totalLabel, true);
         SetShown(achievementsLabel, false);
         AudioManager.PlaySFX(gameObject, ESfx.UI_SlotMachine, false);
+        // This level's points count up, and the total beside them with them.
         var t = 0f;
         while (t <= 1f)
         {
             GameManager.score = (int)(startScore + (endScore - startScore) * t);
-            if (scoreLabel != null) scoreLabel!.text = FormatScore(GameManager.score);
+            levelPoints = GameManager.score - startScore;
+            if (scoreLabel != null) scoreLabel!.text = FormatScore(levelPoints);
+            ShowTotal(GameManager.score);
             yield return null;
             t += Time.deltaTime * 0.5f;
         }
         GameManager.score = endScore;
-        if (scoreLabel != null) scoreLabel!.text = FormatScore(endScore);
+        levelPoints = endScore - startScore;
+        if (scoreLabel != null) scoreLabel!.text = FormatScore(levelPoints);
+        ShowTotal(endScore);
         SetButtonsEnabled(true);
         // Played by keys: next has the focus as soon as it takes presses.
         if (UIFocus.ringVisible && nextButton != null) UIFocus.Focus(nextButton);
@@ -184,7 +213,13 @@ public sealed class ScorePanel : Panel
     }
 
     /// <summary>Play the level again: its own scene name goes to the loader.</summary>
-    public void Restart() => Leave(gameObject.scene.name);
+    public void Restart()
+    {
+        if (!buttonsEnabled || leaving) return;
+        var gm = SessionLookup.manager;
+        if (gm != null) TutorialMemory.AskReplay(gm!.levelIndex);
+        Leave(gameObject.scene.name);
+    }
 
     /// <summary>On to the level select (not straight into the next level).</summary>
     public void Next() => Leave(SceneFlow.LEVEL_SELECT);
@@ -221,17 +256,26 @@ public sealed class ScorePanel : Panel
             starSprites[i] = MenuWidgets.Sprite(go.transform, "Star " + i, GameSprites.STAR_OFF, new Vector2(i == 1 ? 120f : 100f, i == 1 ? 120f : 100f), new Vector3(x, y, 0f), 2);
         }
         var achievements = MenuWidgets.Label(go.transform, "Achievements Label", new Vector3(0f, -10f, 0f), 32f, ink, 3, width: 600f);
-        var points = MenuWidgets.Label(go.transform, "Score Points Label", new Vector3(-70f, -10f, 0f), 30f, ink, 3, "SCORE_POINTS", 220f);
-        var score = MenuWidgets.Label(go.transform, "Score Label", new Vector3(90f, -10f, 0f), 44f, new Color(0.75f, 0.45f, 0.02f), 3, width: 140f);
+        var points = MenuWidgets.Label(go.transform, "Score Points Label", new Vector3(-175f, -10f, 0f), 30f, ink, 3, "SCORE_POINTS", 200f);
+        var score = MenuWidgets.Label(go.transform, "Score Label", new Vector3(-30f, -10f, 0f), 44f, new Color(0.75f, 0.45f, 0.02f), 3, width: 120f);
+        var total = MenuWidgets.Label(go.transform, "Total Label", new Vector3(160f, -10f, 0f), 28f, ink, 3, width: 230f);
         var barGo = MenuWidgets.Child(go.transform, "Coins Progress Bar", new Vector3(0f, -62f, 0f));
         barGo.AddComponent<UISprite>(s => { s.atlas = GameSprites.atlas; s.spriteName = SpriteAtlas.FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(440f, 30f); s.color = new Color(0.45f, 0.3f, 0.15f, 0.85f); s.depth = 2; });
         var fill = MenuWidgets.Child(barGo.transform, "Fill").AddComponent<UISprite>(s => { s.atlas = GameSprites.atlas; s.type = UISpriteType.Filled; s.size = new Vector2(430f, 20f); s.color = new Color(1f, 0.82f, 0.12f); s.depth = 3; });
         var bar = barGo.AddComponent<UISlider>(s => s.foreground = fill);
         var best = MenuWidgets.Label(go.transform, "Best Time Label", new Vector3(0f, -100f, 0f), 24f, ink, 3, width: 500f);
 
+        // Under the panel, over every other control of the level (the pause menu too).
+        var blocker = MenuWidgets.Child(root, "Score Screen Blocker", Vector3.Zero);
+        blocker.AddComponent<UIPanel>(p => p.depth = 65);
+        blocker.AddComponent<UISprite>(s => { s.atlas = GameSprites.atlas; s.size = new Vector2(4000f, 4000f); s.color = new Color(0f, 0f, 0f, 0.3f); });
+        blocker.AddComponent<UIBoxCollider>();
+        blocker.SetActive(false);
         var panel = go.AddComponent<ScorePanel>(p =>
         {
             p.outPosition = new Vector3(0f, 900f, 0f);
+            p.totalLabel = total;
+            p.screenBlocker = blocker;
             p.performanceLabel = performance;
             p.scorePointsLabel = points;
             p.scoreLabel = score;

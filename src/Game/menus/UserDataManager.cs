@@ -171,7 +171,11 @@ public sealed class UserDataManager : SceneSingleton<UserDataManager>
     }
 
     /// <summary>Asks the platform manager for the saved progress; <see cref="LoadDelegate"/> receives it.</summary>
-    public void Load() => BreltApp.LoadGameData(LoadDelegate);
+    public void Load()
+    {
+        BreltApp.gameDataCheck = static text => VorlaSerialization.FromJson<GameProgress>(text) is not null;
+        BreltApp.LoadGameData(LoadDelegate);
+    }
 
     /// <summary>Builds the progress from the saved text, merges what was given before it, and marks the store loaded.</summary>
     public void LoadDelegate(string? serializedGameData)

@@ -125,6 +125,33 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
 
     public static Color NestingColor(int level) => new(Math.Clamp(level * 0.5f, 0f, 1f), 1f, 0f, 1f);
 
+    /// <summary>Card-local left and right ends of the gutter beside the card's face where the Repeat bars stand.</summary>
+    public const float BAR_GUTTER_LEFT = -138f;
+    public const float BAR_GUTTER_RIGHT = -116f;
+
+    /// <summary>
+    /// Places the bar of a Repeat card in the gutter beside the column: one lane per depth, side by
+    /// side (the outermost on the left), as many lanes as the column's deepest nesting needs, and as
+    /// long as the cards its block really holds (<paramref name="heldCards"/>: the range, cut where
+    /// an enclosing block or the column ends).
+    /// </summary>
+    public void LayOutRangeBar(int level, int heldCards, int lanes)
+    {
+        lanes = Math.Max(1, lanes);
+        var lane = (BAR_GUTTER_RIGHT - BAR_GUTTER_LEFT) / lanes;
+        var width = MathF.Max(1.5f, MathF.Min(8f, lane - 2f));
+        var x = BAR_GUTTER_LEFT + lane * (Math.Clamp(level, 0, lanes - 1) + 0.5f);
+        foreach (var handle in gameObject.GetComponentsInChildren<RepeatRangeButton>(includeInactive: true))
+        {
+            var bar = handle.commandRangeSprite;
+            if (bar is null) continue;
+            var t = bar.transform;
+            t.localPosition = new Vector3(x, t.localPosition.Y, t.localPosition.Z);
+            // Each inner bar stops a little short of its block's end, so two blocks that end on the same card still show two ends.
+            t.localScale = new Vector3(width, (Math.Max(0, heldCards) + 1) * HEIGHT - 2f * Math.Min(level, 4), t.localScale.Z);
+        }
+    }
+
     private void FadeOverlay(float duration)
     {
         StopFade();
@@ -282,13 +309,40 @@ public sealed class CommandWidget : GUICommandBase, IPressHandler
 
         public void OnDragEnd() { }
 
+        /// <summary>The face of a field being typed in: dark, with light digits and the caret, unlike any card or a taken number.</summary>
+        public static readonly Color OPEN_FACE = new(0.13f, 0.15f, 0.28f, 1f);
+        public static readonly Color OPEN_TEXT = new(1f, 0.95f, 0.6f, 1f);
+
+        private Color? closedFace;
+        private Color? closedText;
+
+        /// <summary>Whether the field shows its open face (being typed in, not yet taken).</summary>
+        public bool looksOpen => GetComponent<UISprite>() is { } face && face.color == OPEN_FACE;
+
         /// <summary>On entering the field it starts empty for a fresh number; on leaving it, what was typed is taken (or undone).</summary>
         public void OnSelect(bool selected)
         {
             if (card == null || card!.valueInput is null) return;
+            ShowOpen(selected);
             if (selected) card.valueInput.text = string.Empty;
             else if (cancelling) card.UpdateInputLabel();
             else card.OnSubmit(card.valueInput.text);
+        }
+
+        private void ShowOpen(bool open)
+        {
+            var face = GetComponent<UISprite>();
+            var label = card!.valueInput!.label;
+            if (open)
+            {
+                if (face is not null && face.color != OPEN_FACE) closedFace = face.color;
+                if (label is not null && label.color != OPEN_TEXT) closedText = label.color;
+                if (face is not null) face.color = OPEN_FACE;
+                if (label is not null) label.color = OPEN_TEXT;
+                return;
+            }
+            if (face is not null && closedFace is { } f) face.color = f;
+            if (label is not null && closedText is { } t) label.color = t;
         }
     }
 }

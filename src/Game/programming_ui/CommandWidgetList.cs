@@ -14,6 +14,16 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
 {
     public const string NAME_FORMAT = "CommandWidget {0:000}";
 
+    /// <summary>
+    /// Most cards the column holds. Far more than any level needs (the longest solution has ten), and
+    /// few enough that the column stays smooth (docs/performance.md); a kept file with more brings
+    /// back the first ones.
+    /// </summary>
+    public const int MAX_CARDS = 100;
+
+    /// <summary>How long the "column is full" message stays, in seconds of real time.</summary>
+    public const float FULL_MESSAGE_TIME = 3.5f;
+
     public UIGrid? grid;
     public UISprite? woodBackground;
     public UISprite? scrollBackground;
@@ -43,6 +53,15 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
 
     public int commandCount => commandWidgets.Count;
 
+    /// <summary>Whether the column holds <see cref="MAX_CARDS"/> cards: a new one is refused, with a message.</summary>
+    public bool isFull => commandWidgets.Count(w => w != null) >= MAX_CARDS;
+
+    private UILabel? fullLabel;
+    private float fullMessageUntil = -1f;
+
+    /// <summary>Whether the "column is full" message shows.</summary>
+    public bool fullMessageShowing => fullLabel != null && fullLabel!.transform.parent!.gameObject.activeSelf;
+
     public IReadOnlyList<CommandWidget> widgets => commandWidgets;
 
     public bool insertMarkerShowing => insertMarker is not null && insertMarker.gameObject.activeSelf;
@@ -61,9 +80,24 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
 
     private static UIRoot? Root(Transform t) => UIRoot.list.Count > 0 ? UIRoot.list[0] : UIRoot.Find(t);
 
+    /// <summary>The cards stand this far right of the column's middle, leaving a gutter on the left for the Repeat bars.</summary>
+    public const float CARD_SHIFT = 12f;
+
     private void SetUp()
     {
         if (scrollContent is not null) contentTop = scrollContent.localPosition.Y;
+        if (grid is not null)
+        {
+            var g = grid.transform.localPosition;
+            grid.transform.localPosition = new Vector3(CARD_SHIFT, g.Y, g.Z);
+        }
+        if (scrollBackground is not null)
+        {
+            // The paper under the cards follows them right; its left edge stays under the bars.
+            var b = scrollBackground.transform;
+            b.localPosition = new Vector3(b.localPosition.X + 1.5f, b.localPosition.Y, b.localPosition.Z);
+            b.localScale = new Vector3(b.localScale.X + 7f, b.localScale.Y, b.localScale.Z);
+        }
         FitHeight(Root(cachedTransform)?.activeHeight ?? 720f);
         HideInsertMarker();
     }
@@ -71,6 +105,11 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     /// <summary>A window made taller or shorter: the column, its clip and its wood reach the new bottom.</summary>
     protected override void Update()
     {
+        if (fullMessageUntil >= 0f && Time.unscaledTime >= fullMessageUntil)
+        {
+            fullMessageUntil = -1f;
+            fullLabel?.transform.parent!.gameObject.SetActive(false);
+        }
         var h = Root(cachedTransform)?.activeHeight;
         if (h is { } height && MathF.Abs(height - laidOutHeight) > 0.5f) FitHeight(height);
     }
@@ -119,6 +158,11 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     {
         _ = insertObject;
         if (grid is null) return null;
+        if (isFull)
+        {
+            TellFull();
+            return null;
+        }
         var go = commandPanelTemplate.Instantiate(Vector3.Zero, Quaternion.Identity, grid.transform);
         go.transform.localPosition = Vector3.Zero;
         go.transform.localScale = Vector3.One;
@@ -146,6 +190,7 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     public void RestoreCards(IReadOnlyList<(Command command, int value, int range)> cards)
     {
         if (grid is null) return;
+        if (cards.Count > MAX_CARDS) cards = [.. cards.Take(MAX_CARDS)];
         commandWidgets.RemoveAll(w => w == null);
         var byCommand = new Dictionary<Command, CommandWidget>(ReferenceEqualityComparer.Instance);
         foreach (var w in commandWidgets) byCommand.TryAdd(w.command, w);
@@ -183,6 +228,29 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
         foreach (var b in palette.GetComponentsInChildren<CommandButton>())
             if (b.commandType == kind) return b;
         return null;
+    }
+
+    /// <summary>
+    /// The column refuses a card: a message over its foot says it is full and how to go on (in the
+    /// player's language), for a few seconds, and the log notes it.
+    /// </summary>
+    public void TellFull()
+    {
+        Log.Info($"The column is full: {MAX_CARDS} cards at most.");
+        if (fullLabel == null)
+        {
+            var box = new GameObject("Column Full Message");
+            box.transform.SetParent(cachedTransform, false);
+            box.AddComponent<UISprite>(sp => { sp.atlas = GameSprites.atlas; sp.spriteName = SpriteAtlas.FRAME; sp.type = UISpriteType.Sliced; sp.size = new Vector2(236f, 96f); sp.color = new Color(0.16f, 0.12f, 0.1f, 0.92f); sp.depth = 40; });
+            var text = new GameObject("Column Full Label");
+            text.transform.SetParent(box.transform, false);
+            fullLabel = text.AddComponent<UILabel>(l => { l.fontSize = 21f; l.color = Color.white; l.depth = 41; l.size = new Vector2(220f, 30f); l.overflow = UILabelOverflow.ResizeHeight; });
+        }
+        var boxTransform = fullLabel!.transform.parent!;
+        boxTransform.localPosition = new Vector3(0f, -clipHeight + 70f, -5f);
+        fullLabel.text = string.Format(CultureInfo.InvariantCulture, GameLanguage.Get("COLUMN_FULL", "PLAY"), MAX_CARDS);
+        boxTransform.gameObject.SetActive(true);
+        fullMessageUntil = Time.unscaledTime + FULL_MESSAGE_TIME;
     }
 
     /// <summary>Puts a card of the column at another place (the keys' move); false when either place is outside the column.</summary>
@@ -303,24 +371,48 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
     {
         foreach (var w in commandWidgets.ToArray())
             if (w != null) w.gameObject.BroadcastMessage("CheckRange");
+        SetNestingLevels();
     }
 
-    public void SetNestingLevels() => SetCommandSublistNestingLevel(commandWidgets, 0);
-
-    private static void SetCommandSublistNestingLevel(List<CommandWidget> list, int level)
+    /// <summary>
+    /// Colours every Repeat bar by its depth and lays the bars out side by side, each as long as
+    /// the cards its block holds, so that a child sees which cards each Repeat repeats.
+    /// </summary>
+    public void SetNestingLevels()
     {
-        for (var a = 0; a < list.Count; a++)
+        commandWidgets.RemoveAll(w => w == null);
+        var lanes = SetCommandSublistNestingLevel(commandWidgets, 0, commandWidgets.Count, 0, null) + 1;
+        SetCommandSublistNestingLevel(commandWidgets, 0, commandWidgets.Count, 0, lanes);
+    }
+
+    /// <summary>
+    /// Goes through the cards [<paramref name="from"/>, <paramref name="to"/>) at a depth: each gets
+    /// its colour, and a Repeat's block (cut at <paramref name="to"/>) is gone through one deeper and
+    /// skipped. With <paramref name="lanes"/> it also lays the bars out. Returns the deepest depth met.
+    /// Iterative, so that a column of many nested Repeats cannot exhaust the stack.
+    /// </summary>
+    private static int SetCommandSublistNestingLevel(List<CommandWidget> list, int from, int to, int level, int? lanes)
+    {
+        var deepest = level;
+        var ends = new Stack<int>();
+        ends.Push(to);
+        for (var a = from; a < to; a++)
         {
+            while (a >= ends.Peek()) ends.Pop();
+            var depth = level + ends.Count - 1;
             var w = list[a];
-            w.SetNestingLevel(level);
             var c = w.command;
-            if (c.type == ECommandType.Repeat && c.range >= 1)
+            if (c.type != ECommandType.Repeat) continue;
+            var held = Math.Clamp(c.range, 0, ends.Peek() - a - 1);
+            if (lanes is { } n)
             {
-                var end = Math.Min(list.Count, a + 1 + c.range);
-                if (end > a + 1) SetCommandSublistNestingLevel(list.GetRange(a + 1, end - (a + 1)), level + 1);
-                a += c.range;
+                w.SetNestingLevel(depth);
+                w.LayOutRangeBar(depth, held, n);
             }
+            deepest = Math.Max(deepest, depth);
+            if (held >= 1) ends.Push(a + 1 + held);
         }
+        return deepest;
     }
 
     public void SortCommandWidgets()
@@ -329,6 +421,7 @@ public sealed class CommandWidgetList : CachedComponent, IProgramEditor, IScroll
         for (var i = 0; i < commandWidgets.Count; i++)
             commandWidgets[i].gameObject.name = string.Format(CultureInfo.InvariantCulture, NAME_FORMAT, i);
         grid?.Reposition();
+        SetNestingLevels();
         GetComponent<UIPanel>()?.Refresh();
         ResizeBackground();
     }

@@ -72,7 +72,7 @@ public sealed partial class GUIManager
 
     public void ShowHelp()
     {
-        if (helpPanel is null) return;
+        if (helpPanel is null || isScoreShown) return;
         helpPanel.Show(true);
         helpScope?.BringToFront();
         if (UIFocus.ringVisible) FocusFirstIn(helpPanel.gameObject);
@@ -120,6 +120,8 @@ public sealed partial class GUIManager
 
     internal bool Shortcut(UIKeyEvent e)
     {
+        // Once the level is won its column and help are done with: the score panel owns the keys.
+        if (isScoreShown || SessionLookup.manager is { isEnding: true }) return false;
         if (UIFocus.topScope is { } scope && scope != helpScope) return false;
         // The keys are the level's even when there is nothing to take back.
         if (e.control && e.key == KeyCode.Z)

@@ -12,7 +12,7 @@ namespace PirateCode.Game;
 /// camera's off-centre view following it, the stop button, the level title, the view-mode buttons,
 /// the pause and options panels, the loot-collect timer bar and the floating world labels.
 /// </summary>
-public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, ILevelEnd
+public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, ILevelEnd, IRunFeedback
 {
     public const float COMMAND_LIST_HIDDEN_X = -350f;
     public const float CAMERA_OFFSET_WITH_LIST = -0.125f;
@@ -97,6 +97,8 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         manager!.commandList = commandWidgetList;
         manager.hud = this;
         manager.levelEnd = this;
+        manager.feedback = this;
+        manager.clockHoldProbe = IsClockHeld;
     }
 
     // ----- slides -----
@@ -233,6 +235,8 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
 
     public void Pause()
     {
+        // The score panel owns the screen: the level is over, there is nothing to pause.
+        if (isScoreShown) return;
         Time.timeScale = 0f;
         AudioListener.pause = true;
         pausePanel?.Show(true);
@@ -253,7 +257,12 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         Invoke(nameof(DisablePauseMenuBackground), 1f);
     }
 
-    public void Restart() => Leave(gameObject.scene.name);
+    public void Restart()
+    {
+        var gm = SessionLookup.manager;
+        if (gm != null) TutorialMemory.AskReplay(gm!.levelIndex);
+        Leave(gameObject.scene.name);
+    }
 
     public void Quit() => Leave("LevelSelect");
 
@@ -332,9 +341,17 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         Tween.ScaleTo(go, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "easeOutQuad"));
         var t = 0f;
         bar.value = 1f;
+        LogLootPlaces();
+        var logged = 0f;
         while (t < LOOT_COLLECT_TIME && activeLootCount() > 0)
         {
             t += Time.deltaTime;
+            // Once a second, where the items left are (the view may still be settling).
+            if (t - logged >= 1f)
+            {
+                logged = t;
+                LogLootPlaces();
+            }
             bar.value = 1f - t / LOOT_COLLECT_TIME;
             yield return null;
         }
@@ -343,10 +360,26 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         go.SetActive(false);
     }
 
+    /// <summary>Where each item left to collect can be tapped, in screen pixels, for the log (the window tests tap there).</summary>
+    private void LogLootPlaces()
+    {
+        if (inGameUIPanel is null) return;
+        var places = new System.Text.StringBuilder();
+        foreach (var b in inGameUIPanel.GetComponentsInChildren<UIButton>())
+        {
+            if (b.eventReceiver == null || b.eventReceiver!.GetComponent<Loot>() is not { isPickedUp: false } || !b.gameObject.activeInHierarchy) continue;
+            if (UIRoot.Find(b.transform) is not { } root) continue;
+            var at = root.WorldToScreen(b.transform.position);
+            places.Append(FormattableString.Invariant($" {at.X:0},{at.Y:0}"));
+        }
+        if (places.Length > 0) Log.Info("Loot to collect at" + places + ".");
+    }
+
     public IEnumerator BeforeScore()
     {
         var gm = GameObject.FindFirstObjectByType<GameManager>();
-        if (gm != null && gm!.collectTimer && lootCollectProgressBar is not null)
+        // Loot still to collect (the goal's shower) always gets its time, also where the level asks for no timer.
+        if (gm != null && (gm!.collectTimer || activeLootCount() > 0) && lootCollectProgressBar is not null)
         {
             StartLootCollectTimer();
             var bar = lootCollectProgressBar.gameObject;
@@ -369,6 +402,9 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
 
     public void ShowScorePanel()
     {
+        // The parrot's dialog does not stay under the score panel.
+        tutorialPanel?.CloseForLevelEnd();
+        if (helpPanel is not null && helpPanel.Shown) helpPanel.Hide(true);
         if (scorePanel != null) scorePanel!.Show(true);
         else Log.Info($"Level {GameManager.Instance.levelIndex:00} ended: the score panel is not part of this build yet.");
     }

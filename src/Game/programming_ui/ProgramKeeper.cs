@@ -7,8 +7,9 @@ namespace PirateCode.Game;
 /// number or a range differ from what it last saw (and no card is being carried), that is one edit.
 /// Each edit goes onto the undo history (a new edit clears redo) and the column is kept on disk for
 /// the player and level (<see cref="ProgramStore"/>), at most once a frame. When the level opens,
-/// the kept program comes back into the column. While a tutorial runs nothing is restored, kept or
-/// undone: the tutorial sets the column up itself.
+/// the kept program comes back into the column. While a tutorial runs nothing is restored or
+/// undone (the tutorial sets the column up itself), but the column is kept, so a tutorial level
+/// played again without its tutorial opens with the child's program.
 /// </summary>
 public sealed class ProgramKeeper : CachedComponent
 {
@@ -134,7 +135,7 @@ public sealed class ProgramKeeper : CachedComponent
     private void Keep()
     {
         var n = levelNumber;
-        if (!keepOnDisk || n <= 0 || tutorialRunning || seen is null) return;
+        if (!keepOnDisk || n <= 0 || seen is null) return;
         var cards = seen.cards;
         var copy = new List<Command>(cards.Count);
         for (var i = 0; i < cards.Count; i++) copy.Add(new Command(cards[i].command.type, cards[i].value, cards[i].range));

@@ -13,6 +13,12 @@ public sealed class CardKeys : Component, IFocusKeyHandler, IFocusHandler
 {
     public CommandWidget? card;
 
+    /// <summary>Left from a card goes on to the palette.</summary>
+    protected override void Start()
+    {
+        if (GetComponent<UIFocusable>() is { } f) f.sidewaysTo = ["palette"];
+    }
+
     private char pendingDigit;
     private int pendingFrame = -1;
 
@@ -129,6 +135,12 @@ public sealed class CardKeys : Component, IFocusKeyHandler, IFocusHandler
 public sealed class PaletteKeys : Component, IFocusKeyHandler
 {
     public CommandButton? button;
+
+    /// <summary>Right from a palette card goes on to the column.</summary>
+    protected override void Start()
+    {
+        if (GetComponent<UIFocusable>() is { } f) f.sidewaysTo = ["column"];
+    }
 
     public bool OnFocusKey(UIKeyEvent e)
     {

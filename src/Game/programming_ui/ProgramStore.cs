@@ -96,7 +96,7 @@ public static class ProgramStore
             if (pending.TryGetValue(path, out var queued))
             {
                 var q = ProgramFile.Parse(queued.text(), offered);
-                if (q.ok) return q.commands!;
+                if (q.ok) return Fit(level, q.commands!);
             }
         }
         KeptFile kept;
@@ -112,8 +112,19 @@ public static class ProgramStore
             return [];
         }
         if (result.dropped > 0) Log.Warning($"Kept program of level {level:00}: {result.dropped} card(s) the level does not offer were left out.");
-        Log.Info($"Kept program of level {level:00}: {result.commands!.Count} card(s) brought back.");
-        return result.commands!;
+        var commands = Fit(level, result.commands!);
+        Log.Info($"Kept program of level {level:00}: {commands.Count} card(s) brought back.");
+        return commands;
+    }
+
+    /// <summary>A kept program longer than the column holds: its first cards, each Repeat's block cut where they end.</summary>
+    private static List<Command> Fit(int level, List<Command> commands)
+    {
+        if (commands.Count <= CommandWidgetList.MAX_CARDS) return commands;
+        Log.Warning($"Kept program of level {level:00}: {commands.Count} cards, more than the {CommandWidgetList.MAX_CARDS} the column holds; the first {CommandWidgetList.MAX_CARDS} were brought back.");
+        commands.RemoveRange(CommandWidgetList.MAX_CARDS, commands.Count - CommandWidgetList.MAX_CARDS);
+        ProgramFile.ClampRanges(commands);
+        return commands;
     }
 
     private static void Block(string path)

@@ -2,7 +2,7 @@ using PirateCode.Engine;
 
 namespace PirateCode.Game;
 
-/// <summary>Level 2: a TurnLeft card, then a Forward after it (a Forward put in front goes away), then play.</summary>
+/// <summary>Level 2: a TurnLeft card, then a Forward after it (a Forward put in front goes away), then the chest's distance and play until the ship gets there.</summary>
 public sealed class Tutorial02 : TutorialBase
 {
     public ITutorialProgram program = HudTutorialProgram.shared;
@@ -17,7 +17,7 @@ public sealed class Tutorial02 : TutorialBase
         Tutorial01.LockProgramCards();
         Condition(1, CheckLeftCommandTutorial);
         Condition(4, CheckForwardCommandAfterLeftTutorial);
-        Condition(5, CheckExecuteButtonPressedTutorial);
+        Condition(5, CheckLevelWonTutorial);
     }
 
     public bool CheckLeftCommandTutorial() => TutorialConditions.OnlyCard(program, ECommandType.TurnLeft);
@@ -25,7 +25,8 @@ public sealed class Tutorial02 : TutorialBase
     /// <summary>A Forward in front of the TurnLeft is taken away; true for TurnLeft followed by Forward.</summary>
     public bool CheckForwardCommandAfterLeftTutorial() => TutorialConditions.ForwardAfterLeft(program);
 
-    public bool CheckExecuteButtonPressedTutorial() => TutorialConditions.ProgramRunning();
+    /// <summary>The last step waits for a win: Forward left at 10 stops short, is told "not yet", and the step waits on.</summary>
+    public bool CheckLevelWonTutorial() => TutorialConditions.LevelWon();
 
     /// <summary>Ends the level through the level session.</summary>
     public void GameEnd()

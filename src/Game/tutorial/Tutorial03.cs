@@ -32,7 +32,7 @@ public sealed class Tutorial03 : TutorialBase
         StartAction(4, () => { ClearCompassFound(); ShowBarrel(); });
         Condition(4, MeasureDistanceAndAngleToBarrel);
         Condition(5, GetToBarrel);
-        Condition(6, () => TutorialConditions.ProgramRunning());
+        Condition(6, () => TutorialConditions.LevelWon());
     }
 
     public static UICompass? compass => GUIManager.existing?.compass;

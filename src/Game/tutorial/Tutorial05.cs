@@ -4,7 +4,7 @@ namespace PirateCode.Game;
 
 /// <summary>
 /// Level 5: a Repeat over Forward and TurnLeft, its range widened twice, a side of the island
-/// measured with the compass, the right numbers (3, 50, 120) and play.
+/// measured with the compass, the right numbers (3, 50, 120) and play until the ship is round.
 /// </summary>
 public sealed class Tutorial05 : TutorialBase
 {
@@ -24,7 +24,7 @@ public sealed class Tutorial05 : TutorialBase
         StartAction(9, Tutorial03.ClearCompassFound);
         Condition(9, MeasureIslandSideTutorial);
         Condition(12, CorrectValuesTutorial);
-        Condition(13, () => TutorialConditions.ProgramRunning());
+        Condition(13, () => TutorialConditions.LevelWon());
     }
 
     public bool CheckRepeatForwardLeftTutorial()

@@ -25,7 +25,14 @@ public sealed class TutorialPanel : Panel
     /// <summary>Called when any tutorial has run to its end; set by the level session.</summary>
     public static SimpleDelegate? tutorialFinishedDelegate;
 
+    /// <summary>Seconds a word of the parrot's (a "not yet") stays after it is typed.</summary>
+    public const float NOTICE_TIME = 3.5f;
+
     private int stepIndex;
+    private bool running;
+    private Sequence? noticeSequence;
+    private bool noticeTyping;
+    private string? notice;
     private bool typeWriterEffectFinished;
     private bool nextButtonPressed;
     private TutorialBase? currentTutorial;
@@ -39,6 +46,15 @@ public sealed class TutorialPanel : Panel
     public TutorialBase? tutorial => currentTutorial;
 
     public TutorialStep? step => currentTutorialStep;
+
+    /// <summary>Whether a tutorial is being run (from its first message to its end).</summary>
+    public bool isRunning => running;
+
+    /// <summary>The key of the word the parrot is saying between the steps (a "not yet"), if any.</summary>
+    public string? noticeKey => notice;
+
+    /// <summary>Whether the tutorial's touch blocker covers the screen now (the parrot talks; the child cannot play).</summary>
+    public bool blockerOn => running && currentTutorial?.defaultColliderOccluder is { } b && b.activeInHierarchy;
 
     /// <summary>Whether the next button has risen and takes presses.</summary>
     public bool nextButtonPressable => nextButtonTransform?.gameObject.GetComponent<UIBoxCollider>() is { enabled: true };
@@ -65,15 +81,28 @@ public sealed class TutorialPanel : Panel
 
     private IEnumerator RunSequence(TutorialStep[] steps)
     {
+        running = true;
         Show(true);
         if (messageLabel is not null) messageLabel.text = string.Empty;
         Trace("show");
         yield return new WaitForSeconds(1f);
+        var level = TutorialMemory.LevelOf(currentTutorial);
+        var seen = TutorialMemory.SeenOnReplay(level);
         for (var i = 0; i < steps.Length; i++)
         {
             stepIndex = i;
+            // Played again: a message already read that only waits for the next button is not said twice.
+            if (i < seen && steps[i].evaluationDelegate is null)
+            {
+                Trace("skipped " + steps[i].localizationKey);
+                steps[i].doneDelegate?.Invoke();
+                continue;
+            }
             yield return StepSequence(steps[i]);
+            TutorialMemory.Seen(level, i + 1);
         }
+        running = false;
+        TutorialMemory.Finished(level);
         Hide(true);
         Trace("hide");
         Log.Info($"Tutorial '{currentTutorial?.name}' finished.");
@@ -85,6 +114,7 @@ public sealed class TutorialPanel : Panel
 
     private IEnumerator StepSequence(TutorialStep s)
     {
+        EndNotice();
         currentTutorialStep = s;
         var blocker = currentTutorial?.defaultColliderOccluder;
         SetBlocker(blocker, true);
@@ -166,7 +196,109 @@ public sealed class TutorialPanel : Panel
         foreach (var w in hint!.GetComponentsInChildren<UIWidget>(includeInactive: true)) w.gameObject.SetActive(false);
     }
 
-    public void TypewriterEffectFinishedDelegate() => typeWriterEffectFinished = true;
+    public void TypewriterEffectFinishedDelegate()
+    {
+        if (noticeTyping)
+        {
+            noticeTyping = false;
+            return;
+        }
+        typeWriterEffectFinished = true;
+    }
+
+    // ----- the parrot's words between the steps -----
+
+    /// <summary>
+    /// The parrot says a word of her own (a "not yet", a bump, an empty column): typed and spoken in
+    /// the dialog, shown for the while if no tutorial runs; after <see cref="NOTICE_TIME"/> the step's
+    /// message comes back (or the dialog goes). A message still being typed is finished first.
+    /// </summary>
+    public void SayNotice(string key)
+    {
+        if (noticeSequence is not null) StopSequence(noticeSequence);
+        noticeTyping = false;
+        gameObject.SetActive(true);
+        noticeSequence = StartSequence(NoticeSequence(key));
+    }
+
+    private IEnumerator NoticeSequence(string key)
+    {
+        // A step's text still coming is not cut: its step waits for its end.
+        while (running && typewriterEffect is not null && !typewriterEffect.isFinished && !typeWriterEffectFinished) yield return null;
+        notice = key;
+        if (!running && !Shown)
+        {
+            Show(true);
+            yield return new WaitForSecondsRealtime(0.5f);
+        }
+        var text = GameLanguage.Get(key, TutorialLoader.SHEET);
+        Log.Info($"The parrot says {key}: \"{TextMarkup.Strip(text)}\"");
+        Trace("notice " + key);
+        if (messageLabel is not null) messageLabel.text = text;
+        if (parrot != null && TutorialVoice.Load([key], TutorialVoice.CurrentLanguage()).TryGetValue(key, out var clip))
+        {
+            parrot!.SayLine(clip);
+            Trace("line " + key);
+        }
+        if (typewriterEffect is not null)
+        {
+            noticeTyping = true;
+            typewriterEffect.Reset();
+            while (noticeTyping) yield return null;
+        }
+        yield return new WaitForSeconds(NOTICE_TIME);
+        EndNotice();
+    }
+
+    /// <summary>The parrot's word is over: the step's message shows again whole, or the dialog goes when no tutorial runs.</summary>
+    private void EndNotice()
+    {
+        if (notice is null) return;
+        if (noticeSequence is not null) StopSequence(noticeSequence);
+        noticeSequence = null;
+        notice = null;
+        if (noticeTyping)
+        {
+            noticeTyping = false;
+            typewriterEffect?.StopAllSequences();
+        }
+        Trace("notice over");
+        if (running)
+        {
+            if (currentTutorialStep is { } s && messageLabel is not null)
+            {
+                messageLabel.text = GameLanguage.Get(s.localizationKey, TutorialLoader.SHEET);
+                messageLabel.text = TypewriterEffect.Wrap(messageLabel);
+            }
+            return;
+        }
+        if (Shown) Hide(true);
+    }
+
+    /// <summary>
+    /// The level is won and its score panel comes: the dialog leaves, with the tutorial's hints and
+    /// blocker. A tutorial waiting on its last step has been seen to its end.
+    /// </summary>
+    public void CloseForLevelEnd()
+    {
+        if (noticeSequence is not null) StopSequence(noticeSequence);
+        noticeSequence = null;
+        notice = null;
+        noticeTyping = false;
+        if (!running && !Shown) return;
+        var tutorial = currentTutorial;
+        if (running && tutorial is not null && currentTutorialStep is { } s && Array.IndexOf(tutorial.tutorialSteps, s) == tutorial.tutorialSteps.Length - 1)
+        {
+            GameManager.tutorialShowm = true;
+            TutorialMemory.Finished(TutorialMemory.LevelOf(tutorial));
+        }
+        running = false;
+        StopAllSequences();
+        typewriterEffect?.StopAllSequences();
+        if (Shown) Hide(true);
+        if (tutorial != null) tutorial!.gameObject.SetActive(false);
+        Trace("closed for the level's end");
+    }
 
     /// <summary>The next button.</summary>
     public void Next()

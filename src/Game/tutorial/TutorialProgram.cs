@@ -54,6 +54,13 @@ public static class TutorialConditions
         return list.Count > 0 && list[0].value != value;
     }
 
+    /// <summary>The program's first card has the number <paramref name="value"/>.</summary>
+    public static bool FirstValueIs(ITutorialProgram program, int value)
+    {
+        var list = program.GetCommandList();
+        return list.Count > 0 && list[0].value == value;
+    }
+
     /// <summary>A Forward in front removed first; then exactly TurnLeft, Forward.</summary>
     public static bool ForwardAfterLeft(ITutorialProgram program)
     {
@@ -63,12 +70,19 @@ public static class TutorialConditions
         return list.Count == 2 && list[0].type == ECommandType.TurnLeft && list[1].type == ECommandType.Forward;
     }
 
-    /// <summary>At least two cards; a first card that is not TurnRight is removed; true for exactly two with Fire second.</summary>
+    /// <summary>
+    /// At least two cards; a first card that is not TurnRight is removed, and the corrected program is
+    /// judged in the next frame; true for exactly TurnRight, Fire.
+    /// </summary>
     public static bool FireAfterRight(ITutorialProgram program)
     {
         var list = program.GetCommandList();
         if (list.Count < 2) return false;
-        if (list[0].type != ECommandType.TurnRight) program.Remove(list[0]);
+        if (list[0].type != ECommandType.TurnRight)
+        {
+            program.Remove(list[0]);
+            return false;
+        }
         return list.Count == 2 && list[1].type == ECommandType.Fire;
     }
 
@@ -89,4 +103,11 @@ public static class TutorialConditions
 
     /// <summary>The program is running.</summary>
     public static bool ProgramRunning() => GameManager.executingCommands;
+
+    /// <summary>The level is won: the goal touched, or the fleet sunk. A run that ends any other way leaves the step waiting.</summary>
+    public static bool LevelWon()
+    {
+        var gm = SessionLookup.manager;
+        return gm != null && gm!.isWon;
+    }
 }

@@ -55,6 +55,10 @@ public static class TutorialReader
         {
             data = JsonSerializer.Deserialize<TutorialData>(text, options);
         }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return new TutorialLoadResult(file, null, [$"{file}(1,1): the tutorial cannot be read ({e.Message})"]);
+        }
         catch (JsonException e)
         {
             var line = (e.LineNumber ?? 0) + 1;
@@ -67,10 +71,18 @@ public static class TutorialReader
         if (data is null) return new TutorialLoadResult(file, null, [$"{file}(1,1): the file holds no tutorial"]);
         var lines = LinesOfPaths(text);
         var errors = new List<string>();
-        foreach (var (path, problem) in TutorialLint.Check(data, context))
+        try
         {
-            var line = FindLine(lines, path);
-            errors.Add($"{file}({line.ToString(CultureInfo.InvariantCulture)}): {problem}");
+            foreach (var (path, problem) in TutorialLint.Check(data, context))
+            {
+                var line = FindLine(lines, path);
+                errors.Add($"{file}({line.ToString(CultureInfo.InvariantCulture)}): {problem}");
+            }
+        }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException)
+        {
+            // A value of a shape the checks do not expect: the file is refused, never the level.
+            errors.Add($"{file}(1,1): the tutorial cannot be read ({e.GetType().Name})");
         }
         return new TutorialLoadResult(file, data, errors);
     }
@@ -174,6 +186,11 @@ public static class TutorialLint
         {
             var s = steps[i];
             var at = $"steps[{i}]";
+            if (s is null)
+            {
+                problems.Add((at, "a step is empty (null)"));
+                continue;
+            }
             if (string.IsNullOrEmpty(s.key)) problems.Add((at, "a step has no key"));
             else if (!context.keyExists(s.key)) problems.Add((at + ".key", $"unknown key \"{s.key}\""));
             Controls(s.controls, at + ".controls", problems);
@@ -194,7 +211,7 @@ public static class TutorialLint
     {
         if (names is null) return;
         for (var i = 0; i < names.Count; i++)
-            if (!TutorialControls.IsOffered(names[i])) problems.Add(($"{at}[{i}]", $"unknown control \"{names[i]}\""));
+            if (names[i] is null || !TutorialControls.IsOffered(names[i])) problems.Add(($"{at}[{i}]", $"unknown control \"{names[i]}\""));
     }
 
     private static void Hint(TutorialHintData? hint, string at, Context context, List<(string, string)> problems)

@@ -42,6 +42,9 @@ public sealed class LanguageStore
 
     static LanguageStore() => EngineState.RegisterReset(static () => switched = null);
 
+    /// <summary>The largest language file read (the shipped ones are a few kilobytes).</summary>
+    public const long MAX_SHEET_BYTES = 2L * 1024 * 1024;
+
     /// <summary>The root element of a language file.</summary>
     public const string ROOT_ELEMENT = "language";
 
@@ -216,8 +219,14 @@ public sealed class LanguageStore
             var table = new Dictionary<string, string>(StringComparer.Ordinal);
             sheets[title] = table;
             var path = FilePath(newLang.ToText(), title);
-            if (!Resources.Exists(path)) continue;
-            if (ReadSheet(path, Resources.LoadText(path) ?? "", table)) usable++;
+            var text = Resources.LoadText(path, MAX_SHEET_BYTES, out var problem);
+            if (text == null)
+            {
+                if (problem.StartsWith(Resources.NO_FILE, StringComparison.Ordinal)) continue; // a sheet this language does not have
+                Log.Error("The language file \"" + path + "\" cannot be read (" + problem + "): its texts are missing");
+                continue;
+            }
+            if (ReadSheet(path, text, table)) usable++;
         }
         if (usable == 0) return false;
         Settings.SetString(LAST_LANGUAGE_KEY, newLang.ToText());

@@ -50,6 +50,9 @@ public partial class BreltApp
         public int s;
         public string m = "";
         public PlayerData? player_data;
+
+        /// <summary>An accepted login: how many wrong recovery answers were sent for the account since its owner's last login (0 for none).</summary>
+        public int failed_recoveries;
     }
 
     public class UserRegistrationData
@@ -122,6 +125,9 @@ public partial class BreltApp
         public List<AnswerData>? a2;
         public List<AnswerData>? a3;
         public int tq;
+
+        /// <summary>While the account's recovery waits: until when (UTC, ISO-8601); empty otherwise.</summary>
+        public string retry_after = "";
     }
 
     public class RecoverProcessEndData
@@ -129,6 +135,12 @@ public partial class BreltApp
         public int s;
         public string m = "";
         public PlayerData? player_data;
+
+        /// <summary>The winning reply only: the secret that the password reset sends back (field "reset_secret").</summary>
+        public string reset_secret = "";
+
+        /// <summary>When the next answer has to wait: until when (UTC, ISO-8601); empty otherwise.</summary>
+        public string retry_after = "";
     }
 
     public class PasswordResetData

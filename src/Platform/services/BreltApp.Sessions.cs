@@ -104,6 +104,14 @@ public partial class BreltApp
             yield break;
         }
         var local = BreltSaveCache.gameSaveData;
+        if (!string.IsNullOrEmpty(reply.game_data) && !IsReadableGameData(reply.game_data))
+        {
+            // A copy the game could not read never replaces anything: the device's own stays as it is.
+            Log.Warning("The service's copy of the saved game cannot be read; the saved game on this device is kept");
+            callback?.Invoke(local?.game_data);
+            panels.SetAccessIconEnabled(false);
+            yield break;
+        }
         if (local != null)
         {
             var serverDate = PHPStringToDateTime(reply.date_end);
@@ -124,12 +132,21 @@ public partial class BreltApp
             else
             {
                 Overlay("Server version is newer", onlyWhenDebug: true);
-                BreltSaveCache.SaveGameData(new GameData(reply.game_data ?? "", reply.date_end ?? ""));
+                BreltSaveCache.SaveGameData(new GameData(reply.game_data ?? "", reply.date_end ?? ""), keepCopy: true);
             }
         }
         callback?.Invoke(reply.game_data);
         panels.SetAccessIconEnabled(false);
     }
+
+    /// <summary>
+    /// Whether the game can read a saved-game text (the platform layer does not know its format): the
+    /// game names its test when it asks for its progress. A copy from the service that fails it never
+    /// replaces the device's copy. None: every text counts as readable.
+    /// </summary>
+    public static Func<string, bool>? gameDataCheck { get; set; }
+
+    private static bool IsReadableGameData(string text) => gameDataCheck?.Invoke(text) ?? true;
 
     /// <summary>Sends a session report (the JSON of a <see cref="ReportSessionsData"/>); the callback gets the reply or none, and <paramref name="dataSize"/> unchanged.</summary>
     public void ReportSessions(string serializedReportSessions, SimpleDelegate<ReportSessionsResultData?, int>? reportSessionsResultDelegate, int dataSize) =>

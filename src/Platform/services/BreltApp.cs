@@ -63,6 +63,8 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
             startUpClaimDone = false;
             _panels = null;
             startUpStage = EStartUpStage.NotStarted;
+            startUpGivenUp = false;
+            gameDataCheck = null;
             localNow = SystemLocalNow;
             debugOverlayLine = null;
             playerChanged = null;
@@ -138,7 +140,11 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         currentGameSesion = null;
     }
 
-    protected override void Start() => StartSequence(StartUpSequence());
+    protected override void Start()
+    {
+        StartSequence(StartUpSequence());
+        StartSequence(StartUpWatchdogSequence());
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -162,6 +168,45 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
 
     // ----- start-up -----
 
+    /// <summary>Seconds of real time a start-up step that waits for no one (splash, probe, version check) may take before the game goes on offline.</summary>
+    public const float START_UP_STEP_LIMIT = 30f;
+
+    /// <summary>Set when the watchdog ended the start-up: a late answer of a step it gave up on changes nothing.</summary>
+    private static bool startUpGivenUp;
+
+    /// <summary>Whether the start-up waits for a step of its own (not for the child at a panel).</summary>
+    private static bool IsUnattended(EStartUpStage stage) => stage is EStartUpStage.WaitingForSplash or EStartUpStage.ProbeForVersionCheck
+        or EStartUpStage.VersionCheck or EStartUpStage.SharedLoginCheck or EStartUpStage.ProbeForLogin;
+
+    /// <summary>
+    /// Watches the start-up: when one of its own steps has not moved on for
+    /// <see cref="START_UP_STEP_LIMIT"/> seconds of real time (a reply that never ends, a step that
+    /// failed), the game starts offline as it would without the service, so the child reaches the menu.
+    /// </summary>
+    private IEnumerator StartUpWatchdogSequence()
+    {
+        var stage = startUpStage;
+        var since = Time.unscaledTime;
+        while (!_isInitialized)
+        {
+            if (startUpStage != stage)
+            {
+                stage = startUpStage;
+                since = Time.unscaledTime;
+            }
+            else if (IsUnattended(stage) && Time.unscaledTime - since > START_UP_STEP_LIMIT)
+            {
+                Log.Warning($"BreltApp: the start-up step {stage} has not ended after {START_UP_STEP_LIMIT:0} s; starting offline");
+                startUpGivenUp = true;
+                panels.SetAccessIconEnabled(false);
+                internetAvailable = false;
+                Initialize(false);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
     private IEnumerator StartUpSequence()
     {
         panels.SetVersionLabel(VERSION_INFO);
@@ -179,12 +224,14 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
 
     public void CheckVersionInternetConnectionOKDelegate()
     {
+        if (startUpGivenUp) return;
         Overlay("Internet available, checking version request", onlyWhenDebug: true);
         GameVersionUpdate(DownloadVersionDelegate);
     }
 
     public void CheckVersionInternetConnectionFailedDelegate()
     {
+        if (startUpGivenUp) return;
         Overlay("No Internet available, skipping check Version", onlyWhenDebug: true);
         StartUpdated();
     }
@@ -219,11 +266,17 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         handler?.Invoke(result);
     }
 
-    public void DownloadVersionDelegate(GameVersionUpdateData loadedData)
+    /// <summary>
+    /// Goes on after the version check: a reply of any shape (no record, no list, empty elements)
+    /// that names no newer version goes on to the login; only an element that is there leads to
+    /// the update panel.
+    /// </summary>
+    public void DownloadVersionDelegate(GameVersionUpdateData? loadedData)
     {
-        ArgumentNullException.ThrowIfNull(loadedData);
-        if (loadedData.m == NO_NEW_VERSION && debug) Log.Info("version updated");
-        if (loadedData.version == null || loadedData.version.Count == 0)
+        if (startUpGivenUp) return;
+        if (loadedData?.m == NO_NEW_VERSION && debug) Log.Info("version updated");
+        var latest = loadedData?.version?.FirstOrDefault(v => v != null);
+        if (latest == null)
         {
             if (debug) Log.Info("Skipping check version, start login");
             StartUpdated();
@@ -231,7 +284,6 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         }
         if (debug) Log.Info("new version found");
         startUpStage = EStartUpStage.UpdateRequired;
-        var latest = loadedData.version[0];
         var link = OperativeSystem switch
         {
             "ios" => latest.appstore,
@@ -264,6 +316,7 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
 
     public void InternetConnectionOKDelegate()
     {
+        if (startUpGivenUp) return;
         Overlay("Internet available, initialized in online mode", onlyWhenDebug: false);
         internetAvailable = true;
         startUpStage = EStartUpStage.LoginPanel;
@@ -272,6 +325,7 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
 
     public void InternetConnectionFailedDelegate()
     {
+        if (startUpGivenUp) return;
         Overlay("No Internet available, initialized in offline mode", onlyWhenDebug: true);
         internetAvailable = false;
         Initialize(false);
@@ -382,8 +436,9 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         return result;
     }
 
+    /// <summary>The record of a reply, with the record's own defaults where the reply held nulls; none when it does not parse.</summary>
     private static T? ParseReply<T>(string body) where T : class =>
-        string.IsNullOrWhiteSpace(body) ? null : VorlaSerialization.FromJson<T>(body);
+        string.IsNullOrWhiteSpace(body) || VorlaSerialization.FromJson<T>(body) is not { } record ? null : ReplyDefaults.Fill(record);
 
     /// <summary>A stored login is offered only when it parses and names a real account.</summary>
     private static bool IsUsableStoredLogin(string stored)

@@ -110,7 +110,23 @@ public sealed class DesktopActiveSessionStore : IActiveSessionStore
         }
         var file = AtomicFile.ReadKept(path, MAX_BYTES, WHAT, FALLBACK);
         blocked = file.blocked;
-        return file.text ?? "";
+        var text = file.text ?? "";
+        if (text.Trim().Length == 0 || IsJsonObject(text)) return text;
+        blocked = !AtomicFile.RejectKept(path, WHAT, "is not a valid active session (not a JSON object)", FALLBACK);
+        return "";
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     public void SetActiveSessionInfo(string userInfo)

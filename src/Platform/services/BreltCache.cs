@@ -16,7 +16,11 @@ public class BreltCache : VorlaSceneSingleton<BreltCache>
 
     private static Dictionary<string, string>? _cacheDiactionary;
 
-    static BreltCache() => EngineState.RegisterReset(static () => _cacheDiactionary = null);
+    static BreltCache() => EngineState.RegisterReset(static () =>
+    {
+        _cacheDiactionary = null;
+        writeBlocked = false;
+    });
 
     /// <summary>The map, loaded from the file on first use.</summary>
     public static Dictionary<string, string> cacheDiactionary
@@ -47,32 +51,70 @@ public class BreltCache : VorlaSceneSingleton<BreltCache>
     public static string GetString(string key, string _default) =>
         cacheDiactionary.TryGetValue(key, out var value) ? value : _default;
 
+    /// <summary>The most the file may hold: the catalog texts of every language, with room to spare.</summary>
+    public const long MAX_FILE_BYTES = 4L * 1024 * 1024;
+
+    private const string WHAT = "The catalog cache";
+
+    /// <summary>A bad file that could not be moved aside: it is not written over in this run.</summary>
+    private static bool writeBlocked;
+
+    /// <summary>
+    /// Reads the file within its bound. A file that is too large, unreadable, not a JSON object of
+    /// texts, or not a plain file is moved aside with one line (its good entries are kept), and the
+    /// cache goes on with what could be read.
+    /// </summary>
     public static void LoadCache()
     {
         var debug = BreltApp.debugEnabled;
         var path = filePath;
-        if (!File.Exists(path))
+        var file = AtomicFile.ReadKept(path, MAX_FILE_BYTES, WHAT, "the texts are asked for again");
+        writeBlocked = file.blocked;
+        _cacheDiactionary = [];
+        if (file.state == KeptFileState.Missing)
         {
             if (debug) Log.Info("No cache found, creating a new one.");
-            _cacheDiactionary = [];
             return;
         }
+        if (file.text == null) return;
+        var problem = Parse(file.text, _cacheDiactionary);
+        if (problem == null)
+        {
+            if (debug) Log.Info("Cache found!");
+            return;
+        }
+        writeBlocked = !AtomicFile.RejectKept(path, WHAT, "is not a valid cache (" + problem + ")",
+            _cacheDiactionary.Count == 0 ? "the texts are asked for again" : "its readable texts are kept");
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the file's text entries; returns what was wrong, or null.</summary>
+    private static string? Parse(string text, Dictionary<string, string> into)
+    {
         try
         {
-            var text = AtomicFile.ReadAllText(path) ?? throw new IOException("The cache file could not be read.");
-            _cacheDiactionary = JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new JsonException("The cache file holds no map.");
-            if (debug) Log.Info("Cache found!");
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            var dropped = 0;
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind == JsonValueKind.String) into[property.Name] = property.Value.GetString() ?? "";
+                else dropped++;
+            }
+            return dropped == 0 ? null : $"{dropped} entr{(dropped == 1 ? "y is" : "ies are")} not a text";
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (JsonException e)
         {
-            _cacheDiactionary = [];
-            if (debug) Log.Info(e.Message);
+            return "not JSON: " + e.Message;
+        }
+        catch (InvalidOperationException)
+        {
+            return "a text that is not valid UTF-16";
         }
     }
 
     public static void SaveCache()
     {
-        if (_cacheDiactionary == null) return;
+        if (_cacheDiactionary == null || writeBlocked) return;
         AtomicFile.WriteAllText(filePath, JsonSerializer.Serialize(_cacheDiactionary));
     }
 }

@@ -183,10 +183,24 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
         _gameSaveData = parsed;
     }
 
+    /// <summary>A copy of a saved game kept before another (the service's copy) replaced it: "gameSave_42.db.replaced-20261225T031500Z".</summary>
+    public const string REPLACED_MARK = ".replaced-";
+
+    /// <summary>How many copies of replaced saved games are kept per player (the oldest go first).</summary>
+    public const int REPLACED_COPIES_KEPT = 5;
+
     /// <summary>Makes the record the saved game and writes its file.</summary>
-    public static void SaveGameData(GameData gameData)
+    public static void SaveGameData(GameData gameData) => SaveGameData(gameData, keepCopy: false);
+
+    /// <summary>
+    /// Makes the record the saved game and writes its file; with <paramref name="keepCopy"/> the file
+    /// it replaces (when it holds something else) is first copied beside it under
+    /// <see cref="REPLACED_MARK"/> and the time, and nothing is replaced when that copy cannot be made.
+    /// </summary>
+    public static void SaveGameData(GameData gameData, bool keepCopy)
     {
         ArgumentNullException.ThrowIfNull(gameData);
+        if (keepCopy && !KeepReplacedCopy(FullPath(gameSaveFileName), VorlaSerialization.ToJson(gameData))) return;
         gameSaveOwner = BreltApp.playerData.id;
         _gameSaveData = gameData;
         var json = VorlaSerialization.ToJson(gameData);
@@ -197,6 +211,34 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
             return;
         }
         WriteFile(gameSaveFileName, json);
+    }
+
+    /// <summary>Copies the save file aside before it is replaced by <paramref name="next"/>; false (one line) when a copy was needed and could not be made.</summary>
+    private static bool KeepReplacedCopy(string path, string next)
+    {
+        var current = AtomicFile.ReadBounded(path, SAVE_FILE_BYTE_LIMIT);
+        if (current.state == KeptFileState.Missing || current.text == next) return true;
+        if (!current.ok) return true; // nothing readable to keep: the reader set it aside already
+        var stamp = path + REPLACED_MARK + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var copy = stamp;
+        for (var n = 2; File.Exists(copy); n++) copy = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        if (!AtomicFile.WriteAllText(copy, current.text!, userOnly: true))
+        {
+            Log.Error("The saved game could not be copied before the service's copy replaced it; it is left as it is");
+            return false;
+        }
+        Log.Info("The saved game replaced by the service's copy is kept as '" + Path.GetFileName(copy) + "'");
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            var old = Directory.GetFiles(folder, Path.GetFileName(path) + REPLACED_MARK + "*").Order(StringComparer.Ordinal).ToArray();
+            foreach (var extra in old.Take(Math.Max(0, old.Length - REPLACED_COPIES_KEPT))) File.Delete(extra);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only housekeeping: the copy is made.
+        }
+        return true;
     }
 
     /// <summary>The text of the default player's sessions cache, or none when there is no such file.</summary>

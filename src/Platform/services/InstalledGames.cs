@@ -59,7 +59,14 @@ public sealed class ProcessLauncher : IGameLauncher
         ArgumentNullException.ThrowIfNull(intent);
         var info = new ProcessStartInfo(intent.executable) { UseShellExecute = false };
         foreach (var argument in intent.arguments) info.ArgumentList.Add(argument);
-        using var process = Process.Start(info);
+        try
+        {
+            using var process = Process.Start(info);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning("Installed games: " + Path.GetFileName(intent.executable) + " could not be started: " + e.Message);
+        }
     }
 }
 
@@ -75,10 +82,12 @@ public sealed class InstalledGameManifest
 
 /// <summary>
 /// The desktop's package manager: the maker's games installed for this user, each described by a
-/// JSON manifest in the "games" folder of the maker's data folder. A manifest that cannot be
-/// read, that others can change (group- or world-writable on Unix), whose icon is too big or whose
-/// executable is missing is skipped with a log line. Every manifest counts as one of the maker's
-/// games; none is a system application.
+/// JSON manifest in the "games" folder of the maker's data folder. Only what this user could have
+/// put there is trusted: the manifest, its folder, its icon and the executable it names must each
+/// be a plain file (a folder for the folder), not a link, owned by this user or by root, and not
+/// writable by the group or others (Unix). A manifest that fails any of this, that cannot be read,
+/// whose icon is too big or whose executable is missing is skipped with a log line. Every manifest
+/// counts as one of the maker's games; none is a system application.
 /// </summary>
 public sealed class DesktopPackageManager : IPackageManager
 {
@@ -96,6 +105,11 @@ public sealed class DesktopPackageManager : IPackageManager
     public const string OWN_PACKAGE = "mx.vorla.piratecode";
 
     private readonly string? folderOverride;
+
+    /// <summary>The user whose files are trusted (besides root's); tests name another to try the owner rule.</summary>
+    public static Func<uint> userId { get; set; } = AtomicFile.CurrentUserId;
+
+    static DesktopPackageManager() => EngineState.RegisterReset(static () => userId = AtomicFile.CurrentUserId);
 
     public DesktopPackageManager(string? makerFolder = null, IGameLauncher? launcher = null, string ownPackage = OWN_PACKAGE)
     {
@@ -124,7 +138,15 @@ public sealed class DesktopPackageManager : IPackageManager
     public byte[]? getIcon(ApplicationInfo app)
     {
         if (string.IsNullOrEmpty(app.iconPath)) return null;
-        return AtomicFile.ReadAllBytes(app.iconPath);
+        var problem = Untrusted(app.iconPath, FileShape.Regular, "its icon");
+        if (problem == null)
+        {
+            var read = AtomicFile.ReadBoundedBytes(app.iconPath, MAX_ICON_BYTES, linksInside: null, out var bytes);
+            if (read.ok) return bytes;
+            problem = read.problem;
+        }
+        Log.Warning("Installed games: the icon of " + app.packageName + " is not shown: " + problem + ".");
+        return null;
     }
 
     public LaunchIntent? getLaunchIntentForPackage(string packageName)
@@ -134,6 +156,11 @@ public sealed class DesktopPackageManager : IPackageManager
         if (!File.Exists(app.executable))
         {
             Log.Warning("Installed games: the executable of " + packageName + " is gone, not started.");
+            return null;
+        }
+        if (UntrustedWithFolder(app.executable, "its executable") is { } problem)
+        {
+            Log.Warning("Installed games: the executable of " + packageName + " is not started: " + problem + ".");
             return null;
         }
         return new LaunchIntent(app.executable, app.arguments);
@@ -159,7 +186,7 @@ public sealed class DesktopPackageManager : IPackageManager
     /// <summary>One manifest as an application record, or none with the reason.</summary>
     public static ApplicationInfo? Read(string path, out string problem)
     {
-        if (OthersCanWrite(path)) { problem = "others can change it"; return null; }
+        if (UntrustedWithFolder(path) is { } untrusted) { problem = untrusted; return null; }
         var text = AtomicFile.ReadBounded(path, MAX_MANIFEST_BYTES);
         if (!text.ok || text.text == null) { problem = text.problem; return null; }
         var manifest = VorlaSerialization.FromJson<InstalledGameManifest>(text.text);
@@ -169,15 +196,25 @@ public sealed class DesktopPackageManager : IPackageManager
             return null;
         }
         var folder = Path.GetDirectoryName(path) ?? "";
-        var executable = Path.GetFullPath(manifest.executable, folder);
-        if (!File.Exists(executable)) { problem = "its executable is missing"; return null; }
-        if (OthersCanWrite(executable)) { problem = "others can change its executable"; return null; }
-        var icon = string.IsNullOrEmpty(manifest.icon) ? "" : Path.GetFullPath(manifest.icon, folder);
+        string executable, icon;
+        try
+        {
+            executable = Path.GetFullPath(manifest.executable, folder);
+            icon = string.IsNullOrEmpty(manifest.icon) ? "" : Path.GetFullPath(manifest.icon, folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = "not a game manifest";
+            return null;
+        }
+        if (!File.Exists(executable) && AtomicFile.Inspect(executable).shape == FileShape.Missing) { problem = "its executable is missing"; return null; }
+        if (UntrustedWithFolder(executable, "its executable") is { } badExecutable) { problem = badExecutable; return null; }
         if (icon.Length > 0)
         {
-            var info = new FileInfo(icon);
-            if (!info.Exists) { problem = "its icon is missing"; return null; }
-            if (info.Length > MAX_ICON_BYTES) { problem = "its icon is too big"; return null; }
+            var facts = AtomicFile.Inspect(icon);
+            if (facts.shape == FileShape.Missing) { problem = "its icon is missing"; return null; }
+            if (Untrusted(icon, FileShape.Regular, "its icon") is { } badIcon) { problem = badIcon; return null; }
+            if (facts.size > MAX_ICON_BYTES) { problem = "its icon is too big"; return null; }
         }
         problem = "";
         return new ApplicationInfo
@@ -190,12 +227,39 @@ public sealed class DesktopPackageManager : IPackageManager
         };
     }
 
-    /// <summary>Whether someone else than the owner may write the file (Unix only; elsewhere the folder's rights decide).</summary>
+    /// <summary>Why a file or the folder it is in cannot be trusted, or none.</summary>
+    private static string? UntrustedWithFolder(string path, string who = "it")
+    {
+        if (Untrusted(path, FileShape.Regular, who) is { } problem) return problem;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        return folder == null ? null : Untrusted(folder, FileShape.Folder, who == "it" ? "its folder" : "the folder of " + who);
+    }
+
+    /// <summary>
+    /// Why the path cannot be trusted, or none: it must be of <paramref name="shape"/> (never a link),
+    /// owned by <see cref="userId"/> or root, and not writable by the group or others. Owners are
+    /// known on Unix only; elsewhere the folder's rights decide.
+    /// </summary>
+    internal static string? Untrusted(string path, FileShape shape, string who = "it")
+    {
+        var facts = AtomicFile.Inspect(path);
+        switch (facts.shape)
+        {
+            case FileShape.Missing: return who + " is missing";
+            case FileShape.Link: return who + " is a link";
+            case var found when found != shape: return who + (shape == FileShape.Folder ? " is not a folder" : " is not a plain file");
+        }
+        if (facts.owner != FileFacts.UNKNOWN_OWNER && facts.owner != 0 && facts.owner != userId()) return who + " belongs to another user";
+        if (facts.othersCanWrite && !OperatingSystem.IsWindows()) return "others can change " + who;
+        return null;
+    }
+
+    /// <summary>Whether someone else than the owner may write the file or folder (Unix only; elsewhere the folder's rights decide).</summary>
     public static bool OthersCanWrite(string path)
     {
-        if (OperatingSystem.IsWindows() || !File.Exists(path)) return false;
-        var mode = File.GetUnixFileMode(path);
-        return (mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0;
+        if (OperatingSystem.IsWindows()) return false;
+        var facts = AtomicFile.Inspect(path);
+        return facts.shape is FileShape.Regular or FileShape.Folder && facts.othersCanWrite;
     }
 
     /// <summary>
@@ -213,7 +277,7 @@ public sealed class DesktopPackageManager : IPackageManager
         var name = ownPackage + ICON_EXTENSION;
         var path = Path.Combine(gamesFolder, name);
         if (File.Exists(path) && !OthersCanWrite(path) && new FileInfo(path).Length == png.Length
-            && AtomicFile.ReadAllBytes(path) is { } old && png.SequenceEqual(old)) return name;
+            && AtomicFile.ReadBoundedBytes(path, MAX_ICON_BYTES, linksInside: null, out var old).ok && png.SequenceEqual(old)) return name;
         Directory.CreateDirectory(gamesFolder);
         if (!AtomicFile.WriteAllBytes(path, png))
         {

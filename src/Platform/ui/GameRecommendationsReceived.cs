@@ -25,7 +25,6 @@ public sealed class GameRecommendationsReceived : VorlaSceneSingleton<GameRecomm
         public UILabel? name;
         public UISprite? image;
         public UIButton? button;
-        internal Action? openAction;
     }
 
     public Game[] game = [];
@@ -63,9 +62,7 @@ public sealed class GameRecommendationsReceived : VorlaSceneSingleton<GameRecomm
             if (slot.button != null)
             {
                 var index = i;
-                if (slot.openAction != null) slot.button.onClick -= slot.openAction;
-                slot.openAction = () => OpenLink(index);
-                slot.button.onClick += slot.openAction;
+                CardAction.Set(slot.button, () => OpenLink(index));
             }
         }
     }
@@ -177,5 +174,24 @@ public sealed class GameRecommendationsPanel : PanelBase
         (receiver ?? GameRecommendationsReceived.current)?.UpdateRecommendations();
         Hide();
         if (panelRecomendations != null) panelRecomendations!.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The one thing a recommendation card's button does. The online list and the installed games fill
+/// the same cards: each fill replaces the button's action, whichever list set the one before, so a
+/// press does exactly one thing.
+/// </summary>
+public static class CardAction
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UIButton, Action> actions = new();
+
+    public static void Set(UIButton button, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        ArgumentNullException.ThrowIfNull(action);
+        if (actions.TryGetValue(button, out var previous)) button.onClick -= previous;
+        actions.AddOrUpdate(button, action);
+        button.onClick += action;
     }
 }

@@ -75,7 +75,8 @@ public sealed class LoginPanel : PanelBase
         }
         else if (userSessionData.s == (int)EUserSessionResult.Ok)
         {
-            alert?.SetMessage(ReplyMessage(SHEET, userSessionData.s, userSessionData.m, true), EAlertType.Success, true);
+            // Wrong recovery answers since the last login are told with the welcome.
+            alert?.SetMessage((ReplyMessage(SHEET, userSessionData.s, userSessionData.m, true) + "\n" + FailedRecoveriesText(userSessionData)).TrimEnd(), EAlertType.Success, true);
             // Nothing of this login keeps the keyboard: the next child starts from empty, unfocused fields.
             ReleaseFields();
             Invoke(nameof(Hide), 2f);

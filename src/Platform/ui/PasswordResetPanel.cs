@@ -110,7 +110,8 @@ public sealed class PasswordResetPanel : PanelBase
             }
             return;
         }
-        alert?.SetMessage(VorlaLanguage.Get(reply.m, SHEET), EAlertType.Error, false);
+        // A recovery that waits says until when.
+        alert?.SetMessage(RecoveryRefusalText(reply.m, reply.retry_after, SHEET), EAlertType.Error, false);
         alert?.Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
     }
 
@@ -119,15 +120,18 @@ public sealed class PasswordResetPanel : PanelBase
 
     internal static PasswordResetPanel? panel => BreltAppUI.Instance?.resetPasswordPanel;
 
-    /// <summary>Shows an error a moment after the progress alert went: the shared part of the end steps' refusals.</summary>
-    internal static IEnumerator ErrorSequence(string key, float waitBefore)
+    /// <summary>
+    /// Shows an error a moment after the progress alert went: the shared part of the end steps'
+    /// refusals (with until when the recovery waits, when the reply says so).
+    /// </summary>
+    internal static IEnumerator ErrorSequence(string key, float waitBefore, string? retryAfter = null)
     {
         yield return new WaitForSeconds(waitBefore);
         var alert = BreltAppUI.alert;
         if (alert == null) yield break;
         // A pop-out still running would switch the new message off as it ends.
         while (alert!.isHiding) yield return null;
-        alert!.SetMessage(VorlaLanguage.Get(key, SHEET), EAlertType.Error, false);
+        alert!.SetMessage(RecoveryRefusalText(key, retryAfter, SHEET), EAlertType.Error, false);
         alert.Show(0f);
         alert.Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
     }
@@ -230,7 +234,7 @@ public sealed class PasswordResetMethod1Panel : PanelBase
         }
         else
         {
-            StartSequence(PasswordResetPanel.ErrorSequence(recoverProcessEndData?.m ?? "ERROR_NO_INTERNET", 0.5f));
+            StartSequence(PasswordResetPanel.ErrorSequence(recoverProcessEndData?.m ?? "ERROR_NO_INTERNET", 0.5f, recoverProcessEndData?.retry_after));
             Invoke(nameof(Hide), 0.5f + BreltAppUI.ALERT_PANEL_READING_DELAY);
         }
         if (panel1Method != null) panel1Method!.SetActive(false);
@@ -302,7 +306,7 @@ public sealed class PasswordResetMethod2Panel : PanelBase
         BreltAppUI.alert?.Hide();
         if (recoverProcessEndData is not { s: (int)ERecoverProcessResult.Ok })
         {
-            StartSequence(ErrorThenHide(recoverProcessEndData?.m ?? "ERROR_NO_INTERNET"));
+            StartSequence(ErrorThenHide(recoverProcessEndData?.m ?? "ERROR_NO_INTERNET", recoverProcessEndData?.retry_after));
             return;
         }
         PasswordResetPanel.userID = recoverProcessEndData.player_data?.id;
@@ -311,9 +315,9 @@ public sealed class PasswordResetMethod2Panel : PanelBase
         if (panel2Method != null) panel2Method!.SetActive(false);
     }
 
-    private IEnumerator ErrorThenHide(string key)
+    private IEnumerator ErrorThenHide(string key, string? retryAfter)
     {
-        yield return PasswordResetPanel.ErrorSequence(key, 0.5f);
+        yield return PasswordResetPanel.ErrorSequence(key, 0.5f, retryAfter);
         yield return new WaitForSeconds(2.5f);
         Hide();
     }

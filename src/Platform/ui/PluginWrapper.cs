@@ -21,7 +21,6 @@ public sealed class PluginWrapper : Component
         public UIButton? button;
         /// <summary>The picture on the button that shows the icon.</summary>
         public UISprite? image;
-        internal Action? launchAction;
     }
 
     /// <summary>One installed game found.</summary>
@@ -77,6 +76,7 @@ public sealed class PluginWrapper : Component
             apps = [];
             own = "";
         }
+        appData.Clear(); // a scan again lists each game once
         foreach (var app in apps)
         {
             try
@@ -140,12 +140,7 @@ public sealed class PluginWrapper : Component
             slot.image.spriteName = Picture.SPRITE;
             slot.image.color = Color.white;
         }
-        if (slot.button != null)
-        {
-            if (slot.launchAction != null) slot.button.onClick -= slot.launchAction;
-            slot.launchAction = () => ShowApps(index);
-            slot.button.onClick += slot.launchAction;
-        }
+        if (slot.button != null) CardAction.Set(slot.button, () => ShowApps(index));
     }
 
     /// <summary>Starts the game of slot <paramref name="i"/>; a package that cannot be started is logged and nothing starts.</summary>

@@ -95,6 +95,9 @@ public class AtomicFileTests
     [InlineData(BadFiles.FOLDER, KeptFileState.Unreadable)]
     [InlineData(BadFiles.LINK_LOOP, KeptFileState.Unreadable)]
     [InlineData(BadFiles.NO_PERMISSION, KeptFileState.Unreadable)]
+    [InlineData(BadFiles.FIFO, KeptFileState.Unreadable)]
+    [InlineData(BadFiles.DEVICE, KeptFileState.Unreadable)]
+    [InlineData(BadFiles.LINK_OUTSIDE, KeptFileState.Unreadable)]
     public void ABoundedReadRefusesWhatItCannotUseWithoutLoggingAndMovingAsideKeepsEveryCopy(string kind, KeptFileState expected)
     {
         using var dir = new TempDir();
@@ -157,13 +160,22 @@ public class AtomicFileTests
     }
 
     [Fact]
-    public void ADeviceThatNeverEndsIsCutAtTheBound()
+    public void ALinkIsFollowedOnlyInsideTheFolderItIsAllowedIn()
     {
-        if (!File.Exists("/dev/zero")) Assert.Skip("no /dev/zero here");
+        if (OperatingSystem.IsWindows()) Assert.Skip("Unix links");
         using var dir = new TempDir();
         using var host = new HeadlessHost();
-        File.CreateSymbolicLink(dir.File("zero"), "/dev/zero");
-        Assert.Equal(KeptFileState.TooLarge, AtomicFile.ReadBounded(dir.File("zero"), 1 << 16).state);
+        Directory.CreateDirectory(dir.File("inside"));
+        File.WriteAllText(dir.File("inside/real.txt"), "ahoy");
+        File.CreateSymbolicLink(dir.File("inside/alias.txt"), dir.File("inside/real.txt"));
+        File.CreateSymbolicLink(dir.File("inside/zero"), "/dev/zero");
+        File.CreateSymbolicLink(dir.File("inside/out.txt"), dir.File("outside.txt"));
+        File.WriteAllText(dir.File("outside.txt"), "far away");
+
+        Assert.Equal("ahoy", AtomicFile.ReadBounded(dir.File("inside/alias.txt"), 100, linksInside: dir.File("inside")).text);
+        Assert.Equal(KeptFileState.Unreadable, AtomicFile.ReadBounded(dir.File("inside/alias.txt"), 100).state);
+        Assert.Equal(KeptFileState.Unreadable, AtomicFile.ReadBounded(dir.File("inside/out.txt"), 100, linksInside: dir.File("inside")).state);
+        Assert.Equal(KeptFileState.Unreadable, AtomicFile.ReadBounded(dir.File("inside/zero"), 1 << 16, linksInside: "/").state);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using PirateCode.Testing;
+
 namespace PirateCode.Engine.Tests.Services;
 
 public class ResourcesTests
@@ -118,5 +120,43 @@ public class ResourcesTests
         if (root == null) return; // a checkout without content: nothing to find
         Assert.Equal(Resources.CONTENT_FOLDER, Path.GetFileName(root));
         Assert.True(Directory.Exists(root));
+    }
+
+    [Theory]
+    [InlineData(BadFiles.FIFO)]
+    [InlineData(BadFiles.DEVICE)]
+    [InlineData(BadFiles.LINK_OUTSIDE)]
+    [InlineData(BadFiles.LINK_LOOP)]
+    public void AResourceThatIsNotAPlainFileIsRefusedWithOneLineAndLeftAsItIs(string kind)
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        var content = MakeContent(dir);
+        Resources.SetRoot(content);
+        var path = Path.Combine(content, "Languages", "EN_Bad.xml");
+        if (!BadFiles.Make(kind, path, 1000, "<entries/>")) Assert.Skip("cannot be made here");
+        var before = BadFiles.Describe(path);
+        Assert.Null(Resources.LoadBytes("Languages/EN_Bad"));
+        Assert.Null(Resources.LoadText("Languages/EN_Bad"));
+        Assert.Null(Resources.LoadText("Languages/EN_Bad", 1000, out var problem));
+        Assert.NotEmpty(problem);
+        Assert.Null(Resources.FindFile("Languages/EN_Bad"));
+        Assert.Equal(3, Log.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(before, BadFiles.Describe(path));
+        BadFiles.Restore(path);
+    }
+
+    [Fact]
+    public void ALinkInsideTheContentFolderIsFollowed()
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("Unix links");
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        var content = MakeContent(dir);
+        Resources.SetRoot(content);
+        File.CreateSymbolicLink(Path.Combine(content, "Languages", "ES_Main.xml"), Path.Combine(content, "Languages", "EN_Main.xml"));
+        Assert.Equal("<entries/>", Resources.LoadText("Languages/ES_Main"));
+        Assert.NotNull(Resources.FindFile("Languages/ES_Main"));
+        Assert.Empty(Log.Entries);
     }
 }

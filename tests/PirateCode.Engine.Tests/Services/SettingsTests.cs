@@ -151,6 +151,12 @@ public class SettingsTests
         { "{\"version\":1}", null },
         { "{\"version\":99,\"values\":{}}", null },
         { "\u0001\u0002garbage\u00ff", null },
+        // a version that is not a number
+        { "{\"version\":\"1\",\"values\":{\"good\":{\"int\":5}}}", null },
+        { "{\"version\":null,\"values\":{}}", null },
+        { "{\"version\":true,\"values\":{}}", null },
+        { "{\"version\":[1],\"values\":{}}", null },
+        { "{\"version\":1.5,\"values\":{}}", null },
         // wrong kinds drop those entries only; the good one stays
         { "{\"version\":1,\"values\":{\"good\":{\"int\":5},\"bad\":{\"float\":\"loud\"},\"odd\":{\"colour\":1},\"two\":{\"int\":1,\"float\":2},\"big\":{\"int\":1e20}}}", "good" },
         { "{\"version\":1,\"values\":{\"good\":{\"int\":5},\"lone\":{\"string\":\"\\ud800\"}}}", "good" },
@@ -189,6 +195,9 @@ public class SettingsTests
     [InlineData(Bad.FOLDER)]
     [InlineData(Bad.LINK_LOOP)]
     [InlineData(Bad.NO_PERMISSION)]
+    [InlineData(Bad.FIFO)]
+    [InlineData(Bad.DEVICE)]
+    [InlineData(Bad.LINK_OUTSIDE)]
     public void AFileThatIsTooLargeOrCannotBeReadIsMovedAsideWithOneLineAndNeverWrittenOver(string kind)
     {
         using var dir = new TempDir();

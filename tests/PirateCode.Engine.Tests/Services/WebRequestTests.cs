@@ -7,7 +7,7 @@ namespace PirateCode.Engine.Tests.Services;
 public class WebRequestTests
 {
     /// <summary>Steps frames in real time until the request is done (the pool thread needs real time).</summary>
-    private static void StepUntilDone(HeadlessHost host, WebRequest request, double seconds = 10)
+    internal static void StepUntilDone(HeadlessHost host, WebRequest request, double seconds = 10)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!request.isDone && DateTime.UtcNow < until)

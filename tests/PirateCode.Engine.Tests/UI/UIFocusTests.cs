@@ -169,6 +169,79 @@ public sealed class UIFocusTests
         Assert.Equal(a, UIFocus.focused);
     }
 
+    // Where the widget stands (UI units from the middle, 1280×720) and what lies beside it, and the
+    // ring's outer edges that must hold: inside the window, and off a text just above the widget.
+    [Theory]
+    [InlineData(-615f, 0f, false)]   // its left edge 5 px from the window's: the band stays inside the window
+    [InlineData(0f, 335f, false)]    // near the top edge
+    [InlineData(0f, 0f, true)]       // a best time 4 px above it: the band keeps off the text
+    public void TheRingStaysInsideTheWindowAndOffTheTextsBesideTheWidget(float x, float y, bool textAbove)
+    {
+        using var host = new HeadlessHost();
+        var root = MakeRoot();
+        // As on the score panel: the button in a row of its own, the text beside the row, both in one panel.
+        var panel = new GameObject("Panel");
+        panel.transform.SetParent(root.transform, false);
+        panel.AddComponent<UIPanel>();
+        var row = new GameObject("Buttons");
+        row.transform.SetParent(panel.transform, false);
+        var a = Focusable("A", row.transform, new Vector2(x, y));
+        UILabel? best = null;
+        if (textAbove)
+        {
+            var go = new GameObject("Best Time");
+            go.transform.SetParent(panel.transform, false);
+            go.transform.localPosition = new Vector3(x, y + 20f + 4f + 10f, 0f);
+            best = go.AddComponent<UILabel>(l => { l.text = "Best time: 0:20"; l.fontSize = 18f; l.size = new Vector2(300f, 20f); l.overflow = UILabelOverflow.ClampContent; });
+        }
+        host.Step();
+        Press(host, KeyCode.Tab);
+        var ring = UIFocus.ringRect!.Value;
+        var rect = a.GetComponent<UIWidget>()!.screenRect;
+        Assert.True(ring.xMin >= 0f && ring.yMin >= 0f && ring.xMax <= Screen.width && ring.yMax <= Screen.height, $"ring {ring.xMin},{ring.yMin} to {ring.xMax},{ring.yMax}");
+        Assert.True(ring.width >= rect.width && ring.height >= rect.height, "the ring still goes round the widget");
+        if (best is not null)
+        {
+            Assert.True(ring.yMin >= best.screenRect.yMax - 0.01f, $"the ring's top {ring.yMin} covers the text down to {best.screenRect.yMax}");
+            Assert.True(ring.yMax > rect.yMax + 8f, "the other sides keep their band outside");
+        }
+        var drawn = UiDrawList.main.Commands.Where(c => c.depth >= UIFocus.RING_DEPTH).ToList();
+        Assert.All(drawn, c => Assert.True(c.rect.xMin >= 0f && c.rect.yMin >= 0f, "a band drawn off the window"));
+    }
+
+    [Fact]
+    public void SidewaysArrowsGoOnIntoANeighbouringGroupWhenTheirOwnHasNothingThatWay()
+    {
+        using var host = new HeadlessHost();
+        var root = MakeRoot();
+        // A palette of two on the left, a column of three on the right; the palette goes on to the column and back.
+        var p1 = Focusable("P1", root.transform, new Vector2(-300f, 100f), group: "palette");
+        Focusable("P2", root.transform, new Vector2(-300f, 0f), group: "palette");
+        Focusable("C1", root.transform, new Vector2(0f, 110f), group: "column");
+        var c2 = Focusable("C2", root.transform, new Vector2(0f, 10f), group: "column");
+        Focusable("C3", root.transform, new Vector2(0f, -90f), group: "column");
+        Focusable("Other", root.transform, new Vector2(-150f, 5f), group: "run");
+        p1.GetComponent<UIFocusable>()!.sidewaysTo = ["column"];
+        GameObject.Find("P2")!.GetComponent<UIFocusable>()!.sidewaysTo = ["column"];
+        foreach (var c in new[] { "C1", "C2", "C3" }) GameObject.Find(c)!.GetComponent<UIFocusable>()!.sidewaysTo = ["palette"];
+        host.Step();
+        UIFocus.Focus(GameObject.Find("P2"), showRing: true);
+
+        Press(host, KeyCode.RightArrow);
+        Assert.Equal("C2", Focused);            // the nearest card that way, past a group not named
+        Press(host, KeyCode.DownArrow);
+        Assert.Equal("C3", Focused);
+        Press(host, KeyCode.DownArrow);
+        Assert.Equal("C3", Focused);            // up and down stay in the column
+        Press(host, KeyCode.LeftArrow);
+        Assert.Equal("P2", Focused);
+        Press(host, KeyCode.UpArrow);
+        Assert.Equal("P1", Focused);
+        Press(host, KeyCode.LeftArrow);
+        Assert.Equal("P1", Focused);            // nothing further left
+        _ = c2;
+    }
+
     private sealed class Typing : Component, ISubmitHandler, ICancelHandler
     {
         public int cancels;

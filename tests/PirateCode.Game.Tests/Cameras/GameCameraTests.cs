@@ -154,8 +154,9 @@ public class GameCameraTests
                     Assert.InRange(t.angle, 0f, 359f);
                     break;
                 case 1:
-                    Assert.InRange(t.distance, 2f, 3f);
-                    Assert.Equal(1f, t.height);
+                    // Low and close, yet the whole ship: never a close-up of its deck.
+                    Assert.InRange(t.distance, GameCamera.LOW_TAKE_MIN_DISTANCE, GameCamera.LOW_TAKE_MIN_DISTANCE + 2);
+                    Assert.Equal(GameCamera.LOW_TAKE_HEIGHT, t.height);
                     Assert.InRange(t.angle, 135f, 224f);
                     break;
                 default:

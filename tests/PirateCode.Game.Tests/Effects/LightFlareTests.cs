@@ -95,4 +95,39 @@ public class LightFlareTests
         Assert.Equal(light.Y, at.Y, 3);
         _ = flare;
     }
+
+    // Where the sun stands from the camera (up and right of its view line, in degrees) and whether the discs show.
+    [Theory]
+    [InlineData(0f, 10f, true)]      // in the picture
+    [InlineData(0f, 60f, false)]     // high above the picture's top: the camera looks down on the sea
+    [InlineData(80f, 0f, false)]     // far to the side, though still in front
+    [InlineData(0f, 180f, false)]    // behind
+    public void FlareDiscsShowOnlyWhileTheSunIsInThePicture(float right, float up, bool shown)
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera();
+        var sun = new GameObject("Sun");
+        var t = cam.transform;
+        var dir = Vector3.Normalize(t.forward * MathF.Cos(up * MathF.PI / 180f) + t.up * MathF.Sin(up * MathF.PI / 180f));
+        dir = Vector3.Normalize(dir * MathF.Cos(right * MathF.PI / 180f) + t.right * MathF.Sin(right * MathF.PI / 180f));
+        sun.transform.position = t.position + dir * 300f;
+        cam.gameObject.AddComponent<LightFlare>(f =>
+        {
+            f.lightTransform = sun.transform;
+            f.flareReflections = [new(0, 1f, 0.05f, 1f, Warm), new(0, -0.5f, 0.02f, 1f, Warm)];
+        });
+        host.Step();
+        var drawn = cam.overlay.Commands.Count(c => c.kind == DrawCommandKind.WorldQuad);
+        Assert.Equal(shown ? 2 : 0, drawn);
+    }
+
+    [Fact]
+    public void TheDiscsFadeAsTheSunNearsThePicturesEdge()
+    {
+        Assert.Equal(1f, LightFlare.InViewStrength(new Vector3(0.5f, 0.5f, 10f)));
+        Assert.Equal(0f, LightFlare.InViewStrength(new Vector3(0.5f, -0.01f, 10f)));
+        Assert.Equal(0f, LightFlare.InViewStrength(new Vector3(0.5f, 0.5f, -10f)));
+        var near = LightFlare.InViewStrength(new Vector3(0.5f, LightFlare.EDGE_FADE / 2f, 10f));
+        Assert.InRange(near, 0.2f, 0.8f);
+    }
 }

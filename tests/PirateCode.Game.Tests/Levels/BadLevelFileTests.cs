@@ -88,14 +88,14 @@ public sealed class BadLevelFileTests
 
     [Theory]
     [InlineData(null, LevelCheck.EXIT_CLEAN, "no problems; the solution wins in")]
-    [InlineData("\"Forward 30, TurnLeft 90, Repeat 2 (Fire 5), Forward 30\"", LevelCheck.EXIT_PROBLEMS, "does not win the level")]   // short of the guard
-    [InlineData("\"Forward 30, TurnLeft 90, Fire 15, Fire 15, Forward 30\"", LevelCheck.EXIT_PROBLEMS, "does not use the level's idea")] // wins, without a Repeat
+    [InlineData("\"Repeat 3 (Fire 5), Forward 44\"", LevelCheck.EXIT_PROBLEMS, "does not win the level")]   // short of the guard
+    [InlineData("\"Fire 24, Fire 24, Fire 24, Forward 44\"", LevelCheck.EXIT_PROBLEMS, "does not use the level's idea")] // wins, without a Repeat
     public void Checking_a_file_lints_it_and_plays_its_solution(string? solution, int exit, string said)
     {
         // The teachers' guide's worked example, as written there.
         var text = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(Repo(), "docs", "levels.md")), "```json\n(\\{\n  // A guard.*?\n\\})\n```", System.Text.RegularExpressions.RegexOptions.Singleline).Groups[1].Value;
         Assert.NotEmpty(text);
-        if (solution is not null) text = text.Replace("\"Forward 30, TurnLeft 90, Repeat 2 (Fire 15), Forward 30\"", solution, StringComparison.Ordinal);
+        if (solution is not null) text = text.Replace("\"Repeat 3 (Fire 24), Forward 44\"", solution, StringComparison.Ordinal);
         var file = Path.Combine(Path.GetTempPath(), $"teacher-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, text);
         try

@@ -74,7 +74,7 @@ public sealed class IslandFormatTests
     [InlineData("""{ "position": [0, 0, 9], "walls": { "wallLength": -1 } }""", "'islands[0].walls.wallLength' is -1")]
     [InlineData("""{ "position": [0, 0, 9], "ground": { "hillAt": [1, 2, 3] } }""", "'islands[0].ground.hillAt' needs two numbers")]
     [InlineData("""{ "position": [0, 0, 9], "ground": { "height": -3 } }""", "is under the sea")]
-    [InlineData("""{ "position": [0, 0, 9], "plams": 3 }""", "could not be mapped")]
+    [InlineData("""{ "position": [0, 0, 9], "plams": 3 }""", "'islands[0].plams' is not a field the game knows in 'islands[0]'; write 'palms' instead")]
     public void The_lint_names_the_field_and_what_to_write(string island, string expected)
     {
         var result = Parse(island);

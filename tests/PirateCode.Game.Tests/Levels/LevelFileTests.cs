@@ -44,7 +44,7 @@ public sealed class LevelFileTests
     [InlineData("\"music\": \"IslandTheme\",", "", "missing field 'music'")]
     [InlineData("\"goal\": { \"position\": [0, 0, 30] },", "", "missing field 'goal'")]
     [InlineData("\"position\": [0, 0, 30]", "\"look\": \"Chest\"", "missing field 'goal.position'")]
-    [InlineData("\"solution\": \"Forward 30\"", "\"palette2\": 1", "could not be mapped")]
+    [InlineData("\"solution\": \"Forward 30\"", "\"palette2\": 1", "'palette2' is not a field the game knows; write 'palette' instead")]
     [InlineData("\"Forward 30\"", "\"TurnLeft 90, Forward 30\"", "does not offer")]
     [InlineData("\"Forward 30\"", "\"Forward\"", "'solution' is not a program")]
     [InlineData("[0, 0, 30]", "[0, 30]", "needs three numbers")]

@@ -85,7 +85,7 @@ public sealed class LevelSessionTests
     }
 
     [Fact]
-    public void A_tutorial_that_ends_the_level_ends_it_two_seconds_after_it_finishes()
+    public void A_tutorial_that_ends_the_level_ends_it_only_once_the_level_is_won()
     {
         using var host = new HeadlessHost(1f / 100f);
         var tutorials = new Tutorials(endsGame: true);
@@ -94,11 +94,18 @@ public sealed class LevelSessionTests
         Assert.Equal(["Tutorials/Tutorial 03"], tutorials.loaded);
         Assert.NotNull(tutorials.tutorialFinishedDelegate);
         host.StepSeconds(1f);
+        // The tutorial is over, but the barrel has not been reached: the level goes on.
         tutorials.tutorialFinishedDelegate!();
-        host.StepSeconds(1.98f);
+        host.StepSeconds(5f);
         Assert.False(manager.isEnding);
-        host.StepSeconds(0.04f);
-        Assert.True(manager.isEnding);
+        Assert.True(Log.Contains("the level goes on until it is won"));
+        // The solution reaches the barrel: the goal's own sequence ends the level, once.
+        manager.commandList = new SandboxScene.FixedProgram(ProgramText.Parse("TurnLeft 45, Forward 14"));
+        manager.ExecuteCommands();
+        Assert.True(host.StepUntil(() => manager.isEnding, 100 * 10));
+        tutorials.tutorialFinishedDelegate!();
+        Assert.True(host.StepUntil(() => GameManager.levelCompleted, 100 * 20));
+        Assert.Equal(1, Log.Entries.Count(e => e.ToString().Contains("Level 03 ended", StringComparison.Ordinal)));
     }
 
     [Fact]

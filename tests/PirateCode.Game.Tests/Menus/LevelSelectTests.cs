@@ -39,12 +39,13 @@ public sealed class LevelSelectTests
 
     private static (string, string) Open(int level, int stars) => (GameSprites.LevelStars(stars), level.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private static readonly (string, string) Closed = (GameSprites.LEVEL_LOCKED, "");
+    // A closed island is the padlocked stone, with its number still on it (in its corner).
+    private static (string, string) Closed(int level) => (GameSprites.LEVEL_LOCKED, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public static TheoryData<string, string?, (string, string)[]> Progress => new()
     {
-        { "a fresh store: only level 1, with no stars", null, [Open(1, 0), .. Enumerable.Repeat(Closed, 17)] },
-        { "levels 1 to 4 open, the fourth just opened", OPEN_4, [Open(1, 3), Open(2, 1), Open(3, 2), Open(4, 0), .. Enumerable.Repeat(Closed, 14)] },
+        { "a fresh store: only level 1, with no stars", null, [Open(1, 0), .. Enumerable.Range(2, 17).Select(Closed)] },
+        { "levels 1 to 4 open, the fourth just opened", OPEN_4, [Open(1, 3), Open(2, 1), Open(3, 2), Open(4, 0), .. Enumerable.Range(5, 14).Select(Closed)] },
         { "more than 18 records, stars out of range", Records(25, 7), [.. Enumerable.Range(1, 18).Select(n => Open(n, 3))] },
     };
 
@@ -114,13 +115,29 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
+    public void A_closed_island_shows_its_number_small_and_grey_in_its_corner_clear_of_the_padlock()
+    {
+        using var chart = new Chart(OPEN_4);
+        var open = chart.select.levelButtons[0];
+        var closed = chart.select.levelButtons[6];
+        Assert.True(closed.numberBadge!.activeSelf);
+        Assert.Equal("7", closed.levelNumberLabel!.text);
+        Assert.Equal(LevelButton.LOCKED_NUMBER_AT, closed.numberBadge.transform.localPosition);
+        Assert.Equal(LevelButton.LOCKED_INK, closed.levelNumberLabel.color);
+        // Out of the stone's middle, where the padlock is, and smaller than an open island's.
+        Assert.True(closed.numberBadge.transform.localPosition.Length() > 30f);
+        Assert.True(closed.numberBadge.transform.localScale.X < open.numberBadge!.transform.localScale.X);
+        Assert.NotEqual(LevelButton.LOCKED_INK, open.levelNumberLabel!.color);
+    }
+
+    [Fact]
     public void The_islands_wait_for_the_progress_and_then_show_it()
     {
         using var chart = new Chart(OPEN_4, released: false);
         chart.host.StepSeconds(3f);
         Assert.False(chart.select.progressShown);
         Assert.True(chart.select.waitingLabel!.activeInHierarchy);
-        Assert.Equal(Closed, chart.Islands()[1]);
+        Assert.Equal(Closed(2), chart.Islands()[1]);
         chart.progress.Arrive();
         chart.host.Step();
         Assert.True(chart.select.progressShown);

@@ -85,7 +85,9 @@ public sealed class ScorePanelTests
         var music = AudioManager.Instance.muiscSource!;
         Assert.Same(AudioManager.Instance.musicClips![(int)fanfare], music.clip);
         Assert.False(music.loop);
-        Assert.Equal("050", Text(panel.scoreLabel));
+        // "Points" are this level's, counted from nothing; the total of the run stands beside them.
+        Assert.Equal("000", Text(panel.scoreLabel));
+        Assert.Equal(GUIManager.SafeFormat(GameLanguage.Get("SCORE_TOTAL"), 50), Text(panel.totalLabel));
         Assert.False(panel.scoreLabel!.gameObject.activeSelf);
 
         // One achievement every 2 s after the first second, each with its text, its coins and the bar.
@@ -102,7 +104,9 @@ public sealed class ScorePanelTests
         level.host.StepSeconds(1.5f + 1f + 2.1f); // the rest of the last achievement, 1 s, and the 2 s count
         Assert.True(panel.buttonsEnabled);
         Assert.Equal(50 + points, GameManager.score);
-        Assert.Equal(ScorePanel.FormatScore(50 + points), Text(panel.scoreLabel));
+        Assert.Equal(points, panel.levelPoints);
+        Assert.Equal(ScorePanel.FormatScore(points), Text(panel.scoreLabel));
+        Assert.Equal("Total " + ScorePanel.FormatScore(50 + points), Text(panel.totalLabel));
         Assert.False(panel.achievementsLabel!.gameObject.activeSelf);
     }
 

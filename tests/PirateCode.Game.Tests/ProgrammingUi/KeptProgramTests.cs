@@ -131,7 +131,7 @@ public sealed class KeptProgramTests
     {
         using var host = new HeadlessHost();
         LevelScenes.RegisterAll();
-        // Level 1 without its tutorial: while one runs the column is the tutorial's and is not kept.
+        // Level 1 without its tutorial: while one runs the column is the tutorial's and is not restored.
         LevelScenes.tutorialLoader = null;
         host.LoadScene("Level 01");
         host.Step(2);
@@ -169,14 +169,13 @@ public sealed class KeptProgramTests
     }
 
     [Fact]
-    public void WhileATutorialRunsTheKeptProgramIsNeitherRestoredNorOverwritten()
+    public void WhileATutorialRunsTheKeptProgramIsNotRestoredButTheTutorialColumnIsKept()
     {
         using (var first = new HudFixture((_, gui) => gui.commandWidgetList!.GetComponent<ProgramKeeper>()!.level = 4))
         {
             first.Add(Forward, 5);
             first.host.Step();
             ProgramStore.Flush();
-            var kept = File.ReadAllText(ProgramStore.PathFor(4));
 
             // The same data folder, a level with its tutorial running: the column starts as the tutorial has it.
             var tutorial = true;
@@ -190,8 +189,9 @@ public sealed class KeptProgramTests
             gui.commandWidgetList.InsertNewCommandWidgetAt(0, GUIManager.CardTemplate(Forward, 9), null);
             first.host.Step(2);
             Assert.False(gui.Undo());
+            // Kept all the same: the level played again without its tutorial opens with the child's column.
             ProgramStore.Flush();
-            Assert.Equal(kept, File.ReadAllText(ProgramStore.PathFor(4)));
+            Assert.Equal("Forward 9", Describe(ProgramStore.Load(4)));
 
             // Once the tutorial is over, edits are kept again.
             tutorial = false;

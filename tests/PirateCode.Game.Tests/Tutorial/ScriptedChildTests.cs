@@ -21,12 +21,18 @@ public sealed class ScriptedChildTests
 
     [Theory]
     [MemberData(nameof(Plays))]
-    public void A_child_completes_the_tutorial_and_the_level_ends_two_seconds_later_once(int level, string language)
+    public void A_child_completes_the_tutorial_after_one_run_told_not_yet_and_the_level_ends_once_by_the_win(int level, string language)
     {
         using var child = new ScriptedChild(level, language);
         Assert.False(GameManager.tutorialShowm);
         Assert.True(child.manager.isTutorialRunning);
         child.child.PlayTutorial();
+        if (level < 6)
+        {
+            // One run did not win: the parrot said "not yet" (level 4: a ship still afloat), and nothing was graded.
+            Assert.Equal([level == 4 ? "PARROT_NOT_YET_FLEET" : "PARROT_NOT_YET"], child.child.toldNotYet);
+            Assert.Equal(1, child.manager.missedRuns);
+        }
         // Every step was typed, checked and said, in order.
         Assert.Equal(Enumerable.Range(0, TutorialLoader.last!.tutorialSteps.Length), child.stepsChecked);
         // The numbers the parrot asks for are the ones the compass showed the child, who typed them.
@@ -86,30 +92,18 @@ public sealed class ScriptedChildTests
     }
 
     /// <summary>
-    /// The level ends 2 s after the tutorial, or by the goal when the run reaches it first, or it had
-    /// already ended by its own win (level 4: the enemy sunk, the gems picked up in the time left);
-    /// one end only.
+    /// The level ends once, by its win: the goal reached (its camera, its loot and the timer to collect
+    /// it, then the score panel), or in level 4 the enemy sunk; the parrot's dialog leaves for the score panel.
     /// </summary>
     private static void AssertTheLevelEndsOnce(ScriptedChild child)
     {
-        var wonBefore = child.manager.isEnding;
-        Assert.Equal(child.child.level == 4, wonBefore);
-        var endedAfter = 0f;
-        if (!wonBefore)
-        {
-            Assert.True(child.host.StepUntil(() => !GameManager.executingCommands || child.manager.isEnding, 60 * 20), "the run did not end");
-            var finishedAt = Time.time;
-            Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 5), "the level did not end after the tutorial");
-            endedAfter = Time.time - finishedAt;
-        }
-        // The score panel comes once the loot timer, when the level has one, has run out.
-        Assert.True(child.host.StepUntil(() => GameManager.levelCompleted, 60 * 15), "the score panel did not come");
+        Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 20), "the winning run did not win");
+        Assert.True(child.host.StepUntil(() => GameManager.levelCompleted, 60 * 30), "the score panel did not come");
         child.host.StepSeconds(3f);
-        // When the ship reaches the goal, the goal pays and ends the level; the tutorial's end then
-        // finds the end under way. Otherwise the tutorial ends it.
         var byGoal = child.log.Any(e => e.Message.StartsWith("The goal pays", StringComparison.Ordinal));
-        if (!wonBefore) Assert.InRange(endedAfter, byGoal ? 0f : 1.95f, 2.05f);
+        Assert.Equal(child.child.level != 4, byGoal);
         Assert.Single(child.log, e => e.Message.Contains("ended: the score panel", StringComparison.Ordinal));
+        Assert.False(child.panel.gameObject.activeInHierarchy, "the tutorial's dialog stayed under the score panel");
         Assert.DoesNotContain(child.log, e => e.Level == LogLevel.Error);
     }
 
@@ -133,18 +127,6 @@ public sealed class ScriptedChildTests
         }
         Assert.InRange(ship.X, 0f, child.host.screenSize.X);
         Assert.InRange(ship.Y, 0f, child.host.screenSize.Y);
-    }
-
-    [Theory]
-    [InlineData("ES")]
-    [InlineData("EN")]
-    public void In_level_2_a_ship_that_stops_short_ends_the_level_two_seconds_after_the_tutorial(string language)
-    {
-        using var child = new ScriptedChild(2, language);
-        child.child.PlayTutorial02(typesTheDistance: false);
-        child.child.WaitForTutorialEnd();
-        AssertTheLevelEndsOnce(child);
-        Assert.DoesNotContain(child.log, e => e.Message.StartsWith("The goal pays", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -173,6 +155,54 @@ public sealed class ScriptedChildTests
         child.PressNext();
         child.WaitForStep(1);
         Assert.Contains("¿Ves ese cofre?", child.panel.messageLabel.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_not_yet_is_said_over_the_last_step_which_comes_back_and_waits_on()
+    {
+        using var child = new ScriptedChild(2, "EN");
+        child.WaitForStep(0);
+        child.PressNext();
+        child.WaitForStep(1);
+        child.DragCard(ECommandType.TurnLeft);
+        for (var i = 2; i <= 3; i++)
+        {
+            child.WaitForStep(i);
+            child.PressNext();
+        }
+        child.WaitForStep(4);
+        child.DragCard(ECommandType.Forward);
+        var last = child.WaitForStep(5);
+        var stepText = child.panel.messageLabel!.text;
+        child.child.WrongRun("Forward left at 10");
+        Assert.Equal("PARROT_NOT_YET", child.panel.noticeKey);
+        Assert.StartsWith("Not yet", child.panel.messageLabel.text, StringComparison.Ordinal);
+        Assert.Contains("line PARROT_NOT_YET", child.trace);
+        // Typed, then on for a while; then the step's own message is back, whole, and the step still waits for the win.
+        Assert.True(child.host.StepUntil(() => child.panel.noticeKey is null, 60 * 10));
+        Assert.Equal(stepText, child.panel.messageLabel.text);
+        Assert.Same(last, child.panel.step);
+        Assert.False(GameManager.levelCompleted);
+        Assert.False(child.manager.isEnding);
+    }
+
+    [Fact]
+    public void While_the_parrot_talks_under_her_blocker_the_clock_stands_still_and_it_runs_while_she_waits_for_the_child()
+    {
+        using var child = new ScriptedChild(1, "EN");
+        Assert.True(child.host.StepUntil(() => child.manager.playStarted, 120));
+        // The tutorial's opening, the typing and the wait for "next" are the parrot's time.
+        child.WaitForStep(0);
+        child.host.StepSeconds(20f);
+        Assert.InRange(GameManager.gameplayTime, 0f, 0.1f);
+        child.PressNext();
+        child.WaitForStep(1);
+        child.PressNext();
+        child.WaitForStep(2);
+        // Step 2 waits for the child's card: that is the child's time.
+        var before = GameManager.gameplayTime;
+        child.host.StepSeconds(10f);
+        Assert.InRange(GameManager.gameplayTime - before, 9.9f, 10.1f);
     }
 
     [Fact]
@@ -236,6 +266,7 @@ public sealed class ScriptedChildTests
         child.child.PlayTutorial();
         child.child.WaitForTutorialEnd();
         child.child.PlayLevel06AfterTutorial();
+        Assert.Equal(["PARROT_NOT_YET_FLEET"], child.child.toldNotYet);
         Assert.True(child.host.StepUntil(() => child.manager.isEnding, 60 * 60), "the ships were not all sunk");
         Assert.DoesNotContain(GameObject.FindGameObjectsWithTag("Enemy"), e => e.activeInHierarchy && e.GetComponent<EnemyShip>() is not null);
         Assert.True(child.host.StepUntil(() => GameManager.levelCompleted, 60 * 15), "the score panel did not come");

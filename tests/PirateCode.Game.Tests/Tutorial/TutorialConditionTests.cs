@@ -44,6 +44,8 @@ public sealed class TutorialConditionTests
         { "CheckCommandValueChangeTutorial", "", false, "", false },
         { "CheckCommandValueChangeTutorial", "Forward 10", false, "Forward 10", false },
         { "CheckCommandValueChangeTutorial", "Forward 30", true, "Forward 30", true },
+        // A number that does not get the ship to the chest does not pass: the last step offers only play.
+        { "CheckCommandValueChangeTutorial", "Forward 5", false, "Forward 5", false },
         { "CheckCommandValueChangeTutorial", "Forward 10, Forward 30", false, "Forward 10, Forward 30", false },
         { "CheckLeftCommandTutorial", "TurnLeft 90", true, "TurnLeft 90", true },
         { "CheckLeftCommandTutorial", "TurnRight 90", false, "TurnRight 90", false },
@@ -56,6 +58,8 @@ public sealed class TutorialConditionTests
         { "FireAfterRight", "TurnRight 90", false, "TurnRight 90", false },
         { "FireAfterRight", "Forward 10, TurnRight 90, Fire 10", false, "TurnRight 90, Fire 10", true },
         { "FireAfterRight", "TurnRight 90, Fire 10", true, "TurnRight 90, Fire 10", true },
+        // A wrong first card goes; the answer is false in that frame, and the Fire left alone does not pass.
+        { "FireAfterRight", "Forward 10, Fire 10", false, "Fire 10", false },
         { "RepeatForwardLeft 3 50 120", "Repeat 3 (Forward 50, TurnLeft 120)", true, "Repeat 3 (Forward 50, TurnLeft 120)", true },
         { "RepeatForwardLeft 3 50 120", "Repeat 4 (Forward 50, TurnLeft 120)", false, "Repeat 4 (Forward 50, TurnLeft 120)", false },
         { "RepeatForwardLeft 3 50 120", "Repeat 3 (Forward 50), TurnLeft 120", false, "Repeat 3 (Forward 50), TurnLeft 120", false },
@@ -87,13 +91,19 @@ public sealed class TutorialConditionTests
     }
 
     [Fact]
-    public void The_program_is_running_while_the_level_session_runs_it()
+    public void The_last_step_waits_for_a_win_not_for_a_run()
     {
         using var host = new HeadlessHost();
+        LevelScenes.RegisterAll();
+        LevelScenes.tutorialLoader = null;
+        host.LoadScene(LevelScenes.SceneName(1));
+        host.StepSeconds(1f);
         var t = new Tutorial01();
-        Assert.False(t.CheckExecuteButtonPressedTutorial());
         GameManager.executingCommands = true;
-        Assert.True(t.CheckExecuteButtonPressedTutorial());
+        Assert.False(t.CheckLevelWonTutorial());
+        GameManager.executingCommands = false;
+        Assert.True(GameManager.Instance.BeginEnding());
+        Assert.True(t.CheckLevelWonTutorial());
     }
 }
 

@@ -284,7 +284,7 @@ public sealed class SessionAndCacheTests
     public static TheoryData<string, string> KeptFilesAndDamages()
     {
         var data = new TheoryData<string, string>();
-        foreach (var file in new[] { "sessions cache", "saved game", "active session" })
+        foreach (var file in new[] { "sessions cache", "saved game", "active session", "catalog cache" })
             foreach (var kind in BadFiles.Kinds) data.Add(file, kind);
         return data;
     }
@@ -300,6 +300,7 @@ public sealed class SessionAndCacheTests
         {
             "sessions cache" => (Kit.DataFile(BreltSaveCache.cacheFileName), BreltSaveCache.CACHE_FILE_BYTE_LIMIT),
             "saved game" => (Kit.DataFile(BreltSaveCache.gameSaveFileName), BreltSaveCache.SAVE_FILE_BYTE_LIMIT),
+            "catalog cache" => (BreltCache.filePath, BreltCache.MAX_FILE_BYTES),
             _ => (store.filePath, (long)DesktopActiveSessionStore.MAX_BYTES),
         };
         EngineStateKeepFiles(host);
@@ -319,6 +320,12 @@ public sealed class SessionAndCacheTests
                     Assert.Null(BreltSaveCache.gameSaveData);
                     SaveGameData("after");
                     Assert.Equal("after", VorlaSerialization.FromJson<GameData>(File.ReadAllText(path))!.game_data);
+                    break;
+                case "catalog cache":
+                    BreltCache.LoadCache();
+                    Assert.Equal("none", BreltCache.GetString("terms", "none"));
+                    BreltCache.SetString("terms", "after");
+                    Assert.Equal("{\"terms\":\"after\"}", File.ReadAllText(path));
                     break;
                 default:
                     Assert.Equal("", BreltAppPluginBridge.GetLoggedUserInfo());

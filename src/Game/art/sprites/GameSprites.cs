@@ -43,8 +43,10 @@ public static partial class GameSprites
     public static Color CardColor(ECommandType kind) => kind switch
     {
         ECommandType.Forward => new Color(0.35f, 0.75f, 1f),
-        ECommandType.TurnLeft => new Color(1f, 0.78f, 0.25f),
-        ECommandType.TurnRight => new Color(1f, 0.6f, 0.2f),
+        // Left and right are what young children mix up: a light yellow and a deep violet, which
+        // differ in lightness as well as hue, so they stay apart for colour-blind eyes too.
+        ECommandType.TurnLeft => new Color(1f, 0.85f, 0.25f),
+        ECommandType.TurnRight => new Color(0.55f, 0.35f, 0.9f),
         ECommandType.Fire => new Color(1f, 0.42f, 0.42f),
         ECommandType.Repeat => new Color(0.55f, 0.85f, 0.4f),
         ECommandType.Jump => new Color(0.75f, 0.55f, 1f),
@@ -204,7 +206,7 @@ public static partial class GameSprites
         else Ship(c, at, s);
     }
 
-    private static void DrawIcon(Canvas c, ECommandType kind, bool pirate)
+    internal static void DrawIcon(Canvas c, ECommandType kind, bool pirate)
     {
         switch (kind)
         {
@@ -215,18 +217,22 @@ public static partial class GameSprites
             case ECommandType.TurnLeft:
             case ECommandType.TurnRight:
             {
+                // An arc over the actor that ends in a head on the side it turns to: Turn left runs
+                // anticlockwise (from the right, over the top, down on the left), Turn right the mirror.
                 var left = kind == ECommandType.TurnLeft;
                 Actor(c, pirate, new Vector2(24f, 36f), 0.6f);
-                var sign = left ? -1f : 1f;
-                Span<Vector2> arc = stackalloc Vector2[8];
+                var side = left ? -1f : 1f;
+                Span<Vector2> arc = stackalloc Vector2[10];
                 for (var i = 0; i < arc.Length; i++)
                 {
-                    var ang = MathF.PI * (0.1f + 0.8f * i / (arc.Length - 1));
-                    arc[i] = new Vector2(24f - sign * 15f * MathF.Cos(ang), 24f - 15f * MathF.Sin(ang));
+                    var ang = MathF.PI * (0.15f + 0.8f * i / (arc.Length - 1));
+                    arc[i] = new Vector2(24f - side * 15f * MathF.Cos(ang), 25f - 15f * MathF.Sin(ang));
                 }
-                for (var i = 0; i + 1 < arc.Length; i++) c.Line(arc[i], arc[i + 1], 4f, ink);
-                var tip = new Vector2(24f - sign * 17f, 22f);
-                c.FillPolygon([tip + new Vector2(0f, 8f), tip + new Vector2(-6f, -2f), tip + new Vector2(6f, -2f)], ink);
+                for (var i = 0; i + 1 < arc.Length; i++) c.Line(arc[i], arc[i + 1], 4.5f, ink);
+                var end = arc[^1];
+                var dir = Vector2.Normalize(end - arc[^2]);
+                var across = new Vector2(-dir.Y, dir.X);
+                c.FillPolygon([end + dir * 10f, end + across * 7.5f - dir * 1f, end - across * 7.5f - dir * 1f], ink);
                 break;
             }
             case ECommandType.Fire:

@@ -8,8 +8,10 @@ namespace PirateCode.Game;
 /// along the line from the view centre to where the light's ray meets a plane a near-clip distance
 /// in front of the camera. A location of 0 puts a flare on the view centre, 1 on the light, negative
 /// values beyond the centre. The quads are world points drawn through the camera's own view, a
-/// little beyond the near plane (scaled to look the same) so that the near plane never clips them;
-/// nothing is drawn while the light is behind the camera.
+/// little beyond the near plane (scaled to look the same) so that the near plane never clips them.
+/// A lens shows flares only while the light itself is in the picture: nothing is drawn while it is
+/// out of view (behind the camera, or above the picture's top while the camera looks down on the
+/// sea), and they fade out as it nears the picture's edge.
 /// </summary>
 public sealed class LightFlare : CachedComponent
 {
@@ -63,16 +65,35 @@ public sealed class LightFlare : CachedComponent
         DoFlares(camera, lightTransform!.position);
     }
 
+    /// <summary>The part of the picture's width and height, inside each edge, over which the flares fade in.</summary>
+    public const float EDGE_FADE = 0.12f;
+
+    /// <summary>
+    /// How strongly the flares show for a light at this viewport point (x, y across the picture,
+    /// z its distance in front): 0 out of the picture or behind, 1 well inside, fading near an edge.
+    /// </summary>
+    public static float InViewStrength(Vector3 viewport)
+    {
+        if (!(viewport.Z > 0f) || !float.IsFinite(viewport.X) || !float.IsFinite(viewport.Y)) return 0f;
+        var edge = MathF.Min(MathF.Min(viewport.X, 1f - viewport.X), MathF.Min(viewport.Y, 1f - viewport.Y));
+        if (edge <= 0f) return 0f;
+        var t = Math.Clamp(edge / EDGE_FADE, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
     /// <summary>Adds this camera's flare quads for a light at <paramref name="lightPosition"/> to its overlay.</summary>
     public void DoFlares(Camera camera, Vector3 lightPosition)
     {
         var t = camera.transform;
+        var strength = InViewStrength(camera.WorldToViewportPoint(lightPosition));
+        if (strength <= 0f) return;
         if (!ComputeFlares(t.position, t.forward, lightPosition, camera.nearClipPlane, flareReflections, quads)) return;
         var from = t.position;
         foreach (var q in quads)
         {
             Vector3 Pushed(Vector3 p) => from + (p - from) * DRAW_PUSH;
-            camera.overlay.DrawWorldQuad(Pushed(q.Corner(0)), Pushed(q.Corner(1)), Pushed(q.Corner(2)), Pushed(q.Corner(3)), q.color, flareTexture);
+            var colour = new Color(q.color.r, q.color.g, q.color.b, q.color.a * strength);
+            camera.overlay.DrawWorldQuad(Pushed(q.Corner(0)), Pushed(q.Corner(1)), Pushed(q.Corner(2)), Pushed(q.Corner(3)), colour, flareTexture);
         }
     }
 

@@ -248,7 +248,7 @@ public class Player : FiniteStateMachine, ICommanded, ICameraTarget
         if (other.CompareTag("Wall") || other.CompareTag("Enemy"))
         {
             if (currentState?.name == "Goal Found") return;
-            GameManager.Stop(false);
+            GameManager.Bumped();
             SetState("Bounce");
         }
         else if (other.CompareTag("Goal"))
@@ -278,8 +278,44 @@ public class Player : FiniteStateMachine, ICommanded, ICameraTarget
         yield return new WaitForSeconds(0.1f);
         cam?.MoveTo(new PolarVector3(goalFoundSartDistance, 10f, 460f), 3f, float.PositiveInfinity);
         yield return new WaitForSeconds(6f);
-        cam?.MoveTo(new PolarVector3(goalFoundSartDistance, 15f, 0f), 0.25f, float.PositiveInfinity);
+        // The time to collect the loot comes next: the view takes in every coin and gem still on the
+        // sea (a sunk ship's gems too), so that each can be tapped.
+        var height = 15f;
+        if (LootFrame(mid) is { } frame)
+        {
+            target.transform.position = frame.centre;
+            height = MathF.Max(height, LOOT_FRAME_HEIGHT_PER_UNIT * frame.radius + LOOT_FRAME_MARGIN);
+        }
+        cam?.MoveTo(new PolarVector3(goalFoundSartDistance, height, 0f), 0.25f, float.PositiveInfinity);
         yield return new WaitForSeconds(1f);
         GameManager.Instance.GameEnd();
     }
+
+    /// <summary>How high the end's view rises for each unit the loot lies from its centre, and the height added.</summary>
+    public const float LOOT_FRAME_HEIGHT_PER_UNIT = 2.2f;
+    public const float LOOT_FRAME_MARGIN = 6f;
+
+    /// <summary>The middle and the reach of the loot left on the sea, with <paramref name="around"/> (the goal's place) in it; none when it all lies near that place.</summary>
+    public static (Vector3 centre, float radius)? LootFrame(Vector3 around)
+    {
+        var min = new Vector2(around.X, around.Z);
+        var max = min;
+        var any = false;
+        foreach (var loot in GameObject.FindObjectsByType<Loot>())
+        {
+            if (loot.isPickedUp) continue;
+            var p = loot.landingPosition == Vector3.Zero ? loot.transform.position : loot.landingPosition;
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+            any = true;
+        }
+        var half = (max - min) * 0.5f;
+        var radius = half.Length();
+        if (!any || radius < LOOT_FRAME_NEAR) return null;
+        var c = (min + max) * 0.5f;
+        return (new Vector3(c.X, around.Y, c.Y), radius);
+    }
+
+    /// <summary>Loot within this of the goal is in the end's usual view.</summary>
+    public const float LOOT_FRAME_NEAR = 4f;
 }

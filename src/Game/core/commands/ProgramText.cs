@@ -15,6 +15,9 @@ public static class ProgramText
         public int position { get; } = position;
     }
 
+    /// <summary>How deep Repeat blocks may nest in a text: deeper is refused, so a hostile text cannot exhaust the stack.</summary>
+    public const int MAX_DEPTH = 32;
+
     public static List<Command> Parse(string text)
     {
         var p = new Parser(text ?? string.Empty);
@@ -66,6 +69,8 @@ public static class ProgramText
             while (!AtEnd && char.IsWhiteSpace(text[pos])) pos++;
         }
 
+        private int depth;
+
         public void ParseList(List<Command> into, bool closing)
         {
             while (true)
@@ -98,11 +103,14 @@ public static class ProgramText
             into.Add(command);
             SkipBlanks();
             if (type != ECommandType.Repeat || AtEnd || Peek != '(') return;
+            if (depth >= MAX_DEPTH) throw new ParseException($"Repeat blocks nested more than {MAX_DEPTH} deep", pos);
             pos++;
             var before = into.Count;
             SkipBlanks();
             if (!AtEnd && Peek == ')') throw new ParseException("A Repeat block needs at least one command", pos);
+            depth++;
             ParseList(into, closing: true);
+            depth--;
             if (AtEnd || Peek != ')') throw new ParseException("Missing ')'", pos);
             pos++;
             command.range = into.Count - before;

@@ -129,6 +129,7 @@ public class Loot : CachedComponent
         LootLinks.hud?.GetValueLabelForObject(gameObject, VALUE);
         if (counted && activeCount > 0) activeCount--;
         counted = false;
+        Log.Info($"{gameObject.name} collected: {activeCount} left.");
         GameObject.Destroy(gameObject);
         if (invisibleButton != null) GameObject.Destroy(invisibleButton);
     }

@@ -29,6 +29,13 @@ public sealed partial class GameManager
         }
         if (isEnding) return;
         var list = commandList?.GetCommandList() ?? [];
+        StopMiss();
+        if (list.Count == 0)
+        {
+            Log.Info("Play with no card in the column: the parrot asks for one.");
+            Tell(ERunFeedback.EmptyProgram);
+            return;
+        }
         runSequences.Clear();
         runSequences.Add(StartSequence(ExecuteCommandsSequence(list)));
     }
@@ -69,6 +76,7 @@ public sealed partial class GameManager
         this.commandList?.ClearExecutionHighlight();
         executingCommands = false;
         EndRunPace();
+        RunEnded(bumped: false);
     }
 
     public IEnumerator ExecuteCommandSubListSequence(List<Command> commandList)

@@ -32,7 +32,28 @@ public sealed partial class GameManager
     protected override void Start() => StartSequence(LevelStartSequence());
 
     /// <summary>The clock, each frame.</summary>
-    protected override void Update() => UpdateClock();
+    protected override void Update()
+    {
+        HoldClock();
+        UpdateClock();
+    }
+
+    /// <summary>
+    /// Whether the child cannot play now although the level's time goes on (the parrot talking under
+    /// her touch blocker, a help or platform panel open); the HUD plugs its answer in.
+    /// </summary>
+    public Func<bool>? clockHoldProbe;
+
+    /// <summary>
+    /// The clock and the time grade count the child's own time: they stand still once the level is
+    /// won, and while <see cref="clockHoldProbe"/> says the child cannot play (a stepped run's hold
+    /// gives its time back itself).
+    /// </summary>
+    private void HoldClock()
+    {
+        if (!playStarted || holding) return;
+        if (isEnding || (clockHoldProbe?.Invoke() ?? false)) startTime += Time.deltaTime;
+    }
 
     public IEnumerator LevelStartSequence()
     {
@@ -70,6 +91,11 @@ public sealed partial class GameManager
         TutorialPanel.tutorialFinishedDelegate = null;
         var name = TutorialName(level);
         if (GameObject.Find(name) != null) return; // the scene brings its own
+        if (TutorialMemory.BeginLevel(level) && TutorialMemory.SkipsWholeTutorial(level))
+        {
+            Log.Info($"Level {level:00} played again: its tutorial was heard to its end, so it is left out.");
+            return;
+        }
         var tutorial = tutorials?.Load(TUTORIALS_PATH + name, name);
         if (tutorial is null) return; // no tutorial for this level: it starts without one
         if (tutorial.tutorialEndsGame) tutorial.tutorialFinishedDelegate = GameEndAfterTutorial;

@@ -49,6 +49,8 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
             _player = null;
             _trail = null;
             _compass = null;
+            ringCache = [];
+            ringFrame = int.MinValue / 2;
         });
     }
 
@@ -167,6 +169,7 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
     {
         endStarted = true;
         isEnding = true;
+        StopRunForEnd();
         StartSequence(GameEndSequence());
     }
 
@@ -174,12 +177,20 @@ public sealed partial class GameManager : SceneSingleton<GameManager>
     public bool hasEndStarted => endStarted;
 
     /// <summary>
-    /// The level ends 2 s after its tutorial has finished; when the child's program is still running
-    /// then (a tutorial's last step waits for the run to start), 2 s after that run is over, so that
-    /// a ship on its way to the goal gets there and the goal pays.
+    /// A tutorial that ends the level has finished. Only a win ends a level: once the goal is touched
+    /// its own sequence ends the level, and a sunk fleet ends it when the wrecks are gone; a fleet
+    /// going down while the run goes on ends it 2 s after that run is over. Without a win the level
+    /// simply goes on, so that the child tries again. A scene with nothing to win by (no goal, no
+    /// fleet) ends 2 s after its tutorial.
     /// </summary>
     public void GameEndAfterTutorial()
     {
+        if (isEnding) return; // the goal's sequence, or the end already under way, takes it from here
+        if (!isWon && hasObjective)
+        {
+            Log.Info("The tutorial has finished; the level goes on until it is won.");
+            return;
+        }
         if (executingCommands)
         {
             Invoke(nameof(GameEndAfterTutorial), RUN_END_POLL);
