@@ -107,6 +107,8 @@ public sealed partial class BreltAppUI
         return (page, label, bar);
     }
 
+    private static readonly string[] METHOD_2_CAPTIONS = ["RESET_QUESTION_CAPTION", "RESET_ANSWER_CAPTION", "RESET_AGE_CAPTION"];
+
     private static PasswordResetPanel BuildReset(Transform panels, BehaviourAlertPanel behaviour, AlertPanel alert)
     {
         const string S = PasswordResetPanel.SHEET;
@@ -137,7 +139,8 @@ public sealed partial class BreltAppUI
         var (m2Go, m2Content) = Frame(panels, "Password Reset Method 2 Panel", new Vector2(760f, 520f), "RESET_TITLE", S, PANEL_DEPTH);
         var lists = new UIDropdown?[3];
         for (var i = 2; i >= 0; i--)
-            lists[i] = Dropdown(m2Content.transform, "Answer Dropdown " + (i + 1), new Vector2(0f, 140f - i * 85f), new Vector2(640f, 60f), "RESET_ANSWER_CAPTION", S, 4 + 2 * (2 - i));
+            // The three lists ask for the account's question, its answer and the child's age, each under its own caption.
+            lists[i] = Dropdown(m2Content.transform, "Answer Dropdown " + (i + 1), new Vector2(0f, 140f - i * 85f), new Vector2(640f, 60f), METHOD_2_CAPTIONS[i], S, 4 + 2 * (2 - i));
         var m2Continue = BigButton(m2Content.transform, "Continue Button", new Vector2(110f, -170f), new Vector2(320f, 80f), PlatformSprites.leaf, PlatformSprites.ICON_ENTER, "RESET_CONTINUE", S);
         var m2Back = BigButton(m2Content.transform, "Back Button", new Vector2(-200f, -170f), new Vector2(220f, 72f), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", "GENERAL");
         var m2 = PopPanel<PasswordResetMethod2Panel>(m2Go, m2Continue, p =>

@@ -279,7 +279,10 @@ public sealed class PasswordResetMethod2Panel : PanelBase
             if (d == null) continue;
             d.GetComponent<DropdownCaption>()?.Localize();
             d.ClearOptions();
-            if (i < answers.Length && answers[i] is { } list) d.AddOptions(list.Select(a => a?.answer ?? ""));
+            // The first list holds questions: in the child's language, with their accents.
+            var questions = i == 0;
+            if (i < answers.Length && answers[i] is { } list)
+                d.AddOptions([.. list.Select(a => questions ? RegisterPanel.InPanelLanguage(a?.answer) : a?.answer ?? "")]);
         }
         ValidateUserData();
     }

@@ -329,3 +329,29 @@ public sealed class RegisterFieldTests
         Assert.Equal(VorlaLanguage.Get("ERROR_NAME_TOO_LONG", RegisterPanel.SHEET), alert.labels[(int)EAlertType.Error]!.text);
     }
 }
+
+/// <summary>Method 2's three lists: the question (in the child's language), the answer, the age, each under its own caption.</summary>
+public sealed class Method2ListsTests
+{
+    [Fact]
+    public void Each_list_says_what_it_asks_for_and_the_questions_read_in_the_childs_language()
+    {
+        using var stub = new StubServer();
+        using var host = PlatformKit.StartToLogin(stub, out var ui);
+        Assert.True(VorlaLanguage.SwitchLanguage("EN"));
+        var method2 = ui.resetPasswordPanel!.method2Panel!;
+        method2.SetData(new RecoverProcessBeginData
+        {
+            s = 800,
+            tq = 2,
+            a1 = [new AnswerData { id = "q1", answer = "¿Cual es el nombre de tu mamá?", status = "1" }],
+            a2 = [new AnswerData { id = "x1", answer = "Luna", status = "1" }],
+            a3 = [new AnswerData { id = "g1", answer = "8", status = "1" }],
+        });
+        var lists = method2.method2AnswerDropdowns;
+        Assert.Equal(["What is your mom's name?"], lists[0]!.options);
+        Assert.Equal(["Luna"], lists[1]!.options);
+        string[] captions = [.. lists.Select(d => d!.placeholder)];
+        Assert.Equal([VorlaLanguage.Get("RESET_QUESTION_CAPTION", PasswordResetPanel.SHEET), VorlaLanguage.Get("RESET_ANSWER_CAPTION", PasswordResetPanel.SHEET), VorlaLanguage.Get("RESET_AGE_CAPTION", PasswordResetPanel.SHEET)], captions);
+    }
+}
