@@ -28,6 +28,8 @@ public sealed partial class PlatformAccountWindowTests
     private static readonly (int x, int y) PAUSE_BUTTON = (1224, 56);
     private static readonly (int x, int y) CHANGE_PLAYER_BUTTON = (640, 488);
     private static readonly (int x, int y) CONFIRM_YES_BUTTON = (510, 475);
+    private static readonly (int x, int y) PAUSE_OPTIONS_BUTTON = (710, 315);
+    private static readonly (int x, int y) OPTIONS_BACK_BUTTON = (640, 475);
 
     private static string Root()
     {
@@ -75,6 +77,7 @@ public sealed partial class PlatformAccountWindowTests
                 await x.Click(550, 395, token); await x.Type("Luna", token);
                 await x.Click(910, 395, token); await x.Type("7", token);
                 await x.Click(490, 472, token);                       // privacy ticked
+                await x.Click(400, 520, token);                       // the responsible adult's tick
                 await x.Click(855, 472, token);                       // the terms
                 await Until(game, "Panel shown: Terms And Privacy Panel", 1, token);
                 await x.Shot(Path.Combine(work, "terms.png"));
@@ -154,24 +157,25 @@ public sealed partial class PlatformAccountWindowTests
                 await x.Click(PAUSE_BUTTON.x, PAUSE_BUTTON.y, token);
                 await Task.Delay(1000, token);
                 await x.Shot(Path.Combine(work, "pause-menu.png"));
+                // The options name the report for parents with its address.
+                await x.Click(PAUSE_OPTIONS_BUTTON.x, PAUSE_OPTIONS_BUTTON.y, token);
+                await Task.Delay(1500, token);
+                await x.Shot(Path.Combine(work, "pause-options.png"));
+                await x.Click(OPTIONS_BACK_BUTTON.x, OPTIONS_BACK_BUTTON.y, token);
+                await Task.Delay(1500, token);
                 await x.Click(CHANGE_PLAYER_BUTTON.x, CHANGE_PLAYER_BUTTON.y, token);
                 await Until(game, "Panel shown: Confirm Panel", 1, token);
                 await x.Shot(Path.Combine(work, "change-player-question.png"));
                 await x.Click(CONFIRM_YES_BUTTON.x, CONFIRM_YES_BUTTON.y, token);
                 await Until(game, "Logged out: the default player plays", 1, token);
                 await Until(game, "Panel shown: Login Panel", 1, token);
+                // The main menu under it fades in over its first second.
+                await Task.Delay(1800, token);
                 var loginShot = Path.Combine(work, "login-after-change.png");
                 await x.Shot(loginShot);
                 var login = PngImage.Load(loginShot);
-                Assert.True(CountNear(login, (255, 255, 255), 340, 160, 940, 560) + CountNear(login, (244, 249, 255), 340, 160, 940, 560) > 5000, "the login panel over the level");
-                using (var db = service.Open())
-                    Assert.Equal(0L, Scalar(db, "SELECT COUNT(*) FROM game_sessions WHERE game_info LIKE '%Inicia Nivel_1%'"));
-
-                // She logs in again: the session that ended at the change reaches the service as hers.
-                await x.Click(670, 210, token); await x.Type("ana_e2e", token);
-                await x.Click(670, 290, token); await x.Type("sol456", token);
-                await x.Key("Return", token);
-                await Until(game, "Initialized as player ana_e2e", 2, token);
+                Assert.True(CountNear(login, (255, 255, 255), 340, 160, 940, 560) + CountNear(login, (244, 249, 255), 340, 160, 940, 560) > 5000, "the login panel over the main menu");
+                // The session that ended at the change reached the service at once, as hers.
                 var reported = Stopwatch.StartNew();
                 long hers = 0;
                 while (hers == 0 && reported.Elapsed < Wait)
@@ -181,6 +185,26 @@ public sealed partial class PlatformAccountWindowTests
                     hers = (long)Scalar(db, "SELECT COUNT(*) FROM game_sessions s JOIN accounts a ON a.id = s.player_id WHERE a.username = 'ana_e2e' AND s.game_info LIKE '%Inicia Nivel_1%'")!;
                 }
                 Assert.Equal(1L, hers);
+
+                // A mistyped password says so (never that the account is blocked).
+                await x.Click(670, 210, token); await x.Type("ana_e2e", token);
+                await x.Click(670, 290, token); await x.Type("sol999", token);
+                await x.Key("Return", token);
+                await Until(game, "Unsuccesfull login: ERROR_201", 1, token);
+                await Task.Delay(400, token);
+                await x.Shot(Path.Combine(work, "login-wrong-password.png"));
+                await Task.Delay(2500, token);
+
+                // She mends the password and logs in.
+                await x.Click(670, 290, token);
+                for (var i = 0; i < 6; i++) await x.Key("BackSpace", token);
+                await x.Type("sol456", token);
+                await x.Key("Return", token);
+                await Until(game, "Initialized as player ana_e2e", 2, token);
+                // The level ended without a result: whoever plays next starts at the main menu.
+                await Until(game, "Main menu: ready for presses.", 2, token);
+                using (var db = service.Open())
+                    Assert.Equal(1L, Scalar(db, "SELECT COUNT(*) FROM game_sessions s JOIN accounts a ON a.id = s.player_id WHERE a.username = 'ana_e2e' AND s.game_info LIKE '%Inicia Nivel_1%'"));
                 using (var db = service.Open())
                     Assert.Equal(0L, Scalar(db, "SELECT COUNT(*) FROM game_sessions WHERE player_id = '0'"));
                 await Task.Delay(1500, token);

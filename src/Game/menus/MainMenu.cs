@@ -38,7 +38,13 @@ public sealed class MainMenu : Component
 
     protected override void Awake() => Time.targetFrameRate = 60;
 
-    protected override void Start() => StartSequence(StartSequenceOfMenu());
+    protected override void Start()
+    {
+        // The credits name the report for parents, with its address (when the game has a service).
+        if (creditsPanel != null && Vorla.Framework.UI.BreltAppUI.running != null)
+            Vorla.Framework.UI.ParentsLink.Attach(creditsPanel.transform, new System.Numerics.Vector3(0f, -125f, 0f), new System.Numerics.Vector2(840f, 32f), 21f, new Color(0.16f, 0.12f, 0.1f), 3, oneLine: true);
+        StartSequence(StartSequenceOfMenu());
+    }
 
     public IEnumerator StartSequenceOfMenu()
     {

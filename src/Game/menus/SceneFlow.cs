@@ -42,6 +42,20 @@ public static class SceneFlow
         else Log.Warning("Neither the scene \"" + LOADER + "\" nor \"" + target + "\" exists.");
     }
 
+    /// <summary>
+    /// Another child takes the device: the screen (a level too) ends without a result, the game
+    /// runs again at its normal pace and opens the main menu at once, where the next child starts
+    /// once logged in (the loader would wait behind its fade for the platform, under the login panel).
+    /// </summary>
+    public static void EndForNextPlayer()
+    {
+        Time.timeScale = 1f;
+        AudioListener.pause = false;
+        Settings.SetString(GUIManager.LEVEL_TO_LOAD_KEY, MAIN_MENU);
+        if (SceneManager.IsRegistered(MAIN_MENU)) SceneManager.LoadScene(MAIN_MENU);
+        else LoadThroughLoader(MAIN_MENU);
+    }
+
     /// <summary>Whether a scene name is a level's ("Level 07").</summary>
     public static bool IsLevelName(string? name)
         => name is not null && name.StartsWith("Level ", StringComparison.Ordinal)

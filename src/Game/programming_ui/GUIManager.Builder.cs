@@ -168,6 +168,9 @@ public sealed partial class GUIManager
         back.GetComponent<UISprite>()!.color = new Color(0.95f, 0.85f, 0.6f);
         Sprite(back.transform, "Back Arrow", GameSprites.BACK_ARROW, new Vector2(44f, 44f), new Vector3(-72f, 0f, 0f), atlas, 3).color = ink;
         Label(back.transform, "Back Label", new Vector3(18f, 0f, 0f), 26f, ink, 3, "OPTIONS_BACK", 150f);
+        // With the platform, the options name the report for parents: its address, opened by a press.
+        if (offersChangePlayer)
+            Vorla.Framework.UI.ParentsLink.Attach(optionsGo.transform, new Vector3(210f, -115f, 0f), new Vector2(190f, 56f), 17f, ink, 3, oneLine: false);
         var optionsPanel = optionsGo.AddComponent<OptionsPanel>(p =>
         {
             p.outPosition = new Vector3(0f, 900f, 0f);
@@ -215,7 +218,8 @@ public sealed partial class GUIManager
         OnClick(cont, gui.Continue);
         OnClick(restart, gui.Restart);
         OnClick(quit, gui.Quit);
-        if (changePlayer is not null) OnClick(changePlayer, () => { gui.Continue(); Vorla.Framework.UI.BreltAppUI.AskToChangePlayer(); });
+        // The question shows over the paused level (its clock stays stopped); no leaves the pause menu as it was.
+        if (changePlayer is not null) OnClick(changePlayer, () => Vorla.Framework.UI.BreltAppUI.AskToChangePlayer(SceneFlow.EndForNextPlayer));
         OnClick(optionsButton, gui.Options);
         OnClick(music, optionsPanel.ToggleMusic);
         OnClick(effects, optionsPanel.ToggleSFX);

@@ -37,6 +37,11 @@ public sealed class LanguageStore
     public const string RESOURCE_FOLDER = "languages/";
     public const string LAST_LANGUAGE_KEY = "Qarno_lastLanguage";
 
+    /// <summary>Told after any store switched (the store, its new language): the platform's store follows the game's.</summary>
+    public static event Action<LanguageStore, LanguageCode>? switched;
+
+    static LanguageStore() => EngineState.RegisterReset(static () => switched = null);
+
     /// <summary>The largest language file read (the shipped ones are a few kilobytes).</summary>
     public const long MAX_SHEET_BYTES = 2L * 1024 * 1024;
 
@@ -228,6 +233,7 @@ public sealed class LanguageStore
         currentLanguage = newLang;
         currentEntrySheets = sheets;
         SendMonoMessage(options.ChangeMessage, newLang);
+        switched?.Invoke(this, newLang);
         return true;
     }
 

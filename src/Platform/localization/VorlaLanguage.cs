@@ -7,6 +7,9 @@ namespace Vorla.Framework.Localization;
 /// the current language. Set up on first use (device language, else the settings' default code,
 /// else the first available language); a switch sends "VorlaChangedLanguage" with the new code to
 /// every active scene object. A missing key reads "!" + key + "!". Main thread only.
+/// One language for the whole game: at first use it takes the language last chosen in either
+/// store, and it follows every switch of the game's own store, so the device's language is only
+/// the first default.
 /// </summary>
 public static class VorlaLanguage
 {
@@ -26,10 +29,30 @@ public static class VorlaLanguage
         {
             if (store != null) return store;
             var created = new LanguageStore(new LanguageStoreOptions(
-                LanguageStore.RESOURCE_FOLDER + Path.GetFileNameWithoutExtension(settingsAssetPath), CHANGE_MESSAGE, "!", RestoresLastLanguage: false));
+                LanguageStore.RESOURCE_FOLDER + Path.GetFileNameWithoutExtension(settingsAssetPath), CHANGE_MESSAGE, "!", RestoresLastLanguage: true));
             store = created;
             created.Initialize();
+            LanguageStore.switched += Follow;
             return created;
+        }
+    }
+
+    /// <summary>Another store (the game's) switched: the platform's panels switch with it when they have that language.</summary>
+    private static void Follow(LanguageStore from, LanguageCode code)
+    {
+        var own = store;
+        if (own == null || ReferenceEquals(from, own) || own.currentLanguage == code) return;
+        if (own.GetLanguages().Contains(code.ToText())) own.SwitchLanguage(code);
+    }
+
+    /// <summary>The two-letter code of the current language in lower case ("es", "en", "fr", "pt"), as the service's texts are asked for.</summary>
+    public static string serviceLanguage
+    {
+        get
+        {
+            var text = currentLanguage.ToText();
+            var cut = text.IndexOf('_', StringComparison.Ordinal);
+            return (cut > 0 ? text[..cut] : text).ToLowerInvariant();
         }
     }
 

@@ -164,7 +164,8 @@ public partial class BreltApp
     /// Another child takes the device. A sessions report on its way is waited for first (the busy
     /// icon shows, the frames go on), at most <see cref="LOG_OUT_FLUSH_WAIT"/> seconds: after that it
     /// is left to end on its own, and what it does not get answered stays cached for the next
-    /// report. Then the running session ends and is cached as a pause does, the shared login is
+    /// report. The running session ends and is cached first, as a pause does, and a logged-in
+    /// player's sessions are reported at once (the log-out waits for that report as above). The shared login is
     /// emptied (nobody is offered at the next start), the save cache forgets the last player's
     /// records, the default player becomes current, the game is told so that it reloads its
     /// progress, and the login panel shows; closing it starts a new session for whoever plays
@@ -175,6 +176,13 @@ public partial class BreltApp
         if (logOutPending) return;
         if (playerData.id == DEFAULT_PLAYER_ID && !_isInitialized) return;
         var self = instance;
+        // The outgoing child's session closes now and is reported at once (it stays cached when
+        // the service cannot be reached), not at that child's next login on this computer.
+        if (_isInitialized)
+        {
+            CacheRunningSession();
+            if (ReportsAtLogOut() && !BreltSaveCache.flushInProgress) BreltSaveCache.FlushCache();
+        }
         if (BreltSaveCache.flushInProgress && self != null && self.isActiveAndEnabled)
         {
             var wait = self.StartSequence(LogOutAfterFlushSequence());
@@ -184,11 +192,20 @@ public partial class BreltApp
         FinishLogOut();
     }
 
+    /// <summary>Whether the outgoing player's sessions go to the service at the log-out: a logged-in player, online.</summary>
+    private static bool ReportsAtLogOut() => _isInitialized && internetAvailable && playerData.id != DEFAULT_PLAYER_ID;
+
     private static IEnumerator LogOutAfterFlushSequence()
     {
         panels.SetAccessIconEnabled(true);
         var until = Time.unscaledTime + LOG_OUT_FLUSH_WAIT;
         while (BreltSaveCache.flushInProgress && Time.unscaledTime < until) yield return null;
+        // A report that was already on its way did not carry the session just closed: one more, in the same wait.
+        if (!BreltSaveCache.flushInProgress && Time.unscaledTime < until && ReportsAtLogOut() && BreltSaveCache.sessionsCache.game_sessions.Count > 0)
+        {
+            BreltSaveCache.FlushCache();
+            while (BreltSaveCache.flushInProgress && Time.unscaledTime < until) yield return null;
+        }
         if (BreltSaveCache.flushInProgress)
             Log.Info("Logging out while the sessions report is still unanswered: its sessions stay cached until the service takes them");
         panels.SetAccessIconEnabled(false);
@@ -214,7 +231,16 @@ public partial class BreltApp
 
     /// <summary>Sends a registration; the callback receives the reply or none. Does not log the player in.</summary>
     public static void UserRegistration(string userName, string passwordA, string passwordB, int questionIndex, string answer, string age,
-        bool acceptedPrivacyPolicy, SimpleDelegate<UserRegistrationData?>? userRegistrationResultDelegate)
+        bool acceptedPrivacyPolicy, SimpleDelegate<UserRegistrationData?>? userRegistrationResultDelegate) =>
+        UserRegistration(userName, passwordA, passwordB, questionIndex, answer, age, acceptedPrivacyPolicy, null, userRegistrationResultDelegate);
+
+    /// <summary>
+    /// Sends a registration with the acceptances: the versions of the terms and of the privacy
+    /// notice the panel showed ("terms_version", "privacy_version") and "adult_consent" = "1" when
+    /// the responsible adult's tick is on ("0" otherwise). The callback receives the reply or none.
+    /// </summary>
+    public static void UserRegistration(string userName, string passwordA, string passwordB, int questionIndex, string answer, string age,
+        bool acceptedPrivacyPolicy, RegistrationConsent? consent, SimpleDelegate<UserRegistrationData?>? userRegistrationResultDelegate)
     {
         var self = Instance;
         if (self == null) { userRegistrationResultDelegate?.Invoke(null); return; }
@@ -228,6 +254,8 @@ public partial class BreltApp
             new("ed", age ?? ""),
             new("pp", acceptedPrivacyPolicy ? "True" : "False"),
         ];
+        if (consent is { } c)
+            fields = [.. fields, new("terms_version", c.termsVersion ?? ""), new("privacy_version", c.privacyVersion ?? ""), new("adult_consent", c.adultConsent ? "1" : "0")];
         self.StartSequence(UserRegistrationSequence(fields, userRegistrationResultDelegate));
     }
 
@@ -238,3 +266,6 @@ public partial class BreltApp
         callback?.Invoke(ParseReply<UserRegistrationData>(www));
     }
 }
+
+/// <summary>What the registration panel showed and what the responsible adult accepted.</summary>
+public sealed record RegistrationConsent(string termsVersion, string privacyVersion, bool adultConsent);

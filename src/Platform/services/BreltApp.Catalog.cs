@@ -1,6 +1,7 @@
 using System.Collections;
 using PirateCode.Engine;
 using Vorla.Framework.Delegates;
+using Vorla.Framework.Localization;
 
 namespace Vorla.Framework.Managers;
 
@@ -21,14 +22,17 @@ public partial class BreltApp
         StartSequence(CatalogSequence("/catalog/privacy", PRIVACY_POLICY_KEY, "Privacy Policy", r => r.s, privacyPolicyDelegate, isTerms: false));
 
     /// <summary>
-    /// One catalog text: the service's reply when it arrives, parses and is accepted (code 400),
-    /// stored under its key; otherwise the cached copy; otherwise an empty record. The callback
-    /// always gets a record.
+    /// One catalog text, asked for in the language the panels show ("?lang=es"): the service's
+    /// reply when it arrives, parses and is accepted (code 400), stored under its key and that
+    /// language; otherwise the cached copy of that language; otherwise an empty record. The
+    /// callback always gets a record.
     /// </summary>
-    private IEnumerator CatalogSequence<T>(string path, string key, string textName, Func<T, int> code, SimpleDelegate<T>? callback, bool isTerms)
+    private IEnumerator CatalogSequence<T>(string path, string baseKey, string textName, Func<T, int> code, SimpleDelegate<T>? callback, bool isTerms)
         where T : class, new()
     {
-        var www = BreltComunications.GET(path);
+        var lang = VorlaLanguage.serviceLanguage;
+        var key = CatalogCacheKey(baseKey, lang);
+        var www = BreltComunications.GET(path + "?lang=" + Uri.EscapeDataString(lang));
         panels.SetAccessIconEnabled(true);
         while (!www.isDone) yield return null;
         panels.SetAccessIconEnabled(false);
@@ -44,6 +48,8 @@ public partial class BreltApp
         {
             if (isTerms) Log.Info("Entra en error != null");
             var cached = BreltCache.GetString(key, "");
+            // A copy kept before the texts were kept per language is still better than nothing.
+            if (cached.Length == 0) cached = BreltCache.GetString(baseKey, "");
             if (cached.Length == 0)
             {
                 if (debug) Log.Info("Using a clear version for " + textName + ".");
@@ -57,4 +63,7 @@ public partial class BreltApp
         }
         callback?.Invoke(result);
     }
+
+    /// <summary>Where a catalog text of one language is cached ("Terms_en").</summary>
+    public static string CatalogCacheKey(string baseKey, string lang) => baseKey + "_" + lang;
 }

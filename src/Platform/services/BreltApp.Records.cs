@@ -91,6 +91,9 @@ public partial class BreltApp
         public string terms = "";
         public string terms_en = "";
         public string terms_fr = "";
+
+        /// <summary>The version of the terms shown (sent back with a registration).</summary>
+        public string version = "";
     }
 
     public class PrivacyData
@@ -100,6 +103,9 @@ public partial class BreltApp
         public string privacy = "";
         public string privacy_en = "";
         public string privacy_fr = "";
+
+        /// <summary>The version of the privacy notice shown (sent back with a registration).</summary>
+        public string version = "";
     }
 
     public class QuestionData

@@ -332,8 +332,10 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
     }
 
     /// <summary>
-    /// The end of the start-up: hands the default player's sessions to a logged-in player and
-    /// flushes them (once per run), caches a session that was running, starts a new one.
+    /// The end of the start-up: for a logged-in player (once per run) asks whether the play of
+    /// this computer's guest, when there is some, goes to this player (only a yes hands it over;
+    /// the game waits for the answer), and flushes the player's sessions; caches a session that
+    /// was running, starts a new one.
     /// </summary>
     public static void Initialize(bool isInternetAvailable)
     {
@@ -342,9 +344,39 @@ public partial class BreltApp : VorlaSceneSingleton<BreltApp>
         if (id != DEFAULT_PLAYER_ID && !startUpClaimDone)
         {
             startUpClaimDone = true;
-            BreltSaveCache.ClaimDefaultUserSessions(id);
+            if (HasGuestPlay())
+            {
+                var generation = playerGeneration;
+                var answered = false;
+                panels.AskToClaimGuestPlay(userName, claim =>
+                {
+                    // One answer, and only for the player who was asked.
+                    if (answered || generation != playerGeneration || playerData.id != id) return;
+                    answered = true;
+                    if (claim) BreltSaveCache.ClaimDefaultUserSessions(id);
+                    else Overlay("The guest's play stays the guest's", onlyWhenDebug: true);
+                    BreltSaveCache.FlushCache();
+                    FinishInitialize(internetAvailable);
+                });
+                return;
+            }
             BreltSaveCache.FlushCache();
         }
+        FinishInitialize(isInternetAvailable);
+    }
+
+    /// <summary>Whether the default player (the guest) has sessions cached on this computer.</summary>
+    private static bool HasGuestPlay()
+    {
+        var text = BreltSaveCache.GetCachedDefaultUserSessions();
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var cached = ParseReply<ReportSessionsData>(text);
+        // A file that does not parse is no play to ask about (the claim would set it aside).
+        return cached?.game_sessions is { Count: > 0 };
+    }
+
+    private static void FinishInitialize(bool isInternetAvailable)
+    {
         // A session that was running keeps the child's play so far: cache it before replacing it.
         CacheRunningSession();
         StartGameSession(instance != null ? instance.gameID : BreltSettings.DEFAULT_GAME_ID);

@@ -43,6 +43,13 @@ public interface IBreltAppPanels
 
     /// <summary>Whether the recommendations panel is up.</summary>
     bool isShowingRecommendations => false;
+
+    /// <summary>
+    /// Someone played on this computer without an account: asks whether that play goes to
+    /// <paramref name="userName"/>; <paramref name="answer"/> is called once. Without a panel to
+    /// ask, the play stays the guest's.
+    /// </summary>
+    void AskToClaimGuestPlay(string userName, Action<bool> answer) => answer(false);
 }
 
 /// <summary>

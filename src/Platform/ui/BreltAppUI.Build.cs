@@ -121,7 +121,12 @@ public sealed partial class BreltAppUI
         var message = Label(t, "Question", new Vector2(0f, -20f), 28f, ink, 2, null, S, 520f, 76f);
         var yes = BigButton(t, "Yes Button", new Vector2(-130f, -115f), new Vector2(230f, 76f), PlatformSprites.leaf, PlatformSprites.ICON_TICK, "BUTTON_YES", S);
         var no = BigButton(t, "No Button", new Vector2(130f, -115f), new Vector2(230f, 76f), PlatformSprites.coral, PlatformSprites.ICON_CLOSE, "BUTTON_NO", S);
-        var panel = PopPanel<ConfirmPanel>(go, yes, p => p.message = message);
+        var panel = PopPanel<ConfirmPanel>(go, yes, p =>
+        {
+            p.message = message;
+            p.yesCaption = yes.transform.Find("Caption")?.gameObject.GetComponent<Localization.VorlaLocalize>();
+            p.noCaption = no.transform.Find("Caption")?.gameObject.GetComponent<Localization.VorlaLocalize>();
+        });
         OnClick(yes, panel.Yes);
         OnClick(no, panel.No);
         return panel;
@@ -180,9 +185,10 @@ public sealed partial class BreltAppUI
         var body = Child(go.transform, "Panel Alert");
         body.AddComponent<UISprite>(s => { s.atlas = PlatformSprites.atlas; s.spriteName = PlatformSprites.PANEL; s.type = UISpriteType.Sliced; s.size = new Vector2(560f, 300f); });
         body.AddComponent<UIBoxCollider>();
-        // A clear sheet over the screen: while the alert is up, presses stop here.
+        // A shaded sheet over the screen: while the alert is up, presses stop here, and the panel
+        // behind (its fields put away) reads as behind, not as an empty frame around the message.
         var sheet = Child(go.transform, "Alert Blocker");
-        sheet.AddComponent<UIWidget>(w => { w.size = new Vector2(8000f, 8000f); w.depth = -1; });
+        sheet.AddComponent<UISprite>(w => { w.atlas = PlatformSprites.atlas; w.size = new Vector2(8000f, 8000f); w.depth = -1; w.color = new Color(0.05f, 0.08f, 0.15f, 0.45f); });
         sheet.AddComponent<UIBoxCollider>();
         string[] icons = [PlatformSprites.ICON_INFO, PlatformSprites.SPINNER, PlatformSprites.ICON_TICK, PlatformSprites.ICON_CROSS];
         var groups = new GameObject?[4];
@@ -234,7 +240,6 @@ public sealed partial class BreltAppUI
             p.closeButton = close.gameObject;
             p.loginButton = login;
             p.panelLogin = content;
-            p.tabFields = [user, password];
         });
         OnClick(login, panel.Login);
         OnClick(register, panel.Register);

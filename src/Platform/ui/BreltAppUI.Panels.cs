@@ -25,10 +25,12 @@ public sealed partial class BreltAppUI
         var question = Dropdown(t, "Question Dropdown", new Vector2(0f, 40f), new Vector2(700f, 60f), "REGISTER_QUESTION", S, 6);
         var answer = Field(t, "Answer Field", new Vector2(-90f, -35f), new Vector2(520f, 60f), "REGISTER_ANSWER", S);
         var age = Field(t, "Age Field", new Vector2(270f, -35f), new Vector2(160f, 60f), "REGISTER_AGE", S, limit: 3);
-        var privacy = CheckBox(t, "Privacy Toggle", new Vector2(-150f, -112f), "REGISTER_ACCEPT_PRIVACY", S, 340f);
-        var read = BigButton(t, "Read Terms Button", new Vector2(215f, -112f), new Vector2(280f, 58f), PlatformSprites.sky, PlatformSprites.ICON_DOC, "REGISTER_PRIVACY_LINK", S);
-        var register = BigButton(t, "Register Button", new Vector2(110f, -215f), new Vector2(360f, 84f), PlatformSprites.leaf, PlatformSprites.ICON_PLUS, "REGISTER_BUTTON", S);
-        var back = BackButton(t, new Vector2(-230f, -215f));
+        var privacy = CheckBox(t, "Privacy Toggle", new Vector2(-150f, -100f), "REGISTER_ACCEPT_PRIVACY", S, 340f);
+        var read = BigButton(t, "Read Terms Button", new Vector2(215f, -100f), new Vector2(280f, 58f), PlatformSprites.sky, PlatformSprites.ICON_DOC, "REGISTER_PRIVACY_LINK", S);
+        // The responsible adult's own acceptance of the terms and the privacy notice, apart from the child's tick.
+        var adult = CheckBox(t, "Adult Consent Toggle", new Vector2(-30f, -160f), "REGISTER_ADULT_CONSENT", S, 640f);
+        var register = BigButton(t, "Register Button", new Vector2(110f, -240f), new Vector2(360f, 76f), PlatformSprites.leaf, PlatformSprites.ICON_PLUS, "REGISTER_BUTTON", S);
+        var back = BackButton(t, new Vector2(-230f, -240f));
         var panel = PopPanel<RegisterPanel>(go, register, p =>
         {
             p.userNameField = user;
@@ -38,10 +40,10 @@ public sealed partial class BreltAppUI
             p.recoverPasswordAnswerField = answer;
             p.recoverPasswordQuestionDropdown = question;
             p.privacyPolicyToggle = privacy;
+            p.adultConsentToggle = adult;
             p.registerButton = register;
             p.panelRegister = content;
             p.passwordsDifferHint = hint;
-            p.tabFields = [user, password, confirm, answer, age];
         });
         panel.languajePanel = languageLabel;
         go.AddComponent<AgeFieldBehaviour>(a => { a.ageField = age; a.recoverPasswordAnswerField = answer; a.parentRightEdge = 350f; });
@@ -72,6 +74,7 @@ public sealed partial class BreltAppUI
             p.panelTP = content;
             p.noticePrivacy = privacyAddress;
             p.termsConditions = termsAddress;
+            p.title = go.transform.Find("Terms And Privacy Panel Content/Title Band/Title")?.gameObject.GetComponent<Localization.VorlaLocalize>();
         });
         register.panelpt = content;
         register.scrollPanelTerms = termsPage;
@@ -104,6 +107,8 @@ public sealed partial class BreltAppUI
         return (page, label, bar);
     }
 
+    private static readonly string[] METHOD_2_CAPTIONS = ["RESET_QUESTION_CAPTION", "RESET_ANSWER_CAPTION", "RESET_AGE_CAPTION"];
+
     private static PasswordResetPanel BuildReset(Transform panels, BehaviourAlertPanel behaviour, AlertPanel alert)
     {
         const string S = PasswordResetPanel.SHEET;
@@ -134,7 +139,8 @@ public sealed partial class BreltAppUI
         var (m2Go, m2Content) = Frame(panels, "Password Reset Method 2 Panel", new Vector2(760f, 520f), "RESET_TITLE", S, PANEL_DEPTH);
         var lists = new UIDropdown?[3];
         for (var i = 2; i >= 0; i--)
-            lists[i] = Dropdown(m2Content.transform, "Answer Dropdown " + (i + 1), new Vector2(0f, 140f - i * 85f), new Vector2(640f, 60f), "RESET_ANSWER_CAPTION", S, 4 + 2 * (2 - i));
+            // The three lists ask for the account's question, its answer and the child's age, each under its own caption.
+            lists[i] = Dropdown(m2Content.transform, "Answer Dropdown " + (i + 1), new Vector2(0f, 140f - i * 85f), new Vector2(640f, 60f), METHOD_2_CAPTIONS[i], S, 4 + 2 * (2 - i));
         var m2Continue = BigButton(m2Content.transform, "Continue Button", new Vector2(110f, -170f), new Vector2(320f, 80f), PlatformSprites.leaf, PlatformSprites.ICON_ENTER, "RESET_CONTINUE", S);
         var m2Back = BigButton(m2Content.transform, "Back Button", new Vector2(-200f, -170f), new Vector2(220f, 72f), PlatformSprites.coral, PlatformSprites.ICON_BACK, "BUTTON_BACK", "GENERAL");
         var m2 = PopPanel<PasswordResetMethod2Panel>(m2Go, m2Continue, p =>
@@ -160,7 +166,6 @@ public sealed partial class BreltAppUI
             p.resetPasswordButton = save;
             p.panelPasswordNew = npContent;
             p.panelPRP = content;
-            p.tabFields = [newPassword, confirmNew];
         });
         OnClick(save, np.PasswordReset);
         OnClick(npBack, np.Close);
@@ -176,7 +181,6 @@ public sealed partial class BreltAppUI
             p.newPasswordPanel = np;
             p.panelNewPassword = npContent;
             p.panelPasswordReset = content;
-            p.tabFields = [user];
         });
         OnClick(find, panel.FindUser);
         OnClick(back, panel.Close);

@@ -8,9 +8,11 @@ namespace Vorla.Framework.UI;
 /// <summary>
 /// The base of every platform panel: pops in by scale (growing past full size, falling back,
 /// settling) and out (swelling a quarter, holding, shrinking to nothing) over half a second each,
-/// with a sound at the start of each. It also gives the panel its keys while it is the panel on
-/// top: Tab moves to the next field of <see cref="tabFields"/> (Shift+Tab back), Enter presses
-/// <see cref="mainButton"/>, Escape calls <see cref="Close"/>.
+/// with a sound at the start of each. It also gives the panel its keys while it is up: the panel
+/// holds the keyboard focus (Tab and Shift+Tab go through every control of the panel in order,
+/// Enter and Space act on the focused one), Enter in a field presses <see cref="mainButton"/>, and
+/// Escape goes to the panel on top only (<see cref="OnEscape"/>), never to the screen below it.
+/// One field at a time takes the typed keys.
 /// </summary>
 public class PanelBase : Component
 {
@@ -34,9 +36,6 @@ public class PanelBase : Component
     public static readonly AnimationCurve hideCurve = new(
         new Keyframe(0f, 1f), new Keyframe(0.25f, 1.25f), new Keyframe(0.5f, 1.25f), new Keyframe(1f, 0f));
 
-    /// <summary>The fields Tab walks through, in order.</summary>
-    public List<UIInput> tabFields = [];
-
     /// <summary>The button Enter presses.</summary>
     public UIButton? mainButton;
 
@@ -59,11 +58,34 @@ public class PanelBase : Component
 
     public virtual void OnHide() { }
 
-    /// <summary>What Escape does on this panel; nothing unless the panel closes.</summary>
+    /// <summary>What the panel's close control does; nothing unless the panel closes.</summary>
     public virtual void Close() { }
+
+    /// <summary>What Escape does on this panel: <see cref="Close"/> unless the panel asks first.</summary>
+    public virtual void OnEscape() => Close();
+
+    /// <summary>Whether the panel pops in and out on real time (shown over a paused game).</summary>
+    protected virtual bool popsInRealTime => false;
+
+    private UIFocusScope? focusScope;
+
+    /// <summary>The panel's hold on the keyboard focus: open while it is up (and not on its way out).</summary>
+    private UIFocusScope EnsureFocusScope()
+    {
+        if (focusScope != null) return focusScope;
+        focusScope = GetComponent<UIFocusScope>() ?? gameObject.AddComponent<UIFocusScope>();
+        focusScope.openWhen = () => gameObject.activeInHierarchy && !isHiding;
+        // Escape stops at the panel: while an alert covers it the key does nothing.
+        focusScope.onEscape = () =>
+        {
+            if (ReferenceEquals(keyPanel, this) && UICanvasGroup.AllowsInteraction(transform)) OnEscape();
+        };
+        return focusScope;
+    }
 
     protected override void Start()
     {
+        EnsureFocusScope();
         started = true;
         OnStart();
         // A panel asked to show before it first ran stays on for that request.
@@ -75,6 +97,8 @@ public class PanelBase : Component
     public void Show(float delay)
     {
         if (!started) showRequested = true;
+        EnsureFocusScope();
+        ReleaseFields();
         transform.localScale = Vector3.Zero;
         gameObject.SetActive(true);
         isShown = false;
@@ -94,10 +118,11 @@ public class PanelBase : Component
     private IEnumerator PopInSequence(float delay)
     {
         transform.localScale = Vector3.Zero;
-        if (delay > 0f) yield return new WaitForSeconds(delay);
+        if (delay > 0f) yield return popsInRealTime ? new WaitForSecondsRealtime(delay) : new WaitForSeconds(delay);
         PlayClip(showAudioCLip);
         shownOrder.Remove(this);
         shownOrder.Add(this);
+        EnsureFocusScope().BringToFront();
         OnShow();
         var t = 0f;
         Popping(true);
@@ -105,7 +130,7 @@ public class PanelBase : Component
         {
             transform.localScale = Vector3.One * showCurve.Evaluate(t / POP_DURATION);
             yield return null;
-            t += Time.deltaTime;
+            t += popsInRealTime ? Time.unscaledDeltaTime : Time.deltaTime;
         }
         Popping(false);
         transform.localScale = Vector3.One;
@@ -121,12 +146,13 @@ public class PanelBase : Component
         {
             transform.localScale = Vector3.One * hideCurve.Evaluate(t / POP_DURATION);
             yield return null;
-            t += Time.deltaTime;
+            t += popsInRealTime ? Time.unscaledDeltaTime : Time.deltaTime;
         }
         Popping(false);
         transform.localScale = Vector3.Zero;
         isShown = false;
         shownOrder.Remove(this);
+        ReleaseFields();
         OnHide();
         isHiding = false;
         gameObject.SetActive(false);
@@ -181,37 +207,64 @@ public class PanelBase : Component
         }
     }
 
-    /// <summary>The field typed in at the end of the last frame (the keyboard focus may have let it go this frame).</summary>
-    private GameObject? selectedLastFrame;
+    private List<UIInput>? fields;
+
+    /// <summary>Every text field of the panel (looked up once).</summary>
+    private List<UIInput> panelFields => fields ??= gameObject.GetComponentsInChildren<UIInput>(includeInactive: true);
+
+    /// <summary>
+    /// Lets go of the panel's fields: none keeps the typed keys or the focus once the panel goes
+    /// or comes back (a field switched off while selected would otherwise still take keys).
+    /// </summary>
+    public void ReleaseFields()
+    {
+        foreach (var f in panelFields)
+        {
+            if (f == null) continue;
+            if (UICamera.selectedObject == f.gameObject) UICamera.selectedObject = null;
+            if (f.isSelected) f.OnSelect(false);
+            if (UIFocus.focused == f.gameObject) UIFocus.Focus(null);
+        }
+    }
+
+    /// <summary>
+    /// The platform's panels stay above the game's screens for the keyboard: a screen that opened
+    /// its own focus scope after them (a scene loaded under the login panel) goes below them again.
+    /// </summary>
+    private static void KeepPlatformPanelsOnTop()
+    {
+        if (UIFocus.topScope is not { } top || top.GetComponent<PanelBase>() is not null) return;
+        foreach (var p in shownOrder.ToArray())
+            if (p != null && p.focusScope is { isOpen: true } scope) scope.BringToFront();
+    }
 
     protected override void Update()
     {
+        KeepPlatformPanelsOnTop();
         if (!ReferenceEquals(keyPanel, this)) return;
         if (!UICanvasGroup.AllowsInteraction(transform)) return;
-        if (Input.GetKeyDown(KeyCode.Return)) PressMainButton();
-        // Escape in a field only leaves the field; otherwise it closes the panel.
-        else if (Input.GetKeyDown(KeyCode.Escape) && !IsTypingField(selectedLastFrame)) Close();
+        // Enter in a field (or with nothing focused) presses the main button; on a control it acts on that control.
+        if (Input.GetKeyDown(KeyCode.Return) && !ControlHasFocus()) PressMainButton();
     }
 
-    /// <summary>Tab after every update of the frame, so that it starts from the field the keyboard focus may just have let go.</summary>
+    /// <summary>Only the field the keyboard types in counts as selected: another one that still thinks so lets go.</summary>
     protected override void LateUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Tab) && ReferenceEquals(keyPanel, this) && UICanvasGroup.AllowsInteraction(transform))
-            MoveFocus(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? -1 : 1);
-        selectedLastFrame = UICamera.selectedObject;
+        foreach (var f in panelFields)
+            if (f != null && f.isSelected && UICamera.selectedObject != f.gameObject) f.OnSelect(false);
     }
 
-    private bool IsTypingField(GameObject? go) => go != null && tabFields.Exists(f => f != null && f.gameObject == go);
+    private bool ControlHasFocus()
+    {
+        var focused = UIFocus.focused;
+        return focused != null && focused.GetComponent<UIInput>() is null && focused.transform.IsChildOf(transform);
+    }
 
-    /// <summary>Selects the next (or previous) usable field after the selected one; the first when none is selected.</summary>
+    /// <summary>Moves the keyboard focus to the next (or previous) control of the panel, as Tab does.</summary>
     public void MoveFocus(int step)
     {
-        var usable = tabFields.Where(f => f != null && f.gameObject.activeInHierarchy).ToList();
-        if (usable.Count == 0) return;
-        var selected = UICamera.selectedObject ?? selectedLastFrame;
-        var current = usable.FindIndex(f => selected == f.gameObject);
-        var next = current < 0 ? (step > 0 ? 0 : usable.Count - 1) : ((current + step) % usable.Count + usable.Count) % usable.Count;
-        usable[next].Select();
+        if (UICamera.selectedObject is { } typing && typing.transform.IsChildOf(transform)) UICamera.selectedObject = null;
+        UIFocus.Next(backward: step < 0);
     }
 
     /// <summary>Presses the main button when it is shown and usable.</summary>

@@ -49,6 +49,15 @@ public sealed class PasswordResetPanel : PanelBase
         findUserButton?.SetEnabled(!string.IsNullOrEmpty(userNameField?.text));
     }
 
+    /// <summary>Forgets the recovery under way: the name typed, the account found and the new password typed.</summary>
+    public void ClearFields()
+    {
+        if (userNameField != null) userNameField.text = "";
+        userID = null;
+        if (newPasswordPanel?.newPasswordField is { } a) a.text = "";
+        if (newPasswordPanel?.confirmNewPasswordField is { } b) b.text = "";
+    }
+
     public void FindUser()
     {
         current?.PasswordResetStart(userNameField?.text ?? "", PasswordResetStartHandler);
@@ -168,7 +177,8 @@ public sealed class PasswordResetMethod1Panel : PanelBase
         {
             if (qs[i] is not { isActive: true } q || answers[i] == null) continue;
             shownPositions.Add(i);
-            texts.Add(q.question);
+            // The question in the child's language, with its accents, whatever language the service wrote it in.
+            texts.Add(RegisterPanel.InPanelLanguage(q.question));
         }
         method1QuestionDropdown?.AddOptions(texts);
         FillAnswers(-1);
@@ -269,7 +279,10 @@ public sealed class PasswordResetMethod2Panel : PanelBase
             if (d == null) continue;
             d.GetComponent<DropdownCaption>()?.Localize();
             d.ClearOptions();
-            if (i < answers.Length && answers[i] is { } list) d.AddOptions(list.Select(a => a?.answer ?? ""));
+            // The first list holds questions: in the child's language, with their accents.
+            var questions = i == 0;
+            if (i < answers.Length && answers[i] is { } list)
+                d.AddOptions([.. list.Select(a => questions ? RegisterPanel.InPanelLanguage(a?.answer) : a?.answer ?? "")]);
         }
         ValidateUserData();
     }
@@ -319,7 +332,7 @@ public sealed class PasswordResetMethod2Panel : PanelBase
     }
 }
 
-/// <summary>The new password, typed twice; the service checks that the two match.</summary>
+/// <summary>The new password, typed twice; the service checks that the two match. "Save" works once both are typed.</summary>
 public sealed class PasswordResetNewPasswordPanel : PanelBase
 {
     public UIInput? newPasswordField;
@@ -328,11 +341,25 @@ public sealed class PasswordResetNewPasswordPanel : PanelBase
     public GameObject? panelPasswordNew;
     public GameObject? panelPRP;
 
+    protected override void Awake()
+    {
+        if (newPasswordField is not null) newPasswordField.onChange += ValidatePasswords;
+        if (confirmNewPasswordField is not null) confirmNewPasswordField.onChange += ValidatePasswords;
+    }
+
     public override void OnShow()
     {
         if (panelPasswordNew != null) panelPasswordNew!.SetActive(true);
         if (newPasswordField != null) newPasswordField.text = "";
         if (confirmNewPasswordField != null) confirmNewPasswordField.text = "";
+        ValidatePasswords("");
+    }
+
+    /// <summary>The save button works exactly when both fields hold text.</summary>
+    public void ValidatePasswords(string text)
+    {
+        _ = text;
+        resetPasswordButton?.SetEnabled(!string.IsNullOrEmpty(newPasswordField?.text) && !string.IsNullOrEmpty(confirmNewPasswordField?.text));
     }
 
     public void PasswordReset()

@@ -98,9 +98,13 @@ internal static class PlatformUIKit
         var bg = Sprite(parent, name, PlatformSprites.BUTTON, size, at, color, depth, UISpriteType.Sliced);
         var go = bg.gameObject;
         go.AddComponent<UIBoxCollider>();
-        var button = go.AddComponent<UIButton>(b => { b.tweenTarget = bg; b.duration = 0.1f; });
-        go.AddComponent<ButtonScale>();
+        // A button that cannot act yet is plainly grey and pale, not just a darker shade of its colour.
+        var button = go.AddComponent<UIButton>(b => { b.tweenTarget = bg; b.duration = 0.1f; b.disabledColor = new Color(0.55f, 0.55f, 0.6f, 0.55f); });
+        // A held button swells at most 8 px on each side, so it never grows over its neighbour.
+        var swell = 1f + MathF.Min(0.125f, 16f / MathF.Max(size.X, 1f));
+        go.AddComponent<ButtonScale>(b => b.to = new Vector3(swell, swell, swell));
         go.AddComponent<ButtonSound>(s => s.audioClip = PlatformSounds.click);
+        go.AddComponent<UIFocusable>();
         var iconSize = MathF.Min(size.Y - 18f, 48f);
         var hasCaption = key.Length > 0;
         var iconX = hasCaption ? -size.X * 0.5f + iconSize * 0.5f + 18f : 0f;
@@ -125,10 +129,14 @@ internal static class PlatformUIKit
             i.label = label;
             i.isPassword = password;
             i.characterLimit = limit;
+            // The letters cannot draw pictures (emoji): they are not taken, rather than shown as "?".
+            i.onValidate = static (_, _, ch) => char.IsSurrogate(ch) || char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.OtherSymbol ? '\0' : ch;
         });
         // The placeholder follows the language: a hint label that shows while the field is empty.
         var hint = Label(go.transform, "Placeholder", new Vector2(8f, 0f), 24f, PlatformSprites.soft, depth + 1, placeholderKey, sheet, size.X - 36f, size.Y - 10f, TextAlignment.MiddleLeft);
         go.AddComponent<FieldPlaceholder>(p => { p.input = input; p.hint = hint; });
+        go.AddComponent<UIFocusable>();
+        go.AddComponent<FieldFocus>(f => f.input = input);
         go.AddComponent<InputFieldOnValueChangeSound>(s => s.audioClip = PlatformSounds.key);
         return input;
     }
@@ -142,6 +150,7 @@ internal static class PlatformUIKit
         go.AddComponent<UIWidget>(w => { w.size = new Vector2(captionWidth + 60f, 50f); w.depth = depth; });
         go.AddComponent<UIBoxCollider>();
         var toggle = go.AddComponent<UIToggle>(t => t.checkmark = mark);
+        go.AddComponent<UIFocusable>();
         return toggle;
     }
 
@@ -160,6 +169,8 @@ internal static class PlatformUIKit
             d.textColor = ink;
         });
         go.AddComponent<DropdownCaption>(c => { c.dropdown = dropdown; c.key = captionKey; c.sheet = sheet; });
+        go.AddComponent<UIFocusable>();
+        go.AddComponent<DropdownKeys>(k => k.dropdown = dropdown);
         return dropdown;
     }
 
@@ -220,4 +231,50 @@ public sealed class DropdownCaption : Component
     }
 
     protected override void Start() => Localize();
+}
+
+/// <summary>A text field that the keyboard reaches: when Tab brings the focus to it, typing goes into it.</summary>
+public sealed class FieldFocus : Component, IFocusHandler
+{
+    public UIInput? input;
+
+    public void OnFocus(bool focused)
+    {
+        if (input is null) return;
+        if (focused) input.Select();
+        else if (UICamera.selectedObject == input.gameObject) UICamera.selectedObject = null;
+    }
+}
+
+/// <summary>
+/// A drop-down by keys: the arrows choose the previous or next entry, Enter or Space opens the
+/// list and closes it again keeping the choice, Escape closes an open list (and nothing else).
+/// </summary>
+public sealed class DropdownKeys : Component, IFocusKeyHandler
+{
+    public UIDropdown? dropdown;
+
+    public bool OnFocusKey(UIKeyEvent e)
+    {
+        var d = dropdown;
+        if (d is null || !d.isInteractable) return false;
+        switch (e.key)
+        {
+            case KeyCode.DownArrow when d.options.Count > 0:
+                d.value = Math.Min(d.value + 1, d.options.Count - 1);
+                return true;
+            case KeyCode.UpArrow when d.options.Count > 0:
+                d.value = Math.Max(d.value - 1, 0);
+                return true;
+            case KeyCode.Return or KeyCode.Space when e.isActivate:
+                if (d.isExpanded) d.Hide();
+                else d.Show();
+                return true;
+            case KeyCode.Escape when d.isExpanded:
+                d.Hide();
+                return true;
+            default:
+                return false;
+        }
+    }
 }

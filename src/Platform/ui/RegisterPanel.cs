@@ -24,7 +24,7 @@ public sealed class RegisterPanel : PanelBase
 
     public static readonly string[] QuestionEs =
     [
-        "¿Cual es el nombre de tu mamá?", "¿Cual es el nombre de tu papá?", "¿Que nombre le pondrías a tu mascota?", "¿Cual es el nombre de tu escuela?",
+        "¿Cuál es el nombre de tu mamá?", "¿Cuál es el nombre de tu papá?", "¿Qué nombre le pondrías a tu mascota?", "¿Cuál es el nombre de tu escuela?",
     ];
 
     public static readonly string[] QuestionFr =
@@ -34,7 +34,7 @@ public sealed class RegisterPanel : PanelBase
 
     public static readonly string[] QuestionPt =
     [
-        "Qual é o nome da sua mãe?", "Qual é o nome da sua pai?", "Que nome você daria ao seu animal de estimação?", "Qual é o nome da sua escola?",
+        "Qual é o nome da sua mãe?", "Qual é o nome do seu pai?", "Que nome você daria ao seu animal de estimação?", "Qual é o nome da sua escola?",
     ];
 
     public UIInput? userNameField;
@@ -44,6 +44,9 @@ public sealed class RegisterPanel : PanelBase
     public UIInput? recoverPasswordAnswerField;
     public UIDropdown? recoverPasswordQuestionDropdown;
     public UIToggle? privacyPolicyToggle;
+
+    /// <summary>A responsible adult accepts the terms of use and the privacy notice (a tick of its own).</summary>
+    public UIToggle? adultConsentToggle;
     public UIButton? registerButton;
 
     /// <summary>Carries a localized label whose text is the word for password in the current language.</summary>
@@ -67,6 +70,7 @@ public sealed class RegisterPanel : PanelBase
         if (recoverPasswordAnswerField is not null) recoverPasswordAnswerField.onChange += ValidatePasswordRecoveryAnswer;
         if (recoverPasswordQuestionDropdown is not null) recoverPasswordQuestionDropdown.onValueChanged += SetPasswordRecoveryQuestion;
         if (privacyPolicyToggle is not null) privacyPolicyToggle.onValueChanged += AcceptProvacyPolicy;
+        if (adultConsentToggle is not null) adultConsentToggle.onValueChanged += AcceptProvacyPolicy;
     }
 
     public override void OnStart() => current?.GetSecurityQuestions(GetSecurityQuestionsHandler);
@@ -85,7 +89,8 @@ public sealed class RegisterPanel : PanelBase
     {
         var ok = Filled(userNameField) && Filled(passwordField) && Filled(confirmPasswordField) && Filled(ageField) && Filled(recoverPasswordAnswerField)
             && (recoverPasswordQuestionDropdown?.value ?? -1) >= 0
-            && (privacyPolicyToggle?.isOn ?? false);
+            && (privacyPolicyToggle?.isOn ?? false)
+            && (adultConsentToggle == null || adultConsentToggle.isOn);
         registerButton?.SetEnabled(ok);
     }
 
@@ -127,7 +132,46 @@ public sealed class RegisterPanel : PanelBase
         _ => QuestionEn,
     };
 
-    public void ValidateUser(string text) => ValidateData();
+    /// <summary>The question texts of the language the panels show now (Spanish, French, Portuguese, else English).</summary>
+    public static string[] QuestionColumnOfLanguage() => VorlaLanguage.serviceLanguage switch
+    {
+        "es" => QuestionEs,
+        "fr" => QuestionFr,
+        "pt" => QuestionPt,
+        _ => QuestionEn,
+    };
+
+    /// <summary>
+    /// A question as the service wrote it (in whichever language, with or without its accents) in
+    /// the language the panels show, with its accents; a question the game does not know stays as sent.
+    /// </summary>
+    public static string InPanelLanguage(string? serviceText)
+    {
+        var text = serviceText ?? "";
+        var key = Plain(text);
+        foreach (var column in new[] { QuestionEs, QuestionEn, QuestionFr, QuestionPt })
+            for (var i = 0; i < column.Length; i++)
+                if (Plain(column[i]) == key) return QuestionColumnOfLanguage()[i];
+        return text;
+    }
+
+    /// <summary>The letters of a text without accents or case, for comparing.</summary>
+    private static string Plain(string text)
+    {
+        var decomposed = text.Normalize(System.Text.NormalizationForm.FormD);
+        var sb = new System.Text.StringBuilder(decomposed.Length);
+        foreach (var ch in decomposed)
+            if (CharUnicodeInfo.GetUnicodeCategory(ch) != UnicodeCategory.NonSpacingMark) sb.Append(char.ToLowerInvariant(ch));
+        return sb.ToString().Trim();
+    }
+
+    /// <summary>Checks the form; a name that reached the field's limit says so (the field takes no more letters).</summary>
+    public void ValidateUser(string text)
+    {
+        if (userNameField is { characterLimit: > 0 } field && (text ?? "").Length >= field.characterLimit)
+            ShowValidationMessage("ERROR_NAME_TOO_LONG");
+        ValidateData();
+    }
 
     public void ValidatePasswordRecoveryAnswer(string text) => ValidateData();
 
@@ -199,9 +243,24 @@ public sealed class RegisterPanel : PanelBase
         Hide();
         if (panelRegister != null) panelRegister!.SetActive(false);
         if (panelpt != null) panelpt!.SetActive(true);
-        if (scrollPanelTerms != null) scrollPanelTerms!.SetActive(true);
-        if (scrollPanelPrivacy != null) scrollPanelPrivacy!.SetActive(false);
+        // "Read the privacy notice" opens the privacy page (the terms are one tab away).
+        if (scrollPanelPrivacy != null) scrollPanelPrivacy!.SetActive(true);
+        if (scrollPanelTerms != null) scrollPanelTerms!.SetActive(false);
         BreltAppUI.Instance?.privacyPolicyPanel?.Show(0.5f);
+    }
+
+    /// <summary>Empties every entry (the secret answer and the passwords too) and clears the ticks and the chosen question.</summary>
+    public void ClearFields()
+    {
+        foreach (var field in new[] { userNameField, passwordField, confirmPasswordField, recoverPasswordAnswerField })
+            if (field != null) field.text = "";
+        // The age stays "0" where it is not asked.
+        if (ageField != null && ageField.gameObject.activeSelf) ageField.text = "";
+        recoverPasswordQuestionDropdown?.SetValueWithoutNotify(-1);
+        privacyPolicyToggle?.SetIsOnWithoutNotify(false);
+        adultConsentToggle?.SetIsOnWithoutNotify(false);
+        UpdatePasswordsHint();
+        ValidateData();
     }
 
     public override void Close()
@@ -217,7 +276,9 @@ public sealed class RegisterPanel : PanelBase
         registrationInProgress = true;
         UserRegistration(userNameField?.text ?? "", passwordField?.text ?? "", confirmPasswordField?.text ?? "",
             (recoverPasswordQuestionDropdown?.value ?? -1) + 1, recoverPasswordAnswerField?.text ?? "", ageField?.text ?? "",
-            privacyPolicyToggle?.isOn ?? false, GetUserRegistrationHandler);
+            privacyPolicyToggle?.isOn ?? false,
+            new RegistrationConsent(TermsAndPrivacyPanel.termsVersion, TermsAndPrivacyPanel.privacyVersion, adultConsentToggle?.isOn ?? false),
+            GetUserRegistrationHandler);
         var alert = BreltAppUI.alert;
         if (alert == null) return;
         alert!.SetMessage(VorlaLanguage.Get("REGISTERING_POPUP_MESSAGE", "REGISTER_PANEL"), EAlertType.Progress, false);
@@ -234,9 +295,11 @@ public sealed class RegisterPanel : PanelBase
         }
         else if (userRegistrationData.s == (int)EUserRegistrationResult.Ok)
         {
-            alert?.SetMessage(VorlaLanguage.Get(userRegistrationData.m, SHEET), EAlertType.Success, true);
+            alert?.SetMessage(LoginPanel.ReplyMessage(SHEET, userRegistrationData.s, userRegistrationData.m, true), EAlertType.Success, true);
             Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
             if (panelRegister != null) panelRegister!.SetActive(false);
+            // The next registration on this computer starts from an empty form.
+            ClearFields();
             var login = BreltAppUI.Instance?.loginPanel;
             if (login != null)
             {
@@ -247,7 +310,7 @@ public sealed class RegisterPanel : PanelBase
         }
         else
         {
-            alert?.SetMessage(VorlaLanguage.Get(userRegistrationData.m, SHEET), EAlertType.Error, true);
+            alert?.SetMessage(LoginPanel.ReplyMessage(SHEET, userRegistrationData.s, userRegistrationData.m, false), EAlertType.Error, true);
         }
         alert?.Invoke(nameof(Hide), BreltAppUI.ALERT_PANEL_READING_DELAY);
     }

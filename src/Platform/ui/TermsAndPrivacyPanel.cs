@@ -1,14 +1,17 @@
 using PirateCode.Engine;
 using PirateCode.Engine.UI;
+using Vorla.Framework.Localization;
 using Vorla.Framework.Managers;
 using static Vorla.Framework.Managers.BreltApp;
 
 namespace Vorla.Framework.UI;
 
 /// <summary>
-/// The terms of use and the privacy notice, in the device's language (English, French, or the
-/// service's main text for any other language), on two pages with a scroll bar each; both can be
-/// opened whole in the browser. Closing it returns to the registration panel.
+/// The terms of use and the privacy notice, in the language the panels show (the service is asked
+/// for that language; its English and French members where it sends them), on two pages with a
+/// scroll bar each, the header naming the page shown; both can be opened whole in the browser.
+/// Closing it returns to the registration panel. It keeps the versions it showed: the
+/// registration sends them with the adult's acceptance.
 /// </summary>
 public sealed class TermsAndPrivacyPanel : PanelBase
 {
@@ -17,6 +20,18 @@ public sealed class TermsAndPrivacyPanel : PanelBase
     public UIScrollbar? termsVerticalScrollbar;
     public UIScrollbar? privacyVerticalScrollbar;
     public GameObject? panelTP;
+
+    /// <summary>The header's text: "Terms of use" or "Privacy notice", after the page shown.</summary>
+    public VorlaLocalize? title;
+
+    public const string TERMS_TITLE_KEY = "TERMS_TITLE";
+    public const string PRIVACY_TITLE_KEY = "PRIVACY_TITLE";
+
+    /// <summary>The versions of the texts last shown (empty until the service named one).</summary>
+    public static string termsVersion = "";
+    public static string privacyVersion = "";
+
+    static TermsAndPrivacyPanel() => EngineState.RegisterReset(static () => { termsVersion = ""; privacyVersion = ""; });
 
     /// <summary>The full privacy notice and the full terms on the web.</summary>
     public string noticePrivacy = "";
@@ -38,6 +53,7 @@ public sealed class TermsAndPrivacyPanel : PanelBase
 
     public override void OnShow()
     {
+        SetTitle(showsPrivacy ? PRIVACY_TITLE_KEY : TERMS_TITLE_KEY);
         var app = current;
         ScrollToTop(privacyVerticalScrollbar);
         app?.GetPrivacyPolicy(GetPrivacyPolicyHandler);
@@ -60,35 +76,50 @@ public sealed class TermsAndPrivacyPanel : PanelBase
     public void ChangeLanguagePrivacy(PrivacyData privacyData)
     {
         ArgumentNullException.ThrowIfNull(privacyData);
-        SetText(privacyText, Application.systemLanguage switch
-        {
-            SystemLanguage.English => privacyData.privacy_en,
-            SystemLanguage.French => privacyData.privacy_fr,
-            _ => privacyData.privacy,
-        });
+        SetText(privacyText, InPanelLanguage(privacyData.privacy, privacyData.privacy_en, privacyData.privacy_fr));
+        if (!string.IsNullOrEmpty(privacyData.version)) privacyVersion = privacyData.version;
     }
 
     public void ChangeLanguageTerms(TermsData termsData)
     {
         ArgumentNullException.ThrowIfNull(termsData);
-        SetText(termsText, Application.systemLanguage switch
-        {
-            SystemLanguage.English => termsData.terms_en,
-            SystemLanguage.French => termsData.terms_fr,
-            _ => termsData.terms,
-        });
+        SetText(termsText, InPanelLanguage(termsData.terms, termsData.terms_en, termsData.terms_fr));
+        if (!string.IsNullOrEmpty(termsData.version)) termsVersion = termsData.version;
     }
+
+    /// <summary>
+    /// The text for the panels' language: English and French from their own members when the
+    /// service sent them, else the main member (which the service fills in the language asked for).
+    /// </summary>
+    public static string InPanelLanguage(string? main, string? english, string? french) => VorlaLanguage.serviceLanguage switch
+    {
+        "en" when !string.IsNullOrEmpty(english) => english,
+        "fr" when !string.IsNullOrEmpty(french) => french,
+        _ => main ?? "",
+    };
 
     public void ShowPanelNotice()
     {
         SetPage(privacyVerticalScrollbar, true);
         SetPage(termsVerticalScrollbar, false);
+        SetTitle(PRIVACY_TITLE_KEY);
     }
 
     public void ShowPanelTerms()
     {
         SetPage(termsVerticalScrollbar, true);
         SetPage(privacyVerticalScrollbar, false);
+        SetTitle(TERMS_TITLE_KEY);
+    }
+
+    /// <summary>Whether the privacy page is the one shown.</summary>
+    public bool showsPrivacy => privacyVerticalScrollbar?.transform.parent is { } page && page.gameObject.activeSelf;
+
+    private void SetTitle(string key)
+    {
+        if (title == null) return;
+        title.key = key;
+        title.Localize();
     }
 
     public void ShowNoticePrivacy() => WebLinks.Open(noticePrivacy);

@@ -69,5 +69,15 @@ public sealed class VersionUpdatePanel : PanelBase
     /// <summary>Opens the store in the browser (web addresses only).</summary>
     public void openStore() => WebLinks.Open(link);
 
-    public override void Close() => openStore();
+    /// <summary>
+    /// Escape (or a close control) closes the panel without opening the store, and the start-up
+    /// goes on with the version installed, so the child is never left before an empty screen.
+    /// </summary>
+    public override void Close()
+    {
+        if (!gameObject.activeInHierarchy || isHiding) return;
+        Hide();
+        if (panelUpdate != null) panelUpdate!.SetActive(false);
+        BreltApp.current?.StartUpdated();
+    }
 }

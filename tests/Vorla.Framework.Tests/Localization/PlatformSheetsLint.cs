@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using PirateCode.Engine;
 using Vorla.Framework.UI;
@@ -40,6 +41,56 @@ public sealed class PlatformSheetsLint
             foreach (var key in serviceKeys) Assert.True(texts.ContainsKey(key), code + "_" + sheet + " lacks " + key);
             foreach (var (key, text) in texts) Assert.False(string.IsNullOrWhiteSpace(text), code + " " + key + " is empty");
         }
+    }
+
+    /// <summary>The service's result codes, read from its source: (constant name, code).</summary>
+    private static List<(string name, int code)> ServiceCodes()
+    {
+        var root = new DirectoryInfo(Resources.root!);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "PirateCode.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var source = File.ReadAllText(Path.Combine(root!.FullName, "server", "Vorla.Service", "Wire", "Records.cs"));
+        var block = source[source.IndexOf("class ResultCodes", StringComparison.Ordinal)..];
+        return [.. Regex.Matches(block, @"public const int ([A-Z_]+) = (\d+);").Select(m => (m.Groups[1].Value, int.Parse(m.Groups[2].Value)))];
+    }
+
+    public static TheoryData<string, string> SheetsOfReplies => new()
+    {
+        // (constant prefix at the service, the sheet whose panel shows the reply)
+        { "LOGIN_", "LOGIN_PANEL" },
+        { "REGISTER_", "REGISTER_PANEL" },
+        { "RECOVER_", "PASSWORD_RESET_PANEL" },
+        { "RESET_", "PASSWORD_RESET_PANEL" },
+    };
+
+    /// <summary>Every code the service answers a panel with has its own words, in every language: no two codes share a text.</summary>
+    [Theory]
+    [MemberData(nameof(SheetsOfReplies))]
+    public void Every_reply_code_of_the_service_says_what_happened_in_words_of_its_own(string prefix, string sheet)
+    {
+        using var host = new HeadlessHost();
+        var codes = ServiceCodes().Where(c => c.name.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(codes);
+        foreach (var language in PlatformSheetsLint.codes)
+        {
+            var texts = Sheet(language, sheet);
+            var seen = new Dictionary<string, string>();
+            foreach (var (name, number) in codes)
+            {
+                var key = (name.EndsWith("_OK", StringComparison.Ordinal) ? "SUCCESS_" : "ERROR_") + number;
+                Assert.True(texts.TryGetValue(key, out var text), language + "_" + sheet + " lacks " + key + " (" + name + ")");
+                Assert.False(seen.TryGetValue(text!, out var other), language + ": " + key + " and " + other + " say the same");
+                seen[text!] = key;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_refused_login_says_the_name_or_password_is_wrong_never_that_the_account_is_blocked()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal("The name or the password is not right. Check them and try again.", Sheet("EN", "LOGIN_PANEL")["ERROR_201"]);
+        Assert.DoesNotContain("bloquead", Sheet("ES", "LOGIN_PANEL")["ERROR_201"], StringComparison.Ordinal);
     }
 
     [Fact]

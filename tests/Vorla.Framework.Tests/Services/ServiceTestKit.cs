@@ -144,8 +144,10 @@ internal sealed class StubServer : IDisposable
         if (parts.Length < 2) return null;
         lock (routedReplies)
         {
+            // The path without its query ("/catalog/terms?lang=es" is "/catalog/terms").
+            var path = parts[1].Split('?', 2)[0];
             foreach (var (pathEnd, queue) in routedReplies)
-                if (parts[1].EndsWith(pathEnd, StringComparison.Ordinal) && queue.Count > 0) return queue.Dequeue();
+                if (path.EndsWith(pathEnd, StringComparison.Ordinal) && queue.Count > 0) return queue.Dequeue();
         }
         return null;
     }

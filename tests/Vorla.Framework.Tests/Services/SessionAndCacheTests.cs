@@ -38,11 +38,15 @@ public sealed class SessionAndCacheTests
         using (var host = Kit.NewHost(out _))
         {
             foreach (var (name, bytes) in guestFiles) File.WriteAllBytes(Kit.DataFile(name), bytes);
+            // Asked whether the guest's play goes to her, she says yes.
+            var asked = new AnsweringPanels(true);
+            panels = asked;
             // The player already has a save of their own: the guest's does not replace it.
             SetPlayerData(new PlayerData("42", "ana"));
             SaveGameData("five levels");
             var before = File.ReadAllText(Kit.DataFile("/gameSave_42.db"));
             Initialize(false);
+            Assert.Equal(["ana"], asked.askedFor);
             Assert.False(File.Exists(Kit.DataFile("/sessionsCache_0.db")));
             var mine = BreltSaveCache.sessionsCache.game_sessions;
             Assert.Equal(4, mine.Count);
@@ -54,6 +58,63 @@ public sealed class SessionAndCacheTests
             SetGameInfo("x");
             Initialize(false);
             Assert.Contains(BreltSaveCache.sessionsCache.game_sessions, s => s.game_info.Contains("x"));
+        }
+    }
+
+    [Fact]
+    public void The_guests_play_stays_the_guests_when_the_child_says_no_and_is_asked_about_once()
+    {
+        using var host = Kit.NewHost(out _);
+        Initialize(false);
+        SetGameInfo("guest level");
+        host.Pause(true);
+        var asked = new AnsweringPanels(false);
+        panels = asked;
+        SetPlayerData(new PlayerData("42", "ana"));
+        Initialize(false);
+        Assert.True(isInitialized);
+        Assert.Equal(["ana"], asked.askedFor);
+        Assert.Single(ReadCache("0").game_sessions);
+        Assert.DoesNotContain(BreltSaveCache.sessionsCache.game_sessions, s => s.game_info.Contains("guest level"));
+        // The trophies panel closing runs the end of the start-up again: no second question.
+        Initialize(false);
+        Assert.Single(asked.askedFor);
+    }
+
+    [Fact]
+    public void Without_a_panel_to_ask_the_guests_play_is_never_handed_over()
+    {
+        using var host = Kit.NewHost(out _);
+        Initialize(false);
+        SetGameInfo("guest level");
+        host.Pause(true);
+        SetPlayerData(new PlayerData("42", "ana"));
+        Initialize(false);
+        Assert.True(isInitialized);
+        Assert.Single(ReadCache("0").game_sessions);
+    }
+
+    /// <summary>Panels that answer the guest-play question as told and remember who was asked about.</summary>
+    private sealed class AnsweringPanels(bool claim) : IBreltAppPanels
+    {
+        public readonly List<string> askedFor = [];
+
+        public bool splashDonePlaying => true;
+
+        public void SetVersionLabel(string versionInfo) { }
+
+        public void SetAccessIconEnabled(bool enabled) { }
+
+        public void ShowActiveSessionPanel(string loggedUserInfo) { }
+
+        public void ShowLoginPanel() { }
+
+        public void ShowVersionUpdatePanel(string storeLink, float delay) { }
+
+        public void AskToClaimGuestPlay(string userName, Action<bool> answer)
+        {
+            askedFor.Add(userName);
+            answer(claim);
         }
     }
 

@@ -11,7 +11,7 @@ namespace Vorla.Framework.Tests.UI;
 public sealed class LogOutTests
 {
     [Fact]
-    public void Logging_out_caches_the_session_forgets_the_shared_login_and_asks_again()
+    public void Logging_out_reports_the_session_at_once_forgets_the_shared_login_and_asks_again()
     {
         using var stub = new StubServer();
         using var host = LoggedIn(stub, out var ui);
@@ -21,13 +21,17 @@ public sealed class LogOutTests
         var heard = 0;
         playerChanged += () => heard++;
 
+        stub.ReplyFor("/game/reportsessions", """{"s":1000}""");
         LogOut();
-        Assert.Equal(DEFAULT_PLAYER_ID, playerData.id);
+        Assert.True(Kit.Pump(host, () => !logOutPending && playerData.id == DEFAULT_PLAYER_ID));
         Assert.Equal("", BreltAppPluginBridge.GetLoggedUserInfo());
         Assert.False(isInitialized);
         Assert.Equal(1, heard);
-        var cache = File.ReadAllText(Kit.DataFile(BreltSaveCache.CacheFileName("a1")));
-        Assert.Contains("Inicia Nivel_1", cache);
+        // Ana's level went to the service at once, under her id, and left her cache.
+        Assert.Equal(2, PlatformKit.Count(stub, "/game/reportsessions"));
+        var report = stub.received.Last(r => r.Contains("/game/reportsessions", StringComparison.Ordinal));
+        Assert.Contains("Inicia Nivel_1", Uri.UnescapeDataString(report.Replace('+', ' ')));
+        Assert.False(File.Exists(Kit.DataFile(BreltSaveCache.CacheFileName("a1"))));
         Assert.True(Kit.Pump(host, () => login.isShown));
 
         // The next child plays on without an account: a new session as the default player.
@@ -89,17 +93,20 @@ public sealed class LogOutTests
         Assert.False(ui.loginPanel!.gameObject.activeSelf);
         LogOut();
 
+        // The report on its way is answered; then the level running at the log-out is reported too.
+        stub.ReplyFor("/game/reportsessions", """{"s":1000}""");
         stub.Reply("""{"s":1000}""");
         Assert.True(Kit.Pump(host, () => ui.loginPanel.isShown));
         Assert.False(logOutPending);
         Assert.Equal(DEFAULT_PLAYER_ID, playerData.id);
         Assert.Equal("", BreltAppPluginBridge.GetLoggedUserInfo());
         Assert.False(ui.accessIcon.gameObject.activeSelf);
-        // The reported level left her cache; the running one was cached once, at the log-out.
-        Assert.Equal([["Inicia Nivel_2"]], CachedLines("a1"));
+        Assert.Equal(3, PlatformKit.Count(stub, "/game/reportsessions"));
+        var last = stub.received.Last(r => r.Contains("/game/reportsessions", StringComparison.Ordinal));
+        Assert.Contains("Inicia Nivel_2", Uri.UnescapeDataString(last.Replace('+', ' ')));
+        Assert.False(File.Exists(Kit.DataFile(BreltSaveCache.CacheFileName("a1"))));
         PlatformKit.Wait(host, 1f);
         Assert.Equal(1, heard);
-        Assert.Equal(2, PlatformKit.Count(stub, "/game/reportsessions"));
     }
 
     [Fact]
@@ -149,7 +156,9 @@ public sealed class LogOutTests
         LoadGameData(delivered.Add);
         Assert.True(Kit.Pump(host, () => PlatformKit.Count(stub, "/game/loadgame") == 1));
 
+        stub.ReplyFor("/game/reportsessions", """{"s":1000}""");
         LogOut();
+        Assert.True(Kit.Pump(host, () => !logOutPending));
         stub.Reply(VorlaSerialization.ToJson(new GameData("ana's five levels", "2030-01-01 00:00:00")));
         Assert.True(Kit.Pump(host, () => Log.Contains("A saved game arrived for a player who has logged out")));
         Assert.Empty(delivered);

@@ -14,10 +14,12 @@ public sealed class LoginPanelTests
     {
         // (case, reply or none for a stalled one, message key, panel still up after 3 s, then initialized online?, player id)
         { "accepted", """{"s":200,"m":"SUCCESS_200","player_data":{"id":"a1b2c3","username":"ana"}}""", "SUCCESS_200", false, true, "a1b2c3" },
-        { "wrong password", """{"s":203,"m":"ERROR_203"}""", "ERROR_203", true, null, DEFAULT_PLAYER_ID },
-        { "blocked, with a player", """{"s":201,"m":"ERROR_201","player_data":{"id":"42","username":"ana"}}""", "ERROR_201", true, null, DEFAULT_PLAYER_ID },
-        { "malformed", "<html>gateway</html>", "ERROR_NO_INTERNET", false, false, DEFAULT_PLAYER_ID },
-        { "stalled", null, "ERROR_NO_INTERNET", false, false, DEFAULT_PLAYER_ID },
+        { "fields missing", """{"s":203,"m":"ERROR_203"}""", "ERROR_203", true, null, DEFAULT_PLAYER_ID },
+        { "wrong password, with a player", """{"s":201,"m":"ERROR_201","player_data":{"id":"42","username":"ana"}}""", "ERROR_201", true, null, DEFAULT_PLAYER_ID },
+        // The words follow the code, whatever key the reply names.
+        { "wrong password, odd key", """{"s":201,"m":"ERROR_203"}""", "ERROR_201", true, null, DEFAULT_PLAYER_ID },
+        { "malformed", "<html>gateway</html>", "ERROR_NO_INTERNET", true, null, DEFAULT_PLAYER_ID },
+        { "stalled", null, "ERROR_NO_INTERNET", true, null, DEFAULT_PLAYER_ID },
     };
 
     [Theory]
@@ -105,16 +107,63 @@ public sealed class LoginPanelTests
         Assert.Equal("sol", login.passwordField.text);
         Assert.Equal("***", login.passwordField.label!.text.TrimEnd('|'));
 
-        // Escape first leaves the field being typed in, then closes the panel: play on offline.
+        // Escape first leaves the field being typed in; then it asks before playing without an account.
         host.PressKey(KeyCode.Escape);
         host.Step();
         Assert.Null(PirateCode.Engine.UI.UICamera.selectedObject);
         Assert.True(login.gameObject.activeSelf);
         Assert.False(login.isHiding);
         host.PressKey(KeyCode.Escape);
+        var confirm = ui.confirmPanel!;
+        Assert.True(Kit.Pump(host, () => confirm.isShown));
+        Assert.Equal(VorlaLanguage.Get(LoginPanel.GUEST_QUESTION_KEY, LoginPanel.SHEET), confirm.message!.text);
+        // Escape on the question closes the question only: the login panel stays, nothing starts.
+        host.PressKey(KeyCode.Escape);
+        PlatformKit.Wait(host, 1f);
+        Assert.False(confirm.gameObject.activeSelf);
+        Assert.True(login.gameObject.activeSelf);
+        Assert.False(isInitialized);
+        // Asked again and answered yes: play on offline.
+        host.PressKey(KeyCode.Escape);
+        Assert.True(Kit.Pump(host, () => confirm.isShown));
+        confirm.Yes();
         PlatformKit.Wait(host, 1f);
         Assert.True(isInitialized);
         Assert.False(internetAvailable);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_login_that_gets_no_answer_keeps_the_panel_and_offers_to_try_again_or_play_as_the_guest(bool tryAgain)
+    {
+        using var stub = new StubServer();
+        using var host = PlatformKit.StartToLogin(stub, out var ui);
+        var login = ui.loginPanel!;
+        login.userNameField!.text = "ana";
+        login.passwordField!.text = "sol";
+        stub.ReplyFor("/user/session", "<html>gateway</html>");
+        login.Login();
+        var confirm = ui.confirmPanel!;
+        Assert.True(Kit.Pump(host, () => confirm.isShown));
+        Assert.Equal(VorlaLanguage.Get(LoginPanel.RETRY_KEY, LoginPanel.SHEET), confirm.message!.text);
+        Assert.True(login.gameObject.activeSelf);
+        Assert.False(isInitialized);
+        if (tryAgain)
+        {
+            stub.ReplyFor("/user/session", """{"s":200,"m":"SUCCESS_200","player_data":{"id":"a1","username":"ana"}}""");
+            confirm.Yes();
+            Assert.True(Kit.Pump(host, () => playerData.id == "a1"));
+            Assert.Equal(2, PlatformKit.Count(stub, "/user/session"));
+        }
+        else
+        {
+            confirm.No();
+            Assert.True(Kit.Pump(host, () => isInitialized));
+            Assert.False(internetAvailable);
+            Assert.Equal(DEFAULT_PLAYER_ID, playerData.id);
+            Assert.Equal(1, PlatformKit.Count(stub, "/user/session"));
+        }
     }
 
     public static TheoryData<bool, bool, bool, bool> ActiveSessionOutcomes => new()

@@ -47,7 +47,17 @@ internal static class PlatformKit
 
     /// <summary>The requests the stub received for a path.</summary>
     public static int Count(StubServer stub, string path) => stub.received.Count(r => r.StartsWith("POST " + BreltComunications.BASE_PATH + path + " ", StringComparison.Ordinal)
-        || r.StartsWith("GET " + BreltComunications.BASE_PATH + path + " ", StringComparison.Ordinal));
+        || r.StartsWith("GET " + BreltComunications.BASE_PATH + path + " ", StringComparison.Ordinal)
+        || r.StartsWith("GET " + BreltComunications.BASE_PATH + path + "?", StringComparison.Ordinal));
+
+    /// <summary>The query of the last GET of a path ("lang=es"), or none.</summary>
+    public static string? LastQuery(StubServer stub, string path)
+    {
+        var request = stub.received.LastOrDefault(r => r.StartsWith("GET " + BreltComunications.BASE_PATH + path + "?", StringComparison.Ordinal));
+        if (request == null) return null;
+        var target = request.Split(' ')[1];
+        return target[(target.IndexOf('?', StringComparison.Ordinal) + 1)..];
+    }
 
     /// <summary>The form of the last request for a path, decoded.</summary>
     public static Dictionary<string, string> LastForm(StubServer stub, string path)

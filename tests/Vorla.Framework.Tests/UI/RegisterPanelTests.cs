@@ -8,7 +8,7 @@ namespace Vorla.Framework.Tests.UI;
 /// <summary>The registration panel: the age and password checks, the questions offered, the form sent.</summary>
 public sealed class RegisterPanelTests
 {
-    private static string Questions(params string[] statuses) =>
+    internal static string Questions(params string[] statuses) =>
         """{"s":400,"m":"SUCCESS_400","cat_question":[""" + string.Join(",", statuses.Select((st, i) => $$"""{"id":"{{i + 1}}","question":"Q{{i + 1}} <b>","status":"{{st}}"}""")) + "]}";
 
     private static HeadlessHost OpenRegister(StubServer stub, string questions, out RegisterPanel panel, out BreltAppUI ui)
@@ -39,6 +39,7 @@ public sealed class RegisterPanelTests
         panel.recoverPasswordAnswerField!.text = "Luna";
         panel.recoverPasswordQuestionDropdown!.value = 0;
         panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
         Assert.False(panel.registerButton!.isEnabled);
         panel.ageField!.text = age;
         host.Step(3);
@@ -57,6 +58,11 @@ public sealed class RegisterPanelTests
         }
         Assert.True(panel.registerButton.isEnabled);
         panel.privacyPolicyToggle.isOn = false;
+        Assert.False(panel.registerButton.isEnabled);
+        // The responsible adult's tick is a second, separate acceptance.
+        panel.privacyPolicyToggle.isOn = true;
+        Assert.True(panel.registerButton.isEnabled);
+        panel.adultConsentToggle!.isOn = false;
         Assert.False(panel.registerButton.isEnabled);
     }
 
@@ -88,6 +94,7 @@ public sealed class RegisterPanelTests
         panel.ageField!.text = "7";
         panel.recoverPasswordQuestionDropdown.value = chosen;
         panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
         stub.ReplyFor("/user/register", """{"s":301,"m":"ERROR_301"}""");
         panel.Register();
         host.Step();
@@ -98,7 +105,8 @@ public sealed class RegisterPanelTests
         Assert.True(Kit.Pump(host, () => alert.curretAlertType == EAlertType.Error));
         Assert.Equal(VorlaLanguage.Get("ERROR_301", RegisterPanel.SHEET), alert.labels[(int)EAlertType.Error]!.text);
         var form = PlatformKit.LastForm(stub, "/user/register");
-        Assert.Equal(["us", "psa", "psb", "qs", "aw", "ed", "pp"], form.Keys);
+        Assert.Equal(["us", "psa", "psb", "qs", "aw", "ed", "pp", "terms_version", "privacy_version", "adult_consent"], form.Keys);
+        Assert.Equal("1", form["adult_consent"]);
         Assert.Equal(qs, form["qs"]);
         Assert.Equal("mar y sol ñ", form["psa"]);
         Assert.Equal("True", form["pp"]);
@@ -107,6 +115,32 @@ public sealed class RegisterPanelTests
         PlatformKit.Wait(host, 2.6f);
         Assert.True(panel.gameObject.activeSelf);
         Assert.Equal("ana", panel.userNameField.text);
+    }
+
+    [Theory]
+    // (reply, the words shown): a key with a name of its own says more than the code; a numbered key gives the code's words.
+    [InlineData("""{"s":303,"m":"ERROR_PASSWORD_RULE"}""", "ERROR_PASSWORD_RULE")]
+    [InlineData("""{"s":304,"m":"ERROR_TOO_MANY_REGISTRATIONS"}""", "ERROR_TOO_MANY_REGISTRATIONS")]
+    [InlineData("""{"s":301,"m":"ERROR_303"}""", "ERROR_301")]
+    [InlineData("""{"s":301,"m":"ERROR_NOT_IN_ANY_SHEET"}""", "ERROR_301")]
+    public void A_refused_registration_says_why_in_the_sheets_words(string reply, string shownKey)
+    {
+        using var stub = new StubServer();
+        using var host = OpenRegister(stub, Questions("1", "1", "1", "1"), out var panel, out var ui);
+        panel.userNameField!.text = "ana";
+        panel.passwordField!.text = "sol";
+        panel.confirmPasswordField!.text = "sol";
+        panel.recoverPasswordAnswerField!.text = "Luna";
+        panel.ageField!.text = "7";
+        panel.recoverPasswordQuestionDropdown!.value = 0;
+        panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
+        stub.ReplyFor("/user/register", reply);
+        panel.Register();
+        var alert = ui.alertPanel!;
+        Assert.True(Kit.Pump(host, () => alert.curretAlertType == EAlertType.Error));
+        Assert.True(VorlaLanguage.Has(shownKey, RegisterPanel.SHEET), shownKey);
+        Assert.Equal(VorlaLanguage.Get(shownKey, RegisterPanel.SHEET), alert.labels[(int)EAlertType.Error]!.text);
     }
 
     [Fact]
@@ -142,6 +176,7 @@ public sealed class RegisterPanelTests
         panel.ageField!.text = "7";
         panel.recoverPasswordQuestionDropdown!.value = 0;
         panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
         ui.loginPanel!.userNameField!.text = "old";
 
         stub.ReplyFor("/user/register", "{ broken");
@@ -187,6 +222,7 @@ public sealed class AgeFieldOnIosTests
         panel.recoverPasswordAnswerField.text = "Luna";
         panel.recoverPasswordQuestionDropdown!.value = 0;
         panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
         Assert.True(panel.registerButton!.isEnabled);
         stub.ReplyFor("/user/register", """{"s":303,"m":"ERROR_303"}""");
         panel.Register();
