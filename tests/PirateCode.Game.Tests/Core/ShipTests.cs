@@ -94,6 +94,25 @@ public class ShipTests
         _ = goal;
     }
 
+    /// <summary>The goal's circle is centred between the ship and the level's goal, not whatever else carries its tag.</summary>
+    [Fact]
+    public void TheGoalCameraCirclesTheMidpointOfTheShipAndTheGoal()
+    {
+        using var level = new LevelFixture();
+        // A sign tagged "Goal" made before the goal, far off and out of the ship's way.
+        new GameObject("Goal Sign") { tag = "Goal" }.transform.position = new Vector3(40f, 0f, -40f);
+        var goal = level.Wall(new Vector3(0, 0, 6), "Goal");
+        goal.AddComponent<Goal>(g => { g.gemSpawnCount = 0; g.coinSpawnCount = 0; });
+        level.ship.ExecuteCommand(C(Forward, 30));
+        Assert.True(level.host.StepUntil(() => level.ship.currentStateName == "Goal Found", 120));
+        level.host.Step();
+
+        var target = level.camera.targetTransform;
+        Assert.Equal("Camera Target", target?.name);
+        var expected = (level.ship.transform.position + goal.transform.position) * 0.5f;
+        Assert.True(Vector3.Distance(expected, target!.position) < 0.3f, $"circles {target.position}, not {expected}");
+    }
+
     [Fact]
     public void PlayDuringTheGoalCameraStartsNoRun()
     {

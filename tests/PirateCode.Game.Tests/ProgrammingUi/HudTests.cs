@@ -126,6 +126,47 @@ public sealed class HudTests
         Assert.False(bar.gameObject.activeSelf);
     }
 
+    /// <summary>
+    /// Level 1 played to its goal: the loot bar comes up with its glow at its start (clear) and the
+    /// glow fades in and out while the time runs, also when the glow had been left mid-way.
+    /// </summary>
+    [Fact]
+    public void AtTheLevelsEndTheLootBarGlowsInAndOutFromItsStart()
+    {
+        using var host = new HeadlessHost();
+        LevelScenes.RegisterAll();
+        LevelScenes.tutorialLoader = null;
+        host.LoadScene(LevelScenes.SceneName(1));
+        host.StepSeconds(1f);
+        var gui = GUIManager.Instance;
+        var bar = gui.lootCollectProgressBar!.gameObject;
+        var glow = bar.GetComponentInChildren<OpacityTween>(includeInactive: true)!;
+        var glowSprite = (UISprite)glow.target!;
+        // Left mid-way by a timer before (the bar keeps its children as they were when it went off).
+        bar.SetActive(true);
+        host.StepSeconds(0.3f);
+        bar.SetActive(false);
+        Assert.True(glowSprite.alpha > 0.1f);
+
+        var manager = GameManager.Instance;
+        manager.commandList = new SandboxScene.FixedProgram(ProgramText.Parse(GameObject.FindFirstObjectByType<LevelDefinition>()!.data!.solution!));
+        manager.ExecuteCommands();
+        Assert.True(host.StepUntil(() => bar.activeSelf, 60 * 30), "the loot timer never came up");
+        Assert.Equal(0f, glowSprite.alpha, 2);
+        var seen = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            host.StepSeconds(GUIManager.LOOT_BAR_GLOW_TIME / 2f);
+            seen.Add(glowSprite.alpha);
+        }
+        // Half-way up, at its height, half-way down, clear, and again.
+        Assert.Equal(GUIManager.LOOT_BAR_GLOW / 2f, seen[0], 1);
+        Assert.Equal(GUIManager.LOOT_BAR_GLOW, seen[1], 1);
+        Assert.Equal(GUIManager.LOOT_BAR_GLOW / 2f, seen[2], 1);
+        Assert.Equal(0f, seen[3], 1);
+        Assert.Equal(GUIManager.LOOT_BAR_GLOW, seen[5], 1);
+    }
+
     [Fact]
     public void QuitStoresLevelSelectAndFadesThePictureOut()
     {
