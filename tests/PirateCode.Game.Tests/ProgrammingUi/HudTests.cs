@@ -167,6 +167,47 @@ public sealed class HudTests
         Assert.Equal(GUIManager.LOOT_BAR_GLOW, seen[5], 1);
     }
 
+    /// <summary>
+    /// The pause button in the middle of a run: the ship and the clock stand still and the sound
+    /// stops while the menu shows over a sheet dimming to 0.75; continue sails on from there and the
+    /// sheet fades away and goes.
+    /// </summary>
+    [Fact]
+    public void PauseHoldsTheRunAndItsSoundAndContinueGoesOnFromThere()
+    {
+        using var level = new HudFixture();
+        level.host.StepSeconds(1.1f);
+        level.Add(Forward, 30);
+        level.host.Tap(level.Screen(GameObject.Find("Play Button")!.transform));
+        level.host.StepSeconds(1f);
+        Assert.True(GameManager.executingCommands);
+
+        level.host.Tap(level.Screen(GameObject.Find("Pause Button")!.transform));
+        var held = level.ship.transform.position;
+        var clock = level.gui.currentTimeLabel!.text;
+        level.host.StepSeconds(1.2f);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(AudioListener.pause);
+        Assert.True(level.gui.pausePanel!.Shown);
+        var dim = level.gui.pauseMenuBackground!;
+        Assert.True(dim.gameObject.activeSelf);
+        Assert.Equal(0.75f, dim.alpha, 2);
+        level.host.StepSeconds(2f);
+        Assert.Equal(held, level.ship.transform.position);
+        Assert.Equal(clock, level.gui.currentTimeLabel!.text);
+
+        level.host.Tap(level.Screen(GameObject.Find("Continue Button")!.transform));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(AudioListener.pause);
+        level.host.StepSeconds(0.5f);
+        Assert.True(0f < dim.alpha && dim.alpha < 0.75f, $"the sheet is at {dim.alpha} half-way");
+        level.host.StepSeconds(0.7f);
+        Assert.False(dim.gameObject.activeSelf);
+        Assert.False(level.gui.pausePanel!.gameObject.activeSelf);
+        Assert.True(level.ship.transform.position.Z > held.Z + 1f, "the ship did not sail on");
+        Assert.True(GameManager.executingCommands);
+    }
+
     [Fact]
     public void QuitStoresLevelSelectAndFadesThePictureOut()
     {
