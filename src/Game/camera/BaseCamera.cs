@@ -121,6 +121,7 @@ public class BaseCamera : CachedComponent
     public IEnumerator FlashFadeSequence(float duration)
     {
         var half = duration * 0.5f;
+        Log.Info(FormattableString.Invariant($"Flash of {duration:0.##} s in the fade colour ({fadeColor.r:0.##}, {fadeColor.g:0.##}, {fadeColor.b:0.##})."));
         StartSequence(FadeSequence(0f, 1f, half));
         yield return new WaitForSeconds(half);
         StartSequence(FadeSequence(1f, 0f, half));

@@ -164,7 +164,13 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
     /// The wheel zooms the level camera: a notch pushed away from the child (+1) comes a twentieth of
     /// the way closer, as maps do; a notch pulled back goes out.
     /// </summary>
-    public void OnScroll(float delta) => GameManager.gameCamera?.Dolly(-0.1f * delta);
+    public void OnScroll(float delta)
+    {
+        var cam = GameManager.gameCamera;
+        if (cam == null) return;
+        cam!.Dolly(-0.1f * delta);
+        Log.Info(FormattableString.Invariant($"Wheel {delta:0.##}: the camera's zoom is {cam.dollyFactor:0.00}."));
+    }
 
     /// <summary>
     /// Half the width of what a tap on the sea may miss a loot item by and still collect it, in
