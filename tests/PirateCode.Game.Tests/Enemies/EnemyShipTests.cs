@@ -213,8 +213,7 @@ public sealed class EnemyShipTests
 
     /// <summary>
     /// A program that sinks the ship in its way and sails on through the place: the wreck going
-    /// down blocks nothing (the ship passes it while it still sinks), and the next run's reset leaves
-    /// it sinking, its bar empty.
+    /// down blocks nothing (the ship passes it while it still sinks).
     /// </summary>
     [Fact]
     public void A_program_that_sinks_the_ship_in_its_way_sails_on_over_the_wreck()
