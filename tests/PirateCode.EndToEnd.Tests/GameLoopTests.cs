@@ -13,88 +13,8 @@ namespace PirateCode.EndToEnd.Tests;
 /// </summary>
 public sealed class GameLoopTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(90);
 
     /// <summary>Drives one run of the game: waits for its log lines, clicks, drags and photographs the screen.</summary>
-    private sealed class Run(GameProcess game, string display, string shots) : IDisposable
-    {
-        private readonly Dictionary<string, string> env = new() { ["DISPLAY"] = display };
-
-        public GameProcess game { get; } = game;
-
-        public static bool ToolsPresent => Exists("xdotool") && Exists("import");
-
-        private static bool Exists(string tool) => File.Exists("/usr/bin/" + tool) || File.Exists("/usr/local/bin/" + tool);
-
-        /// <summary>Waits until the log holds <paramref name="line"/> at least <paramref name="times"/> times.</summary>
-        public async Task WaitFor(string line, int times = 1)
-        {
-            var watch = Stopwatch.StartNew();
-            while (Count(game.Output, line) < times)
-            {
-                if (watch.Elapsed > LineTimeout) throw new TimeoutException($"no \"{line}\" (×{times}) in the log:\n{game.Output}");
-                await Task.Delay(100, TestContext.Current.CancellationToken);
-            }
-        }
-
-        private static int Count(string text, string line)
-        {
-            var n = 0;
-            for (var i = text.IndexOf(line, StringComparison.Ordinal); i >= 0; i = text.IndexOf(line, i + line.Length, StringComparison.Ordinal)) n++;
-            return n;
-        }
-
-        public Task Wait(double seconds) => Task.Delay(TimeSpan.FromSeconds(seconds), TestContext.Current.CancellationToken);
-
-        public async Task Tool(string tool, params string[] args)
-        {
-            var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) info.ArgumentList.Add(a);
-            foreach (var (k, v) in env) info.Environment[k] = v;
-            using var p = Process.Start(info)!;
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            await p.WaitForExitAsync(cts.Token);
-            Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed");
-        }
-
-        private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-        public async Task Click(int x, int y)
-        {
-            await Tool("xdotool", "mousemove", N(x), N(y));
-            await Wait(0.3);
-            await Tool("xdotool", "mousedown", "1");
-            await Wait(0.25);
-            await Tool("xdotool", "mouseup", "1");
-            await Wait(0.3);
-        }
-
-        public async Task Drag((int x, int y) from, (int x, int y) to)
-        {
-            await Tool("xdotool", "mousemove", N(from.x), N(from.y));
-            await Wait(0.3);
-            await Tool("xdotool", "mousedown", "1");
-            await Wait(0.3);
-            for (var i = 1; i <= 6; i++)
-            {
-                await Tool("xdotool", "mousemove", N(from.x + (to.x - from.x) * i / 6), N(from.y + (to.y - from.y) * i / 6));
-                await Wait(0.12);
-            }
-            await Wait(0.3);
-            await Tool("xdotool", "mouseup", "1");
-            await Wait(1);
-        }
-
-        public async Task<PngImage> Shot(string name)
-        {
-            var path = Path.Combine(shots, name + ".png");
-            await Tool("import", "-window", "root", "-depth", "8", "PNG24:" + path);
-            return PngImage.Load(path);
-        }
-
-        public void Dispose() => game.Dispose();
-    }
-
     internal static bool IsGold((byte r, byte g, byte b, byte a) p) => p.r > 220 && p.g is > 160 and < 225 && p.b < 90;
 
     private static bool IsIslandSea((byte r, byte g, byte b, byte a) p) => p.b > 200 && p.g > 150 && p.r < 120;
@@ -153,7 +73,7 @@ public sealed class GameLoopTests(ITestOutputHelper output)
     [Fact]
     public async Task A_child_plays_level_one_from_the_menu_and_a_second_start_keeps_the_stars()
     {
-        if (!Run.ToolsPresent) Assert.Skip("xdotool and ImageMagick's import are needed to drive and photograph the window.");
+        if (!WindowSession.ToolsPresent) Assert.Skip("xdotool and ImageMagick's import are needed to drive and photograph the window.");
         if (VirtualDisplay.FindXvfb() is null) Assert.Skip("Xvfb is not installed: this test drives the mouse and needs a virtual display of its own.");
         using var display = VirtualDisplay.AcquireOwn(1280, 720, out var reason);
         if (display is null) Assert.Skip($"Window tests skipped: {reason}.");
@@ -167,7 +87,7 @@ public sealed class GameLoopTests(ITestOutputHelper output)
         };
         output.WriteLine("Screenshots: " + shots);
 
-        using (var run = new Run(GameProcess.Start(display.display, environment, "--language", "ES", "--seed", "1", "--no-tutorial"), display.display, shots))
+        using (var run = new WindowSession(GameProcess.Start(display.display, environment, "--language", "ES", "--seed", "1", "--no-tutorial"), display.display, shots))
         {
             await run.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "Pirate Code");
             await run.WaitFor("Main menu: ready for presses.");
@@ -226,7 +146,7 @@ public sealed class GameLoopTests(ITestOutputHelper output)
         }
 
         // A second start on the same folder: the chart still shows level 1's stars and level 2 open.
-        using (var run = new Run(GameProcess.Start(display.display, environment, "--language", "EN", "--seed", "2", "--no-tutorial"), display.display, shots))
+        using (var run = new WindowSession(GameProcess.Start(display.display, environment, "--language", "EN", "--seed", "2", "--no-tutorial"), display.display, shots))
         {
             await run.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "Pirate Code");
             await run.WaitFor("Main menu: ready for presses.");

@@ -36,6 +36,14 @@ public class BaseCamera : CachedComponent
     /// <summary>0 = clear view, 1 = fully covered. Written by <see cref="SetFade"/> and the fade sequences.</summary>
     public float fade { get; protected set; }
 
+    /// <summary>The shader resource the fade overlay is drawn with (alpha blended, no depth test).</summary>
+    public const string FADE_SHADER = "Shaders/Fade";
+
+    /// <summary>Made from <see cref="FADE_SHADER"/> the first time the overlay is drawn; its "_Color" is the overlay's colour.</summary>
+    private Material? fadeMaterial;
+
+    public Material? FadeMaterial => fadeMaterial;
+
     /// <summary>Does nothing here; cameras that have an opening pose to return to override it.</summary>
     public virtual void Reset()
     {
@@ -113,6 +121,7 @@ public class BaseCamera : CachedComponent
     public IEnumerator FlashFadeSequence(float duration)
     {
         var half = duration * 0.5f;
+        Log.Info(FormattableString.Invariant($"Flash of {duration:0.##} s in the fade colour ({fadeColor.r:0.##}, {fadeColor.g:0.##}, {fadeColor.b:0.##})."));
         StartSequence(FadeSequence(0f, 1f, half));
         yield return new WaitForSeconds(half);
         StartSequence(FadeSequence(1f, 0f, half));
@@ -152,13 +161,22 @@ public class BaseCamera : CachedComponent
 
     /// <summary>
     /// After this camera has rendered: while the view is covered at all, one rectangle over the
-    /// camera's pixel rectangle in the fade colour, drawn at the end of the frame over every camera
-    /// and the UI. Its opacity is smoothstep(cover).
+    /// camera's pixel rectangle, drawn at the end of the frame over every camera and the UI with the
+    /// fade material. With s = smoothstep(cover) its colour is (r, g, b, 1)·s: blended by its
+    /// opacity s, a white flash greys the picture on its way to white.
     /// </summary>
     protected override void OnPostRender(Camera camera)
     {
+        if (fadeMaterial is null)
+        {
+            var shader = Shader.Find(FADE_SHADER);
+            shader.transparent = true;
+            fadeMaterial = new Material(shader) { name = "Fade" };
+        }
         if (fade <= 0f) return;
         var s = Smoothing.SmoothStep(fade);
-        camera.lateOverlay.FillCamera(camera, new Color(fadeColor.r, fadeColor.g, fadeColor.b, s));
+        var colour = new Color(fadeColor.r * s, fadeColor.g * s, fadeColor.b * s, s);
+        fadeMaterial.SetColor(Material.COLOR, colour);
+        camera.lateOverlay.FillCamera(camera, colour);
     }
 }

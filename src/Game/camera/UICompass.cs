@@ -139,7 +139,6 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
         DragStep(Vector2.Zero, position);
     }
 
-    /// <summary>A drag handed on from a floating element (a gem's touch area) was not pressed here: it orbits.</summary>
     /// <summary>A press or release at a screen point, as a touch on no control would give it (tools and benchmarks).</summary>
     public void Press(Vector2 screen, bool down)
     {
@@ -150,6 +149,7 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
     /// <summary>A drag step to a screen point (tools and benchmarks).</summary>
     public void DragTo(Vector2 screen, Vector2 delta) => DragStep(delta, screen);
 
+    /// <summary>A drag handed on from a floating element (a gem's touch area) was not pressed here: it orbits.</summary>
     public void OnDragStart()
     {
         var touch = UICamera.currentTouch;
@@ -160,8 +160,17 @@ public class UICompass : CachedComponent, IPressHandler, IDragHandler, IScrollHa
 
     public void OnDragEnd() { }
 
-    /// <summary>The wheel zooms the level camera (a turn toward the screen comes closer).</summary>
-    public void OnScroll(float delta) => GameManager.gameCamera?.Dolly(-0.1f * delta);
+    /// <summary>
+    /// The wheel zooms the level camera: a notch pushed away from the child (+1) comes a twentieth of
+    /// the way closer, as maps do; a notch pulled back goes out.
+    /// </summary>
+    public void OnScroll(float delta)
+    {
+        var cam = GameManager.gameCamera;
+        if (cam == null) return;
+        cam!.Dolly(-0.1f * delta);
+        Log.Info(FormattableString.Invariant($"Wheel {delta:0.##}: the camera's zoom is {cam.dollyFactor:0.00}."));
+    }
 
     /// <summary>
     /// Half the width of what a tap on the sea may miss a loot item by and still collect it, in

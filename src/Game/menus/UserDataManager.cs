@@ -350,7 +350,8 @@ public sealed class BestTimeJsonConverter : JsonConverter<float>
         if (reader.TokenType == JsonTokenType.Number)
         {
             if (reader.TryGetSingle(out var f)) return Usable(f);
-            return reader.TryGetDouble(out var d) && d < 0 ? float.MaxValue : float.MaxValue;
+            // A number beyond a float's range, either way, is no time.
+            return float.MaxValue;
         }
         if (reader.TokenType == JsonTokenType.String)
         {

@@ -117,6 +117,9 @@ public sealed partial class GUIManager
         var fill = Child(barGo.transform, "Fill").AddComponent<UISprite>(s => { s.atlas = atlas; s.type = UISpriteType.Filled; s.size = new Vector2(292f, 18f); s.color = new Color(1f, 0.85f, 0.1f); s.depth = 2; });
         var bar = barGo.AddComponent<UISlider>(s => s.foreground = fill);
         barGo.AddComponent<AudioSource>();
+        // A glow over the bar fades in and out while the time runs.
+        var glow = Child(barGo.transform, "Glow").AddComponent<UISprite>(s => { s.atlas = atlas; s.type = UISpriteType.Sliced; s.spriteName = SpriteAtlas.FRAME; s.size = new Vector2(300f, 26f); s.color = new Color(1f, 1f, 0.8f, 0f); s.depth = 3; });
+        glow.gameObject.AddComponent<OpacityTween>(t => { t.target = glow; t.from = 0f; t.to = LOOT_BAR_GLOW; t.duration = LOOT_BAR_GLOW_TIME; });
         var title = Child(hudGo.transform, "Level Info", new Vector3(0f, -200f, 0f));
         title.AddComponent<UISprite>(s => { s.atlas = atlas; s.spriteName = GameSprites.PANEL_FRAME; s.type = UISpriteType.Sliced; s.size = new Vector2(560f, 200f); s.depth = 10; });
         var number = Label(title.transform, "Level Number Label", new Vector3(0f, 55f, 0f), 34f, new Color(0.4f, 0.23f, 0.1f), 11, "");
@@ -335,6 +338,7 @@ public sealed partial class GUIManager
         var s = Sprite(parent, name, sprite, size, at, atlas, depth);
         s.gameObject.AddComponent<UIBoxCollider>();
         s.gameObject.AddComponent<UIButton>(b => b.tweenTarget = s);
+        s.gameObject.AddComponent<UIButtonAudioManagerSFX>(a => { a.sfx = ESfx.UI_Click; a.trigger = UIButtonAudioManagerSFX.Trigger.OnClick; });
         return s.gameObject;
     }
 

@@ -328,6 +328,10 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
 
     // ----- loot timer and the level's end -----
 
+    /// <summary>The loot bar's glow: its strongest opacity and the seconds of each fade in or out.</summary>
+    public const float LOOT_BAR_GLOW = 0.55f;
+    public const float LOOT_BAR_GLOW_TIME = 0.5f;
+
     public void StartLootCollectTimer() => StartSequence(LootCollectTimerSequence());
 
     public IEnumerator LootCollectTimerSequence()
@@ -338,6 +342,7 @@ public sealed partial class GUIManager : SceneSingleton<GUIManager>, IGameHud, I
         go.transform.localScale = Vector3.Zero;
         go.SetActive(true);
         AudioManager.PlaySFX(go, ESfx.UI_ClockTimer, false);
+        go.GetComponentInChildren<OpacityTween>()?.ResetToBeginning();
         Tween.ScaleTo(go, Tween.Hash("scale", Vector3.One, "time", 1f, "easetype", "easeOutQuad"));
         var t = 0f;
         bar.value = 1f;

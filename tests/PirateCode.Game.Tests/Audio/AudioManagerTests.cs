@@ -1,5 +1,6 @@
 using System.Numerics;
 using PirateCode.Engine;
+using PirateCode.Engine.UI;
 
 namespace PirateCode.Game.Tests.Audio;
 
@@ -210,40 +211,68 @@ public class AudioManagerTests
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    /// <summary>
+    /// A real button under a UI root: the mouse comes over it, presses, lifts and leaves, all through
+    /// the UI camera. After each step, whether its sound plays.
+    /// </summary>
     [Theory]
     [InlineData(UIButtonAudioManagerSFX.Trigger.OnRelease)]
     [InlineData(UIButtonAudioManagerSFX.Trigger.OnPress)]
     [InlineData(UIButtonAudioManagerSFX.Trigger.OnClick)]
     [InlineData(UIButtonAudioManagerSFX.Trigger.OnMouseOver)]
     [InlineData(UIButtonAudioManagerSFX.Trigger.OnMouseOut)]
-    public void ButtonSoundsOnlyOnItsOwnTrigger(UIButtonAudioManagerSFX.Trigger trigger)
+    public void AButtonSoundsThroughTheEventSystemOnlyOnItsOwnTrigger(UIButtonAudioManagerSFX.Trigger trigger)
     {
         using var host = new HeadlessHost();
         PlaceManager();
+        var root = new GameObject("UI Root");
+        root.AddComponent<UIRoot>();
+        root.AddComponent<UICamera>();
         var go = new GameObject("Play Button");
-        var button = go.AddComponent<UIButtonAudioManagerSFX>();
-        button.trigger = trigger;
-        button.sfx = ESfx.UI_AddCommand;
-        (UIButtonAudioManagerSFX.Trigger, Action)[] events =
+        go.transform.SetParent(root.transform, false);
+        go.AddComponent<UISprite>(s => s.size = new Vector2(100f, 100f));
+        go.AddComponent<UIBoxCollider>();
+        var clicks = 0;
+        go.AddComponent<UIButton>().onClick += () => clicks++;
+        var button = go.AddComponent<UIButtonAudioManagerSFX>(b => { b.trigger = trigger; b.sfx = ESfx.UI_AddCommand; });
+        host.Step();
+        var on = UIRoot.list[0].WorldToScreen(go.transform.position);
+        var away = on + new Vector2(400f, 0f);
+        Input.InjectMouseMove(away);
+        host.Step();
+
+        (UIButtonAudioManagerSFX.Trigger, Action)[] steps =
         [
-            (UIButtonAudioManagerSFX.Trigger.OnMouseOver, () => button.OnHover(true)),
-            (UIButtonAudioManagerSFX.Trigger.OnPress, () => button.OnPress(true)),
-            (UIButtonAudioManagerSFX.Trigger.OnRelease, () => button.OnPress(false)),
-            (UIButtonAudioManagerSFX.Trigger.OnClick, button.OnClick),
-            (UIButtonAudioManagerSFX.Trigger.OnMouseOut, () => button.OnHover(false)),
+            (UIButtonAudioManagerSFX.Trigger.OnMouseOver, () => { Input.InjectMouseMove(on); host.Step(); }),
+            (UIButtonAudioManagerSFX.Trigger.OnPress, () => host.TouchDown(on)),
+            // The lift brings the release and the click in the same frame.
+            (UIButtonAudioManagerSFX.Trigger.OnRelease, () => host.TouchUp(on)),
+            (UIButtonAudioManagerSFX.Trigger.OnMouseOut, () => { Input.InjectMouseMove(away); host.Step(); }),
         ];
 
-        foreach (var (happened, raise) in events)
+        foreach (var (happened, act) in steps)
         {
-            raise();
+            act();
             var source = go.GetComponent<AudioSource>();
-            Assert.Equal(happened == trigger, source != null && source.isPlaying);
+            var expected = happened == trigger || (happened == UIButtonAudioManagerSFX.Trigger.OnRelease && trigger == UIButtonAudioManagerSFX.Trigger.OnClick);
+            Assert.True(expected == (source != null && source.isPlaying), $"after {happened}");
             source?.Stop();
         }
+        Assert.Equal(1, clicks);
 
+        // A release away from the button is no click; a disabled component stays silent.
+        host.TouchDown(on);
+        host.TouchUp(away);
+        var quiet = go.GetComponent<AudioSource>();
+        if (trigger == UIButtonAudioManagerSFX.Trigger.OnClick) Assert.False(quiet != null && quiet.isPlaying);
+        quiet?.Stop();
         button.enabled = false;
-        events.Single(e => e.Item1 == trigger).Item2();
-        Assert.False(go.GetComponent<AudioSource>()!.isPlaying);
+        Input.InjectMouseMove(on);
+        host.Step();
+        host.Tap(on);
+        Input.InjectMouseMove(away);
+        host.Step();
+        Assert.False(go.GetComponent<AudioSource>() is { isPlaying: true });
     }
 
     [Fact]

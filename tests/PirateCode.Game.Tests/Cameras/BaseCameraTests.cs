@@ -130,9 +130,12 @@ public class BaseCameraTests
         var command = Assert.Single(camera.lateOverlay.Commands);
         Assert.Equal(camera.pixelRect, command.rect);
         Assert.Equal(new Rect(640f, 0f, 640f, 720f), command.rect);
+        // White at a quarter cover: (1, 1, 1, 1)·s, so a grey veil, not a white one.
         var expected = Smoothing.SmoothStep(0.25f);
         Assert.Equal(expected, command.finalColor.a, Tolerance);
-        Assert.Equal((1f, 1f, 1f), (command.color.r, command.color.g, command.color.b));
+        Assert.Equal((expected, expected, expected), (command.color.r, command.color.g, command.color.b));
+        Assert.Equal(command.color, cam.FadeMaterial!.GetColor(Material.COLOR));
+        Assert.Equal(BaseCamera.FADE_SHADER, cam.FadeMaterial.shader.name);
 
         cam.SetFade(1f);
         host.Step();
@@ -158,24 +161,34 @@ public class BaseCameraTests
         Assert.Equal(0f, cam.shakeIntensity);
     }
 
+    /// <summary>
+    /// The window [l, r] × [b, t] on the near plane fills the picture: its corners land on the
+    /// corners of the view, the near plane at depth −1 and the far plane at +1.
+    /// </summary>
     [Theory]
     [InlineData(-1f, 1f, -1f, 1f, 0.3f, 1000f)]
     [InlineData(-2f, 0.5f, -0.75f, 1.25f, 1f, 50f)]
     [InlineData(0.1f, 0.9f, 0.2f, 0.6f, 0.5f, 100f)]
-    public void TheOffCentreMatrixIsTheFormulaInTheEngineLayout(float l, float r, float b, float t, float n, float f)
+    public void TheOffCentreWindowFillsThePictureFromNearToFar(float l, float r, float b, float t, float n, float f)
     {
-        // Written by rows for column vectors; the engine stores the transpose.
-        float[,] formula =
+        var m = BaseCamera.PerspectiveOffCenter(l, r, b, t, n, f);
+        Vector3 Ndc(Vector3 view)
         {
-            { 2f * n / (r - l), 0f, (r + l) / (r - l), 0f },
-            { 0f, 2f * n / (t - b), (t + b) / (t - b), 0f },
-            { 0f, 0f, -(f + n) / (f - n), -(2f * f * n) / (f - n) },
-            { 0f, 0f, -1f, 0f },
-        };
-        var m = Matrix4x4.Transpose(BaseCamera.PerspectiveOffCenter(l, r, b, t, n, f));
-        for (var row = 0; row < 4; row++)
-            for (var col = 0; col < 4; col++)
-                Assert.Equal(formula[row, col], m[row, col], 1e-5f);
+            var clip = Vector4.Transform(new Vector4(view, 1f), m);
+            return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        }
+        foreach (var (x, y, sx, sy) in new[] { (l, b, -1f, -1f), (r, b, 1f, -1f), (l, t, -1f, 1f), (r, t, 1f, 1f) })
+        {
+            var near = Ndc(new Vector3(x, y, -n));
+            Assert.Equal(sx, near.X, 1e-4f);
+            Assert.Equal(sy, near.Y, 1e-4f);
+            Assert.Equal(-1f, near.Z, 1e-3f);
+            // The same corner seen on the far plane (the ray through it, scaled out).
+            var far = Ndc(new Vector3(x, y, -n) * (f / n));
+            Assert.Equal(sx, far.X, 1e-3f);
+            Assert.Equal(sy, far.Y, 1e-3f);
+            Assert.Equal(1f, far.Z, 1e-3f);
+        }
     }
 
     [Fact]

@@ -121,22 +121,37 @@ public class MapCameraTests
         Assert.Equal(new Rect(0f, 0f, 1024f, 768f), cam.pixelRect);
     }
 
+    /// <summary>Taps on the screen: one outside the small window changes nothing and is silent; each on the map toggles it with the map's click.</summary>
     [Fact]
-    public void ATapOnTheSmallWindowExpandsItAndATapOnTheFullMapShrinksIt()
+    public void ATapOnTheSmallWindowExpandsItAndATapOnTheFullMapShrinksItEachWithItsClick()
     {
         using var host = new HeadlessHost();
+        AudioManager.CreateDefault();
         var (map, cam, _) = Make(host);
         map.toggleOnTap = true;
         host.Step();
+        var clicks = 0;
+        void Clicked(bool expected)
+        {
+            var source = map.GetComponent<AudioSource>();
+            var sounds = source != null && source.isPlaying && ReferenceEquals(source.clip, AudioManager.Instance.sfxClips[(int)ESfx.UI_MapToggle]);
+            Assert.Equal(expected, sounds);
+            if (sounds) { clicks++; source!.Stop(); }
+        }
+
         Tap(host, new Vector2(100f, 100f));
         Assert.False(map.isExpanded);
+        Clicked(false);
         Tap(host, new Vector2(1100f, 600f));
         Assert.True(map.isExpanded);
+        Clicked(true);
         host.Step(40);
         Tap(host, new Vector2(100f, 100f));
         Assert.False(map.isExpanded);
+        Clicked(true);
         host.Step(40);
         Assert.Equal(new Rect(960f, 540f, 320f, 180f), cam.pixelRect);
+        Assert.Equal(2, clicks);
     }
 
     private static void Tap(HeadlessHost host, Vector2 at)

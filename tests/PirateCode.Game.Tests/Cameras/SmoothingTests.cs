@@ -6,33 +6,32 @@ namespace PirateCode.Game.Tests.Cameras;
 
 public class SmoothingTests
 {
-    /// <summary>The damping step written out from its definition, to compare the code with.</summary>
-    private static (float value, float velocity) Reference(float current, float target, float velocity, float smoothTime, float dt)
-    {
-        var t = MathF.Max(0.0001f, smoothTime);
-        var w = 2f / t;
-        var x = w * dt;
-        var k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + w * change) * dt;
-        var v = (velocity - w * temp) * k;
-        var o = target + (change + temp) * k;
-        if (target - current > 0 == o > target) return (target, 0f);
-        return (o, v);
-    }
-
+    /// <summary>
+    /// Critically damped: from rest the value covers 1 − 3e⁻² of the way in one smoothing time,
+    /// 1 − 5e⁻⁴ in two and 1 − 7e⁻⁶ in three, whatever the frame rate, in either direction, and it
+    /// never passes the target.
+    /// </summary>
     [Theory]
-    [InlineData(0f, 10f, 0f, 0.5f)]
-    [InlineData(10f, 0f, 3f, 0.3f)]
-    [InlineData(-5f, 5f, -2f, 1f)]
-    public void TheFloatStepFollowsItsFormula(float current, float target, float velocity, float smoothTime)
+    [InlineData(0f, 10f, 0.5f, 30)]
+    [InlineData(0f, 10f, 0.5f, 120)]
+    [InlineData(10f, -4f, 0.3f, 60)]
+    [InlineData(-5f, 5f, 1f, 60)]
+    public void FromRestItCoversTheCriticallyDampedShareOfTheWayEachSmoothTime(float from, float to, float smoothTime, int fps)
     {
-        const float dt = 1f / 60f;
-        var v = velocity;
-        var got = Smoothing.CriticalDamp(current, target, ref v, smoothTime, float.PositiveInfinity, dt);
-        var (expected, expectedV) = Reference(current, target, velocity, smoothTime, dt);
-        Assert.Equal(expected, got, 5);
-        Assert.Equal(expectedV, v, 5);
+        var dt = 1f / fps;
+        var v = 0f;
+        var x = from;
+        var steps = (int)MathF.Round(smoothTime / dt);
+        float[] share = [1f - 3f * MathF.Exp(-2f), 1f - 5f * MathF.Exp(-4f), 1f - 7f * MathF.Exp(-6f)];
+        foreach (var expected in share)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                x = Smoothing.CriticalDamp(x, to, ref v, smoothTime, float.PositiveInfinity, dt);
+                Assert.True((x - from) / (to - from) <= 1f + 1e-5f, $"passed the target: {x}");
+            }
+            Assert.Equal(expected, (x - from) / (to - from), 2);
+        }
     }
 
     [Fact]

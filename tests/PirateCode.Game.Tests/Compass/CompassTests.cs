@@ -205,6 +205,39 @@ public sealed class CompassTests
         Assert.Equal(2, f.compass.timesUsed);           // and the release another, the press having started on the ship
     }
 
+    /// <summary>
+    /// The wheel over the sea (no control under it): each notch pushed away from the child brings the
+    /// camera a twentieth of the way in, each notch pulled back takes it out again, and it stays
+    /// between the nearest and the farthest place; a notch over a HUD button leaves it.
+    /// </summary>
+    [Fact]
+    public void The_wheel_over_the_sea_brings_the_camera_in_and_out_a_notch_at_a_time()
+    {
+        using var f = new Fixture();
+        var sea = f.hud.ShipOnScreen() + new Vector2(150f, -120f);
+        Input.InjectMouseMove(sea);
+        f.host.Step();
+        Assert.Equal(1f, f.hud.camera.dollyFactor);
+        float[] notches = [1f, 1f, -1f, -5f, 40f];
+        float[] after = [0.95f, 0.9f, 0.95f, 1f, 0.1f];
+        for (var i = 0; i < notches.Length; i++)
+        {
+            f.host.Scroll(notches[i]);
+            Assert.Equal(after[i], f.hud.camera.dollyFactor, 3);
+        }
+        f.host.StepSeconds(3f);
+        var near = f.hud.camera.cachedCamera!.transform.position - f.hud.ship.transform.position;
+        f.host.Scroll(-18f);
+        f.host.StepSeconds(3f);
+        Assert.True((f.hud.camera.cachedCamera!.transform.position - f.hud.ship.transform.position).Length() > near.Length() * 3f, "pulled back, the camera goes out");
+
+        var pause = GameObject.Find("Pause Button")!;
+        Input.InjectMouseMove(f.hud.Screen(pause.transform));
+        f.host.Step();
+        f.host.Scroll(1f);
+        Assert.Equal(1f, f.hud.camera.dollyFactor, 3);
+    }
+
     [Fact]
     public void A_touch_above_the_horizon_lands_on_the_sea_behind_the_camera()
     {

@@ -94,6 +94,54 @@ public class ShipTests
         _ = goal;
     }
 
+    /// <summary>The goal's circle is centred between the ship and the level's goal, not whatever else carries its tag.</summary>
+    [Fact]
+    public void TheGoalCameraCirclesTheMidpointOfTheShipAndTheGoal()
+    {
+        using var level = new LevelFixture();
+        // A sign tagged "Goal" made before the goal, far off and out of the ship's way.
+        new GameObject("Goal Sign") { tag = "Goal" }.transform.position = new Vector3(40f, 0f, -40f);
+        var goal = level.Wall(new Vector3(0, 0, 6), "Goal");
+        goal.AddComponent<Goal>(g => { g.gemSpawnCount = 0; g.coinSpawnCount = 0; });
+        level.ship.ExecuteCommand(C(Forward, 30));
+        Assert.True(level.host.StepUntil(() => level.ship.currentStateName == "Goal Found", 120));
+        level.host.Step();
+
+        var target = level.camera.targetTransform;
+        Assert.Equal("Camera Target", target?.name);
+        var expected = (level.ship.transform.position + goal.transform.position) * 0.5f;
+        Assert.True(Vector3.Distance(expected, target!.position) < 0.3f, $"circles {target.position}, not {expected}");
+    }
+
+    /// <summary>
+    /// "Sail" (the main menu's ship): foam on, a steady circle of 10 degrees and 5 units a second,
+    /// so it is across the circle after 18 s and back where it began, facing as it began, after 36 s.
+    /// </summary>
+    [Fact]
+    public void SailingGoesRoundACircleWithItsFoamOn()
+    {
+        using var level = new LevelFixture();
+        var foam = new GameObject("Foam").AddComponent<ParticleEmitter>();
+        level.ship.foamParticles = foam;
+        level.ship.SetState("Idle");
+        foam.Stop();
+        level.host.Step();
+        Assert.False(foam.isPlaying);
+        level.ship.SetState("Sail");
+        level.host.Step();
+        Assert.True(foam.isPlaying);
+        var start = level.ship.transform.position;
+        var radius = 5f / (10f * MathF.PI / 180f);
+
+        level.host.StepSeconds(18f);
+        Assert.Equal(2f * radius, Vector3.Distance(start, level.ship.transform.position), 0);
+        Assert.Equal(0f, level.ship.transform.position.Y, 3);
+        level.host.StepSeconds(18f);
+        Assert.True(Vector3.Distance(start, level.ship.transform.position) < 0.5f, $"ended at {level.ship.transform.position}");
+        Assert.True(Vector3.Dot(level.ship.transform.forward, Vector3.UnitZ) > 0.999f);
+        Assert.Equal("Sail", level.ship.currentStateName);
+    }
+
     [Fact]
     public void PlayDuringTheGoalCameraStartsNoRun()
     {

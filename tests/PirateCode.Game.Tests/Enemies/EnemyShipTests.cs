@@ -210,4 +210,29 @@ public sealed class EnemyShipTests
         Assert.Equal(2, f.enemy.currentEnergy);
         Assert.Empty(f.enemy.fires);
     }
+
+    /// <summary>
+    /// A program that sinks the ship in its way and sails on through the place: the wreck going
+    /// down blocks nothing (the ship passes it while it still sinks).
+    /// </summary>
+    [Fact]
+    public void A_program_that_sinks_the_ship_in_its_way_sails_on_over_the_wreck()
+    {
+        using var f = new Fixture(startEnergy: 1);
+        f.hud.manager.commandList = new SandboxScene.FixedProgram([new Command(ECommandType.Fire, 10), new Command(ECommandType.Forward, 20)]);
+        f.hud.manager.ExecuteCommands();
+        var ship = f.hud.ship;
+        var passedWhileSinking = false;
+        var bounced = false;
+        Assert.True(f.host.StepUntil(() =>
+        {
+            bounced |= ship.currentStateName == "Bounce";
+            var z = ship.transform.position.Z;
+            if (z > 9.5f && z < 10.5f && f.enemy != null && f.enemy.currentStateName == "Sink") passedWhileSinking = true;
+            return !GameManager.executingCommands;
+        }, 60 * 20));
+        Assert.False(bounced, "the ship bounced off a wreck going down");
+        Assert.True(passedWhileSinking, "the ship did not pass the place while the wreck still sank");
+        Assert.Equal(20f, ship.transform.position.Z, 1);
+    }
 }

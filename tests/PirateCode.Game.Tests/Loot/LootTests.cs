@@ -138,20 +138,30 @@ public sealed class LootTests
         Assert.InRange(looks[4].variation, 0, 3);
     }
 
-    [Fact]
-    public void A_barrel_rises_to_the_water_line_in_one_second()
+    /// <summary>
+    /// The tutorial's "Emerge" raises a hidden barrel to the water line in one second, eased out. One
+    /// that the level put on the water line (the goal of level 3 is) starts below it, so the child
+    /// sees it rise; one already under the water rises from where it is.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, Barrel.SUNKEN_DEPTH)]
+    [InlineData(-1f, -1f)]
+    public void The_message_Emerge_raises_a_barrel_to_the_water_line_in_one_second(float placedAt, float risesFrom)
     {
         using var host = new HeadlessHost(1f / 100f);
         var go = new GameObject("Barrel Basic");
-        go.transform.position = new Vector3(-10f, 0f, 10f);
-        var barrel = go.AddComponent<Barrel>();
+        go.transform.position = new Vector3(-10f, placedAt, 10f);
+        go.AddComponent<Barrel>();
         go.SetActive(false); // hidden by the tutorial until it is shown
-        barrel.Emerge();
+        host.Step();
+        // As the tutorial shows it: on, then the message.
+        go.SetActive(true);
+        go.SendMessage("Emerge");
         Assert.True(go.activeSelf);
-        Assert.True(go.transform.position.Y < -1f);
+        Assert.Equal(risesFrom, go.transform.position.Y, 4);
         host.StepSeconds(0.5f);
         var half = go.transform.position.Y;
-        Assert.InRange(half, Barrel.SUNKEN_DEPTH * 0.3f, Barrel.SUNKEN_DEPTH * 0.2f); // eased out: three quarters of the way
+        Assert.InRange(half, risesFrom * 0.3f, risesFrom * 0.2f); // eased out: three quarters of the way
         host.StepSeconds(0.52f);
         Assert.Equal(0f, go.transform.position.Y, 4);
         Assert.Equal(-10f, go.transform.position.X, 4);

@@ -126,6 +126,88 @@ public sealed class HudTests
         Assert.False(bar.gameObject.activeSelf);
     }
 
+    /// <summary>
+    /// Level 1 played to its goal: the loot bar comes up with its glow at its start (clear) and the
+    /// glow fades in and out while the time runs, also when the glow had been left mid-way.
+    /// </summary>
+    [Fact]
+    public void AtTheLevelsEndTheLootBarGlowsInAndOutFromItsStart()
+    {
+        using var host = new HeadlessHost();
+        LevelScenes.RegisterAll();
+        LevelScenes.tutorialLoader = null;
+        host.LoadScene(LevelScenes.SceneName(1));
+        host.StepSeconds(1f);
+        var gui = GUIManager.Instance;
+        var bar = gui.lootCollectProgressBar!.gameObject;
+        var glow = bar.GetComponentInChildren<OpacityTween>(includeInactive: true)!;
+        var glowSprite = (UISprite)glow.target!;
+        // Left mid-way by a timer before (the bar keeps its children as they were when it went off).
+        bar.SetActive(true);
+        host.StepSeconds(0.3f);
+        bar.SetActive(false);
+        Assert.True(glowSprite.alpha > 0.1f);
+
+        var manager = GameManager.Instance;
+        manager.commandList = new SandboxScene.FixedProgram(ProgramText.Parse(GameObject.FindFirstObjectByType<LevelDefinition>()!.data!.solution!));
+        manager.ExecuteCommands();
+        Assert.True(host.StepUntil(() => bar.activeSelf, 60 * 30), "the loot timer never came up");
+        Assert.Equal(0f, glowSprite.alpha, 2);
+        var seen = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            host.StepSeconds(GUIManager.LOOT_BAR_GLOW_TIME / 2f);
+            seen.Add(glowSprite.alpha);
+        }
+        // Half-way up, at its height, half-way down, clear, and again.
+        Assert.Equal(GUIManager.LOOT_BAR_GLOW / 2f, seen[0], 1);
+        Assert.Equal(GUIManager.LOOT_BAR_GLOW, seen[1], 1);
+        Assert.Equal(GUIManager.LOOT_BAR_GLOW / 2f, seen[2], 1);
+        Assert.Equal(0f, seen[3], 1);
+        Assert.Equal(GUIManager.LOOT_BAR_GLOW, seen[5], 1);
+    }
+
+    /// <summary>
+    /// The pause button in the middle of a run: the ship and the clock stand still and the sound
+    /// stops while the menu shows over a sheet dimming to 0.75; continue sails on from there and the
+    /// sheet fades away and goes.
+    /// </summary>
+    [Fact]
+    public void PauseHoldsTheRunAndItsSoundAndContinueGoesOnFromThere()
+    {
+        using var level = new HudFixture();
+        level.host.StepSeconds(1.1f);
+        level.Add(Forward, 30);
+        level.host.Tap(level.Screen(GameObject.Find("Play Button")!.transform));
+        level.host.StepSeconds(1f);
+        Assert.True(GameManager.executingCommands);
+
+        level.host.Tap(level.Screen(GameObject.Find("Pause Button")!.transform));
+        var held = level.ship.transform.position;
+        var clock = level.gui.currentTimeLabel!.text;
+        level.host.StepSeconds(1.2f);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(AudioListener.pause);
+        Assert.True(level.gui.pausePanel!.Shown);
+        var dim = level.gui.pauseMenuBackground!;
+        Assert.True(dim.gameObject.activeSelf);
+        Assert.Equal(0.75f, dim.alpha, 2);
+        level.host.StepSeconds(2f);
+        Assert.Equal(held, level.ship.transform.position);
+        Assert.Equal(clock, level.gui.currentTimeLabel!.text);
+
+        level.host.Tap(level.Screen(GameObject.Find("Continue Button")!.transform));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(AudioListener.pause);
+        level.host.StepSeconds(0.5f);
+        Assert.True(0f < dim.alpha && dim.alpha < 0.75f, $"the sheet is at {dim.alpha} half-way");
+        level.host.StepSeconds(0.7f);
+        Assert.False(dim.gameObject.activeSelf);
+        Assert.False(level.gui.pausePanel!.gameObject.activeSelf);
+        Assert.True(level.ship.transform.position.Z > held.Z + 1f, "the ship did not sail on");
+        Assert.True(GameManager.executingCommands);
+    }
+
     [Fact]
     public void QuitStoresLevelSelectAndFadesThePictureOut()
     {

@@ -67,6 +67,40 @@ public sealed class OutlineTests
         Assert.True(first == null);
     }
 
+    /// <summary>While tuning, each frame draws a line over the sea from every corner to the next, the last back to the first; built once, none.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Realtime_markers_draw_their_outline_each_frame_over_the_main_picture(bool realtime)
+    {
+        using var host = new HeadlessHost();
+        TemplateManager.CreateDefault();
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(-20f, 60f, 20f);
+        camGo.transform.rotation = MathEx.Euler(90f, 0f, 0f);
+        var creator = new GameObject("Outline").AddComponent<NGonPointOfInterestCreator>(c => (c.sides, c.sideLength, c.realtime) = (4, 40f, realtime));
+        host.Step(2);
+
+        var quads = cam.overlay.Commands.Where(c => c.kind == DrawCommandKind.WorldQuad).ToList();
+        if (!realtime)
+        {
+            Assert.Empty(creator.DiagnosticLines);
+            Assert.Empty(quads);
+            return;
+        }
+        Vector3[] corners = [new(0, 0, 40), new(-40, 0, 40), new(-40, 0, 0), new(0, 0, 0)];
+        Assert.Equal(4, creator.DiagnosticLines.Count);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(Vector3.Distance(corners[i], creator.DiagnosticLines[i].from) < 1e-3f);
+            Assert.True(Vector3.Distance(corners[(i + 1) % 4], creator.DiagnosticLines[i].to) < 1e-3f);
+        }
+        Assert.Equal(4, quads.Count);
+        // Each band runs from its corner to the next, just over the sea.
+        Assert.All(quads, q => Assert.True(q.p0.Y > 0f && Vector3.Distance((q.p0 + q.p1) / 2f, (q.p2 + q.p3) / 2f) > 39f));
+    }
+
     [Fact]
     public void Walls_close_the_sides_facing_along_them()
     {

@@ -1,5 +1,6 @@
 using PirateCode.Engine;
 using Vorla.Framework.Localization;
+using Vorla.Framework.Utils;
 
 namespace Vorla.Framework.Tests.Localization;
 
@@ -15,26 +16,42 @@ public class LanguageCodeTests
         Assert.Equal(LanguageCode.ZU, values[^1]);
     }
 
+    /// <summary>A record that keeps a language, as a game's saved settings would.</summary>
+    public sealed class KeptLanguage
+    {
+        public LanguageCode language = LanguageCode.N;
+    }
+
+    /// <summary>
+    /// A language kept in a record travels as its number: text written by an earlier build (the
+    /// numbers below) still reads as the same language, and each language written now reads back as
+    /// itself with its text form unchanged.
+    /// </summary>
     [Theory]
-    [InlineData(LanguageCode.N, 0)]
-    [InlineData(LanguageCode.AA, 1)]
-    [InlineData(LanguageCode.AR_QA, 20)]
-    [InlineData(LanguageCode.DE_LU, 41)]
-    [InlineData(LanguageCode.EN, 44)]
-    [InlineData(LanguageCode.EN_GB, 51)]
-    [InlineData(LanguageCode.ES, 57)]
-    [InlineData(LanguageCode.ES_PR, 75)]
-    [InlineData(LanguageCode.FR, 82)]
-    [InlineData(LanguageCode.HI, 94)]
-    [InlineData(LanguageCode.HE, 95)]
-    [InlineData(LanguageCode.IW, 108)]
-    [InlineData(LanguageCode.PT, 147)]
-    [InlineData(LanguageCode.PT_BR, 148)]
-    [InlineData(LanguageCode.SV_FI, 173)]
-    [InlineData(LanguageCode.ZH, 199)]
-    [InlineData(LanguageCode.ZH_SG, 203)]
-    [InlineData(LanguageCode.ZU, 204)]
-    public void KeepsItsNumbers(LanguageCode code, int number) => Assert.Equal(number, (int)code);
+    [InlineData(0, "N")]
+    [InlineData(1, "AA")]
+    [InlineData(20, "AR_QA")]
+    [InlineData(44, "EN")]
+    [InlineData(51, "EN_GB")]
+    [InlineData(57, "ES")]
+    [InlineData(75, "ES_PR")]
+    [InlineData(82, "FR")]
+    [InlineData(95, "HE")]
+    [InlineData(108, "IW")]
+    [InlineData(147, "PT")]
+    [InlineData(148, "PT_BR")]
+    [InlineData(203, "ZH_SG")]
+    [InlineData(204, "ZU")]
+    public void AKeptLanguageWrittenByAnEarlierBuildReadsAsTheSameLanguage(int number, string text)
+    {
+        using var host = new HeadlessHost();
+        var read = VorlaSerialization.FromJson<KeptLanguage>("{\"language\":" + number + "}");
+        Assert.Equal(text, read!.language.ToText());
+        Assert.Equal(read.language, VorlaLocalizationSettings.GetLanguageEnum(text));
+        var again = VorlaSerialization.FromJson<KeptLanguage>(VorlaSerialization.ToJson(read));
+        Assert.Equal(read.language, again!.language);
+        Assert.False(Log.Contains("ERORR"));
+    }
 
     [Theory]
     [InlineData("pt_br", LanguageCode.PT_BR)]

@@ -263,7 +263,7 @@ public class Player : FiniteStateMachine, ICommanded, ICameraTarget
     public IEnumerator GoalFoundSequence()
     {
         AudioManager.PlayMusic(EMusic.GoalFound, false);
-        var goal = GameObject.FindWithTag("Goal");
+        var goal = GameObject.FindFirstObjectByType<Goal>();
         var mid = goal != null ? (transform.position + goal!.transform.position) * 0.5f : transform.position;
         var target = new GameObject("Camera Target");
         target.transform.position = mid;

@@ -7,6 +7,10 @@ namespace PirateCode.Game;
 public class Trail : Component
 {
     public Transform? playerTransform;
+    /// <summary>The line the trail would be drawn with; none, since the trail draws nothing.</summary>
+    private readonly MeshLineRenderer? meshLineRenderer = null;
+
+    public MeshLineRenderer? MeshLine => meshLineRenderer;
     private readonly List<Vector3> points = [];
 
     public IReadOnlyList<Vector3> Points => points;

@@ -43,6 +43,17 @@ public class AudioManager : SceneSingleton<AudioManager>
     /// </summary>
     public bool loadGameMusicOnDemand;
 
+    /// <summary>
+    /// Every sound started here writes one line, "Sound: clip from object", when the variable
+    /// PIRATECODE_SOUND_LOG is 1 (the window tests listen to the game through it).
+    /// </summary>
+    public static bool logSounds = Environment.GetEnvironmentVariable("PIRATECODE_SOUND_LOG") == "1";
+
+    private static void LogSound(AudioClip clip, GameObject from)
+    {
+        if (logSounds) Log.Info($"Sound: {clip.name} from {from.name}.");
+    }
+
     /// <summary>Restores the two volumes from the settings store. A manager without sources gets its own two.</summary>
     public override void Init()
     {
@@ -108,6 +119,7 @@ public class AudioManager : SceneSingleton<AudioManager>
         manager.muiscSource.clip = clip;
         manager.muiscSource.loop = loop;
         manager.muiscSource.Play();
+        LogSound(clip, manager.gameObject);
     }
 
     /// <summary>Stops the music at once (the duration is not used).</summary>
@@ -129,6 +141,7 @@ public class AudioManager : SceneSingleton<AudioManager>
         if (clip is null) return;
         manager.sfxSource.clip = clip;
         manager.sfxSource.Play();
+        LogSound(clip, manager.gameObject);
     }
 
     /// <summary>Plays an effect from <paramref name="go"/>'s own source (added when it has none), without the 3D settings.</summary>
@@ -171,6 +184,7 @@ public class AudioManager : SceneSingleton<AudioManager>
         source.loop = loop;
         if (flat) source.spatialBlend = 0f;
         source.Play();
+        if (clip is not null) LogSound(clip, go);
     }
 
     /// <summary>Copies the common 3D settings onto the source.</summary>

@@ -1,13 +1,14 @@
 using PirateCode.Engine;
+using PirateCode.Engine.UI;
 
 namespace PirateCode.Game;
 
 /// <summary>
 /// Plays <see cref="sfx"/> from its own object on one event of its button: hover start or end,
-/// press down or up, or a click. The UI toolkit calls the pointer operations below; nothing sounds
-/// while the component is disabled.
+/// press down or up, or a click. It hears them from the UI camera like the button beside it on the same
+/// object; nothing sounds while the component is disabled.
 /// </summary>
-public class UIButtonAudioManagerSFX : Component
+public class UIButtonAudioManagerSFX : Component, IPressHandler, IClickHandler, IHoverHandler
 {
     public ESfx sfx = ESfx.UI_Click;
     public Trigger trigger = Trigger.OnClick;

@@ -28,7 +28,43 @@ public class NGonPointOfInterestCreator : Component
 
     protected override void Update()
     {
-        if (realtime) CreatePointsOfInterest();
+        if (!realtime) return;
+        CreatePointsOfInterest();
+        DrawDiagnosticLines();
+    }
+
+    /// <summary>Half the width of the diagnostic lines, world units, and their colour.</summary>
+    public const float DIAGNOSTIC_LINE_HALF_WIDTH = 0.15f;
+    public static readonly Color diagnosticLineColor = new(1f, 0.2f, 0.9f);
+
+    private readonly List<(Vector3 from, Vector3 to)> diagnosticLines = [];
+
+    /// <summary>The lines drawn this frame while <see cref="realtime"/> is set: every marker to the next, the last back to the first.</summary>
+    public IReadOnlyList<(Vector3 from, Vector3 to)> DiagnosticLines => diagnosticLines;
+
+    /// <summary>
+    /// While tuning: a thin band over the sea from every marker to the next, the last back to the
+    /// first, drawn over the main camera's picture. It takes no touch and nothing collides with it.
+    /// </summary>
+    private void DrawDiagnosticLines()
+    {
+        diagnosticLines.Clear();
+        var n = pointsOfInterest.Count;
+        if (n < 2) return;
+        var cam = Camera.main;
+        for (var i = 0; i < n; i++)
+        {
+            var from = pointsOfInterest[i].transform.position;
+            var to = pointsOfInterest[(i + 1) % n].transform.position;
+            diagnosticLines.Add((from, to));
+            if (cam == null) continue;
+            var along = to - from;
+            var side = Vector3.Cross(along, Vector3.UnitY);
+            if (side.LengthSquared() < 1e-8f) continue;
+            side = Vector3.Normalize(side) * DIAGNOSTIC_LINE_HALF_WIDTH;
+            var lift = new Vector3(0f, 0.1f, 0f);
+            cam!.overlay.DrawWorldQuad(from - side + lift, from + side + lift, to + side + lift, to - side + lift, diagnosticLineColor);
+        }
     }
 
     public void CreatePointsOfInterest()
