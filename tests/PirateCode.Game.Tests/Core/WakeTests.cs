@@ -181,12 +181,14 @@ public class WakeTests
             var bump = wake.bounces[0];
             var sailed = wake.stretches[^1];
             Assert.Same(forward, sailed.command);
-            Assert.Equal(bump, sailed.end);
+            // The star lies at the bow, ahead of where the ship's centre was (level 2 sails up +z).
+            Near(sailed.end + new Vector3(0, 0, Wake.BOUNCE_AHEAD), bump, "the bounce");
             Assert.InRange(sailed.length, 2f, 29f);
             // The ship backs off after the bump; the path ends where it hit.
             host.StepSeconds(0.5f);
-            Assert.True(Vector3.Distance(GameManager.player!.transform.position, bump) > 0.5f);
-            Assert.Equal(bump, sailed.end);
+            var stopped = sailed.end;
+            Assert.True(Vector3.Distance(GameManager.player!.transform.position, stopped) > 0.5f);
+            Assert.Equal(stopped, sailed.end);
 
             var root = column.GetComponentInParent<UIRoot>()!;
             var cards = column.widgets;

@@ -28,7 +28,10 @@ public sealed class Wake : Component
     /// <summary>The radius of a dot, of a glowing dot and of a bounce's star (units).</summary>
     public const float DOT_RADIUS = 0.32f;
     public const float GLOW_RADIUS = 0.55f;
-    public const float BOUNCE_RADIUS = 1.3f;
+    public const float BOUNCE_RADIUS = 2.6f;
+
+    /// <summary>How far ahead of the ship's centre (the way it sailed) a bump happens: where its bow met what it hit.</summary>
+    public const float BOUNCE_AHEAD = 1.1f;
 
     /// <summary>How far above the ship's water line the marks lie, so that the waves do not cut them.</summary>
     public const float HEIGHT_ABOVE_SEA = 0.3f;
@@ -155,12 +158,19 @@ public sealed class Wake : Component
         dirty = true;
     }
 
-    /// <summary>The ship bumped into something at <paramref name="at"/> during the run.</summary>
-    public void MarkBounce(Vector3 at)
+    /// <summary>
+    /// The ship bumped into something during the run, its centre at <paramref name="at"/>, facing
+    /// <paramref name="heading"/>: the star lies where its bow (or its stern, sailing backwards) met it,
+    /// so the ship backing off does not hide it.
+    /// </summary>
+    public void MarkBounce(Vector3 at, Vector3 heading)
     {
         if (!recording) return;
         Follow(at);
-        _bounces.Add(at);
+        var way = _stretches.Count > 0 && _stretches[^1].length > 1e-3f ? _stretches[^1].end - _stretches[^1].start : heading;
+        way.Y = 0f;
+        var ahead = way.LengthSquared() > 1e-12f ? Vector3.Normalize(way) * BOUNCE_AHEAD : Vector3.Zero;
+        _bounces.Add(at + ahead);
         dirty = true;
     }
 
@@ -170,6 +180,7 @@ public sealed class Wake : Component
         if (!recording) return;
         if (at is { } p) Follow(p);
         recording = false;
+        Log.Info($"The wake: {_stretches.Count} stretch(es), {_dots.Count} dot(s), {_bounces.Count} bounce(s).");
     }
 
     /// <summary>The current stretch reaches to <paramref name="at"/>; dots are laid every <see cref="DOT_SPACING"/> along it.</summary>

@@ -98,7 +98,7 @@ public sealed partial class GameManager
     public static void Bumped()
     {
         var wasRunning = executingCommands;
-        if (wasRunning && player is { } ship && ship != null) Wake.scene?.MarkBounce(ship.transform.position);
+        if (wasRunning && player is { } ship && ship != null) Wake.scene?.MarkBounce(ship.transform.position, ship.transform.forward);
         Stop(false);
         var gm = Instance;
         if (gm == null || gm.isEnding) return;
