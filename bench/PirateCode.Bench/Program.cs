@@ -7,6 +7,7 @@ namespace PirateCode.Bench;
 /// <c>-- menus</c> measures the main menu, the level select and the loader against a bare loop;
 /// <c>-- window</c> compares the demo scene's frame time in a real window with a bare loop;
 /// <c>-- column</c> measures the program column at its most cards (still and scrolling) against a bare loop;
+/// <c>-- wake</c> measures the level with the wake of a 200-Forward path (and a card glowing) against a bare loop;
 /// <c>-- shadow-map</c> times the making of an island's shadow map in a real window;
 /// <c>-- panels</c> compares the platform's panels (alert, drop-down, terms) with a bare loop;
 /// <c>-- update</c> splits the busiest level's update headless; <c>-- levels</c> plays the 18 reference solutions headless; <c>-- files</c> and <c>-- text</c> time oversized
@@ -19,6 +20,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "column") return Window.ColumnBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "wake") return Window.WakeBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shadow-map") return Window.ShadowMapBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "panels") return Platform.PlatformPanelsBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "startup") return Menus.StartupBenchmark.Run(args[1..]);

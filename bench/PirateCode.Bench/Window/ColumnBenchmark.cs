@@ -30,60 +30,37 @@ public static class ColumnBenchmark
         var warmup = IntArg(args, "--warmup", 120);
         var cards = IntArg(args, "--cards", CommandWidgetList.MAX_CARDS);
         var capped = !args.Contains("--uncapped");
-        using var display = OpenDisplay("Column benchmark");
-        if (display is null) return 3;
-
-        EngineState.Reset();
-        RandomSource.SetSeed(1);
-        var bare = new List<double>();
-        var times = new Dictionary<Stretch, List<double>> { [Stretch.Empty] = [], [Stretch.Full] = [], [Stretch.Scrolling] = [] };
-        var perStretch = warmup + frames;
-        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = 3 * perStretch + 2, uncapped = !capped, title = "Pirate Code column benchmark" })
-        {
-            recordFrameTimes = true,
-        };
         var filled = 0;
         var scrollDown = true;
-        var code = host.Run(h =>
+        var run = RunStages("Column benchmark", "Pirate Code column benchmark", 3, warmup, frames, capped, () => LevelBenchScene.Open(fill: false), stage =>
         {
-            BareLoop(bare, warmup, frames, capped ? 60 : 0);
-            LevelBenchScene.Open(fill: false);
-            h.services.Add(new FrameProbe(() =>
+            var list = GUIManager.existing?.commandWidgetList;
+            if (list == null) return false;
+            if ((Stretch)stage != Stretch.Empty && filled == 0)
             {
-                var frame = Time.frameCount;
-                var stretch = (Stretch)Math.Min(2, (frame - 1) / perStretch);
-                var list = GUIManager.existing?.commandWidgetList;
-                if (list == null) return;
-                if (stretch != Stretch.Empty && filled == 0)
+                ECommandType[] kinds = [ECommandType.Repeat, ECommandType.Forward, ECommandType.TurnLeft, ECommandType.Repeat, ECommandType.TurnRight, ECommandType.Forward];
+                for (var i = 0; i < cards; i++)
                 {
-                    ECommandType[] kinds = [ECommandType.Repeat, ECommandType.Forward, ECommandType.TurnLeft, ECommandType.Repeat, ECommandType.TurnRight, ECommandType.Forward];
-                    for (var i = 0; i < cards; i++)
-                    {
-                        var kind = kinds[i % kinds.Length];
-                        var card = list!.InsertNewCommandWidget(GUIManager.CardTemplate(kind, GUIManager.DefaultValue(kind)), null, null);
-                        if (card != null && kind == ECommandType.Repeat) card.command.range = 2;
-                    }
-                    list!.CheckCommandsRange();
-                    filled = list.commandCount;
-                    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  column filled: {filled} cards"));
+                    var kind = kinds[i % kinds.Length];
+                    var card = list!.InsertNewCommandWidget(GUIManager.CardTemplate(kind, GUIManager.DefaultValue(kind)), null, null);
+                    if (card != null && kind == ECommandType.Repeat) card.command.range = 2;
                 }
-                if (stretch == Stretch.Scrolling)
-                {
-                    // Down a card a frame to the end, then back up, and again.
-                    var before = list!.scrollContent!.localPosition.Y;
-                    list.ScrollBy(scrollDown ? -CommandWidget.HEIGHT : CommandWidget.HEIGHT);
-                    if (list.scrollContent.localPosition.Y == before) scrollDown = !scrollDown;
-                }
-                // The host's last recorded time is the previous frame's: the stretch's first frames pay for the change.
-                var inStretch = (frame - 1) % perStretch;
-                if (inStretch > warmup && h.frameTimes.Count > 0) times[(Stretch)Math.Min(2, (frame - 2) / perStretch)].Add(h.frameTimes[^1]);
-            }));
+                list!.CheckCommandsRange();
+                filled = list.commandCount;
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  column filled: {filled} cards"));
+            }
+            if ((Stretch)stage == Stretch.Scrolling)
+            {
+                // Down a card a frame to the end, then back up, and again.
+                var before = list!.scrollContent!.localPosition.Y;
+                list.ScrollBy(scrollDown ? -CommandWidget.HEIGHT : CommandWidget.HEIGHT);
+                if (list.scrollContent.localPosition.Y == before) scrollDown = !scrollDown;
+            }
+            return true;
         });
-        if (code != 0)
-        {
-            Console.Error.WriteLine($"Column benchmark failed: the window host returned {code}.");
-            return code;
-        }
+        if (run is not { } r) return 3;
+        var (bare, stages) = r;
+        var times = new Dictionary<Stretch, List<double>> { [Stretch.Empty] = stages[0], [Stretch.Full] = stages[1], [Stretch.Scrolling] = stages[2] };
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Column benchmark, {WIDTH}x{HEIGHT}, {(capped ? "capped at 60 fps (p95 is what counts)" : "uncapped (the median is what counts)")}, {frames} frames each after {warmup} warm-up frames, the column's most: {CommandWidgetList.MAX_CARDS} cards"));
         Line("bare clear-and-present", bare, null, 34);

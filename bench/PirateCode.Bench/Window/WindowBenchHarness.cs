@@ -77,6 +77,48 @@ public static class WindowBenchHarness
         Console.Out.WriteLine(string.Create(inv, $"  {(name + ":").PadRight(width)} median {median * 1000:0.00} ms, p95 {p95 * 1000:0.00} ms{ratio}"));
     }
 
+    /// <summary>
+    /// The shape of the level benchmarks: in one 1280×720 window titled <paramref name="title"/>, the
+    /// bare loop, then <paramref name="open"/> (the scene), then <paramref name="stages"/> stretches of
+    /// <paramref name="warmup"/> + <paramref name="frames"/> frames. <paramref name="onFrame"/> gets each
+    /// frame's stage after the world's update and says whether the frame counts (false: the scene is not
+    /// there yet). Gives the bare loop's times and each stage's, or null (the reason written out) when
+    /// there is no display or the host failed.
+    /// </summary>
+    public static (List<double> bare, List<double>[] stages)? RunStages(string name, string title, int stages, int warmup, int frames, bool capped, Action open, Func<int, bool> onFrame)
+    {
+        using var display = OpenDisplay(name);
+        if (display is null) return null;
+        EngineState.Reset();
+        RandomSource.SetSeed(1);
+        var bare = new List<double>();
+        var times = Enumerable.Range(0, stages).Select(_ => new List<double>()).ToArray();
+        var perStage = warmup + frames;
+        var host = new WindowHost(new WindowOptions { width = WIDTH, height = HEIGHT, frames = stages * perStage + 2, uncapped = !capped, title = title })
+        {
+            recordFrameTimes = true,
+        };
+        var code = host.Run(h =>
+        {
+            BareLoop(bare, warmup, frames, capped ? 60 : 0);
+            open();
+            h.services.Add(new FrameProbe(() =>
+            {
+                var frame = Time.frameCount;
+                if (!onFrame(Math.Min(stages - 1, (frame - 1) / perStage))) return;
+                // The host's last recorded time is the previous frame's: a stage's first frames pay for the change.
+                var inStage = (frame - 1) % perStage;
+                if (inStage > warmup && h.frameTimes.Count > 0) times[Math.Min(stages - 1, (frame - 2) / perStage)].Add(h.frameTimes[^1]);
+            }));
+        });
+        if (code != 0)
+        {
+            Console.Error.WriteLine($"{name} failed: the window host returned {code}.");
+            return null;
+        }
+        return (bare, times);
+    }
+
     public static void PeakMemoryLine()
         => Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  peak working set:            {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB"));
 

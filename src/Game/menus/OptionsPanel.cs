@@ -57,6 +57,9 @@ public sealed class OptionsPanel : Panel
     /// <summary>The shadows-and-sun button: bright while the effects are on.</summary>
     public UIWidget? lookIcon;
 
+    /// <summary>The "show my path" button: bright while the ship's wake is shown.</summary>
+    public UIWidget? pathIcon;
+
     public override void OnShow() => UpdateIcons();
 
     /// <summary>The icons from the stored settings: the two volumes' alphas and the flag of "Language".</summary>
@@ -65,6 +68,7 @@ public sealed class OptionsPanel : Panel
         SetAlpha(musicIcon, Settings.GetFloat(AudioManager.MUSIC_VOLUME_KEY, MUSIC_ON_VOLUME) + ICON_ALPHA_OFFSET);
         SetAlpha(sfxIcon, Settings.GetFloat(AudioManager.SFX_VOLUME_KEY, SFX_ON_VOLUME) + ICON_ALPHA_OFFSET);
         SetAlpha(lookIcon, (LookEffects.fewerEffects ? 0f : 1f) + ICON_ALPHA_OFFSET);
+        SetAlpha(pathIcon, (Wake.showPath ? 1f : 0f) + ICON_ALPHA_OFFSET);
         if (languageFlag != null) languageFlag!.spriteName = flagNames[FlagIndex()];
     }
 
@@ -101,6 +105,13 @@ public sealed class OptionsPanel : Panel
     public void ToggleLook()
     {
         LookEffects.ToggleFewerEffects();
+        UpdateIcons();
+    }
+
+    /// <summary>"Show my path" on or off (kept in the settings; the wake follows at its next frame).</summary>
+    public void TogglePath()
+    {
+        Wake.showPath = !Wake.showPath;
         UpdateIcons();
     }
 

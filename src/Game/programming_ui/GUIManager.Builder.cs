@@ -182,6 +182,7 @@ public sealed partial class GUIManager
             p.languageFlag = language.GetComponent<UISprite>();
             p.lookIcon = look.GetComponent<UISprite>();
         });
+        var path = PathOptionButton.Add(optionsGo.transform, optionsPanel, new Vector2(250f, -105f), -148f, ink);
 
         // The measuring tool; it also takes the touches that land on no control.
         var compassOverlay = UICompass.Create(rootGo.transform);
@@ -234,7 +235,7 @@ public sealed partial class GUIManager
         OnClick(first, () => gui.SetFirstPersonViewMode(true));
         OnClick(cinema, () => gui.SetCinematicViewMode(true));
         BuildPlayControls(gui, main.transform, right.transform, rootGo.transform, atlas, h, play, stop, pauseButton,
-            [normal, first, cinema], [cont, restart, optionsButton, quit], [music, effects, language, reset, back]);
+            [normal, first, cinema], [cont, restart, optionsButton, quit], [music, effects, language, reset, path, back]);
         gui.AttachTo(GameObject.FindFirstObjectByType<GameManager>());
         return gui;
     }

@@ -81,6 +81,7 @@ public static class MainMenuScene
             p.languageFlag = language.GetComponent<UISprite>();
             p.lookIcon = look.GetComponent<UISprite>();
         });
+        var path = PathOptionButton.Add(optionsGo.transform, optionsPanel, new Vector2(262f, -105f), -148f, ink);
 
         // Credits: the project, the letters and their licence, how the pictures and sounds are made.
         var creditsGo = MenuWidgets.ParchmentPanel(root.transform, "Credits Panel", new Vector2(920f, 470f), 3, new Vector3(0f, -95f, 0f));
@@ -119,7 +120,7 @@ public static class MainMenuScene
         // The keys: each panel holds them while it is shown; Escape on options or credits goes back.
         // While the menu is blocked no button takes a key, whichever UI camera (the platform's panels) drives the focus.
         foreach (var b in new[] { play, options, credits }) MenuWidgets.Focusable(b, group: "menu").canFocus = () => !menu.blocked;
-        foreach (var b in new[] { music, effects, language, reset }) MenuWidgets.Focusable(b, group: "options").canFocus = () => !menu.blocked;
+        foreach (var b in new[] { music, effects, language, reset, path }) MenuWidgets.Focusable(b, group: "options").canFocus = () => !menu.blocked;
         MenuWidgets.Focusable(optionsBack, 1, "options").canFocus = () => !menu.blocked;
         MenuWidgets.Focusable(creditsBack, group: "credits").canFocus = () => !menu.blocked;
         MenuWidgets.FocusScope(mainMenu);

@@ -66,7 +66,8 @@ public sealed class MenuKeysTests
         // Options and credits hold the keys while open; Escape and back return to the button that opened them.
         { "menu", "Tab Down Enter wait", "Music Button", "MainMenu/Options Panel", null },
         { "menu", "Tab Down Enter wait S-Tab", "Options Back Button", "MainMenu/Options Panel", null },
-        { "menu", "Tab Down Enter wait Tab Tab Tab Tab Tab", "Music Button", "MainMenu/Options Panel", null },
+        { "menu", "Tab Down Enter wait Tab Tab Tab Tab", "Path Button", "MainMenu/Options Panel", null },
+        { "menu", "Tab Down Enter wait Tab Tab Tab Tab Tab Tab", "Music Button", "MainMenu/Options Panel", null },
         { "menu", "Tab Down Enter wait Esc wait", "Options Button", "MainMenu/Main Menu Panel", null },
         { "menu", "Tab Down Right Space wait", "Credits Back Button", "MainMenu/Credits Panel", null },
         { "menu", "Tab Down Right Space wait Enter wait", "Credits Button", "MainMenu/Main Menu Panel", null },

@@ -158,6 +158,7 @@ public static partial class GameSprites
         }
         AddOptionSprites(a);
         AddLookSprites(a);
+        AddWakeSprites(a);
         AddMenuSprites(a);
         // The play controls' pictures too, which the menus and the HUD add on first use: with them
         // drawn here the atlas stays as made, and engine resets keep it.

@@ -48,6 +48,7 @@ public sealed partial class GameManager
             executingCommands = false;
             yield break;
         }
+        Wake.Ensure().BeginRun();
         BeginRunPace();
         var ship = player;
         if (ship != null && !IsAtStartPose(ship.transform))
@@ -75,6 +76,7 @@ public sealed partial class GameManager
         yield return new WaitForSeconds(1f);
         this.commandList?.ClearExecutionHighlight();
         executingCommands = false;
+        EndWake();
         EndRunPace();
         RunEnded(bumped: false);
     }
@@ -127,6 +129,7 @@ public sealed partial class GameManager
             Log.Error("No player in the scene to carry out " + command);
             return;
         }
+        if (executingCommands) Wake.scene?.BeginStretch(command, ship.transform.position);
         ship.ExecuteCommand(command);
         commandList?.ExecutionHighlight(command);
     }
@@ -175,6 +178,7 @@ public sealed partial class GameManager
         gm.hud?.HideStopButton(1f);
         executingCommands = false;
         gm.commandList?.ClearExecutionHighlight();
+        EndWake();
         gm.EndRunPace();
         if (reset)
         {
@@ -182,6 +186,9 @@ public sealed partial class GameManager
             gm.Invoke(nameof(Reset), 0.5f);
         }
     }
+
+    /// <summary>The run is over: its wake stays on the sea where the ship is now.</summary>
+    private static void EndWake() => Wake.scene?.EndRun(player is { } p && p != null ? p.transform.position : null);
 
     private static bool IsAtStartPose(Transform t)
         => t.position.Length() <= START_POSE_TOLERANCE

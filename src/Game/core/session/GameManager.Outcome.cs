@@ -98,6 +98,7 @@ public sealed partial class GameManager
     public static void Bumped()
     {
         var wasRunning = executingCommands;
+        if (wasRunning && player is { } ship && ship != null) Wake.scene?.MarkBounce(ship.transform.position, ship.transform.forward);
         Stop(false);
         var gm = Instance;
         if (gm == null || gm.isEnding) return;
@@ -154,6 +155,7 @@ public sealed partial class GameManager
         runSequences.Clear();
         executingCommands = false;
         commandList?.ClearExecutionHighlight();
+        EndWake();
         EndRunPace();
         hud?.HideStopButton(1f);
         var ship = player;
