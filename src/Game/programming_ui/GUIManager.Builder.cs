@@ -158,7 +158,8 @@ public sealed partial class GUIManager
         }
 
         // Options: music, effects, language and reset in a row, each with its caption, and Back below.
-        var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(640f, 340f));
+        // With the platform the panel grows a row at its foot for the report for parents.
+        var optionsGo = MenuPanel(rootGo.transform, "Options Panel", atlas, new Vector2(640f, offersChangePlayer ? 410f : 340f));
         Label(optionsGo.transform, "Options Title Label", new Vector3(0f, 128f, 0f), 34f, ink, 3, "OPTIONS_TITLE", 600f);
         var music = CaptionedButton(optionsGo.transform, "Music", GameSprites.MUSIC, new Vector2(96f, 96f), new Vector2(-225f, 35f), -35f, 20f, "OPTIONS_MUSIC", 140f, ink);
         var effects = CaptionedButton(optionsGo.transform, "Effects", GameSprites.SPEAKER, new Vector2(96f, 96f), new Vector2(-75f, 35f), -35f, 20f, "OPTIONS_SFX", 140f, ink);
@@ -173,7 +174,7 @@ public sealed partial class GUIManager
         Label(back.transform, "Back Label", new Vector3(18f, 0f, 0f), 26f, ink, 3, "OPTIONS_BACK", 150f);
         // With the platform, the options name the report for parents: its address, opened by a press.
         if (offersChangePlayer)
-            Vorla.Framework.UI.ParentsLink.Attach(optionsGo.transform, new Vector3(210f, -115f, 0f), new Vector2(190f, 56f), 17f, ink, 3, oneLine: false);
+            Vorla.Framework.UI.ParentsLink.Attach(optionsGo.transform, new Vector3(0f, -183f, 0f), new Vector2(600f, 30f), 17f, ink, 3, oneLine: true);
         var optionsPanel = optionsGo.AddComponent<OptionsPanel>(p =>
         {
             p.outPosition = new Vector3(0f, 900f, 0f);
