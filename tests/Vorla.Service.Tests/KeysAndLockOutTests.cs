@@ -86,7 +86,8 @@ public abstract class KeysAndLockOutTests(ServiceFixture fixture)
         {
             "none" => null,
             "another child's" => other.Key,
-            _ => "Z" + child.Key[1..],
+            // One letter changed: never the real key, whatever letter it starts with.
+            _ => (child.Key[0] == 'Z' ? "Y" : "Z") + child.Key[1..],
         };
 
         switch (request)
