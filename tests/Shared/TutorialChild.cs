@@ -279,6 +279,16 @@ internal sealed partial class TutorialChild : IDisposable
         if (program != expected) throw Stuck($"{what}: the program is {program}, not {expected}");
     }
 
+    /// <summary>The cards the parrot took away, each with what she said of it, in order.</summary>
+    public readonly List<string> toldWhy = [];
+
+    /// <summary>Waits until the parrot has said why she took a card away (typed, and spoken where the line has a clip).</summary>
+    private void ToldWhy(string key, string what)
+    {
+        Until(() => trace.Contains("notice " + key), $"{what}: the parrot did not say {key}", 5f);
+        toldWhy.Add(key);
+    }
+
     private void PlayTutorial01()
     {
         Read(0, 1);
@@ -309,10 +319,11 @@ internal sealed partial class TutorialChild : IDisposable
         DragCard(ECommandType.TurnLeft);
         Read(2, 3);
         WaitForStep(4);
-        // The mistake: Forward above the turn. It goes away at once.
+        // The mistake: Forward above the turn. It goes away at once, and the parrot says why.
         DragCard(ECommandType.Forward, before: 0);
         host.Step(2);
         Expect("TurnLeft 90", "a Forward put before the turn is taken away");
+        ToldWhy(TutorialConditions.REMOVED_TURN_FIRST, "a Forward put before the turn");
         DragCard(ECommandType.Forward);
         WaitForStep(5);
         Expect("TurnLeft 90,Forward 10", "the turn, then Forward");
@@ -345,6 +356,7 @@ internal sealed partial class TutorialChild : IDisposable
         DragCard(ECommandType.Forward);
         host.Step(2);
         Expect($"TurnLeft {angle},Forward 10", "a third card is taken away");
+        ToldWhy(TutorialConditions.REMOVED_EXTRA_CARD, "a third card");
         TypeValue(1, distance + 1);
         host.Step(5);
         Expect($"TurnLeft {angle},Forward {distance + 1}", "a wrong distance stays for the child to mend");

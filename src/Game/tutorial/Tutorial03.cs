@@ -89,7 +89,7 @@ public sealed class Tutorial03 : TutorialBase
 
     /// <summary>
     /// TurnLeft 45 then Forward 14, correcting the program: a first card that is not TurnLeft, a
-    /// second that is not Forward and any third card are taken away, one a frame; after a removal the
+    /// second that is not Forward and any third card are taken away, one a frame, the parrot saying why; after a removal the
     /// answer is false and the next frame judges the corrected program (so a right card is never
     /// taken for the one removed before it).
     /// </summary>
@@ -104,18 +104,18 @@ public sealed class Tutorial03 : TutorialBase
         }
         if (list[0].type != ECommandType.TurnLeft)
         {
-            program.Remove(list[0]);
+            program.Remove(list[0], TutorialConditions.REMOVED_LEFT_FIRST);
             return false;
         }
         if (list.Count < 2) return false;
         if (list[1].type != ECommandType.Forward)
         {
-            program.Remove(list[1]);
+            program.Remove(list[1], TutorialConditions.REMOVED_FORWARD_SECOND);
             return false;
         }
         if (list.Count > 2)
         {
-            program.Remove(list[2]);
+            program.Remove(list[2], TutorialConditions.REMOVED_EXTRA_CARD);
             return false;
         }
         return list[0].value == 45 && list[1].value == 14;

@@ -8,11 +8,17 @@ public interface ITutorialProgram
     /// <summary>A fresh list of the cards' commands in program order (a snapshot).</summary>
     List<Command> GetCommandList();
 
-    /// <summary>Takes the card holding this very command out of the program and destroys it at once.</summary>
-    void Remove(Command command);
+    /// <summary>
+    /// Takes the card holding this very command out of the program and destroys it at once; the
+    /// parrot says <paramref name="why"/> (a key of the tutorials' sheet), so a card never goes unexplained.
+    /// </summary>
+    void Remove(Command command, string why);
 }
 
-/// <summary>The HUD's program column: a removed card's widget leaves the column and is destroyed immediately.</summary>
+/// <summary>
+/// The HUD's program column: a removed card's widget leaves the column and is destroyed immediately,
+/// and the parrot tells the child why in her dialog.
+/// </summary>
 public sealed class HudTutorialProgram : ITutorialProgram
 {
     /// <summary>The program of the level's HUD, looked up each time (the HUD may come after the tutorial).</summary>
@@ -22,13 +28,16 @@ public sealed class HudTutorialProgram : ITutorialProgram
 
     public List<Command> GetCommandList() => list?.GetCommandList() ?? [];
 
-    public void Remove(Command command)
+    public void Remove(Command command, string why)
     {
         var l = list;
         var widget = l?.GetCommandWidget(command);
         if (widget is null) return;
         l!.RemoveCommandWidget(widget);
         GameObject.DestroyImmediate(widget.gameObject);
+        var panel = GUIManager.existing?.tutorialPanel;
+        if (panel != null) panel!.SayNotice(why);
+        else Log.Info("No parrot in this level to say " + why + ".");
     }
 }
 
@@ -40,6 +49,21 @@ public sealed class HudTutorialProgram : ITutorialProgram
 /// </summary>
 public static class TutorialConditions
 {
+    /// <summary>The parrot's words for a card taken away (the "TUTORIALS" sheet): the turn comes before Forward (level 2).</summary>
+    public const string REMOVED_TURN_FIRST = "PARROT_REMOVED_TURN_FIRST";
+
+    /// <summary>Level 3: the program starts with Turn left.</summary>
+    public const string REMOVED_LEFT_FIRST = "PARROT_REMOVED_LEFT_FIRST";
+
+    /// <summary>Level 3: Forward comes under the turn.</summary>
+    public const string REMOVED_FORWARD_SECOND = "PARROT_REMOVED_FORWARD_SECOND";
+
+    /// <summary>Level 3: two cards reach the barrel; a third is one too many.</summary>
+    public const string REMOVED_EXTRA_CARD = "PARROT_REMOVED_EXTRA_CARD";
+
+    /// <summary>Level 4: the program starts with Turn right, to face the enemy.</summary>
+    public const string REMOVED_RIGHT_FIRST = "PARROT_REMOVED_RIGHT_FIRST";
+
     /// <summary>The program has exactly one card and it is of <paramref name="kind"/>.</summary>
     public static bool OnlyCard(ITutorialProgram program, ECommandType kind)
     {
@@ -66,7 +90,7 @@ public static class TutorialConditions
     {
         var list = program.GetCommandList();
         if (list.Count == 0) return false;
-        if (list[0].type == ECommandType.Forward) program.Remove(list[0]);
+        if (list[0].type == ECommandType.Forward) program.Remove(list[0], REMOVED_TURN_FIRST);
         return list.Count == 2 && list[0].type == ECommandType.TurnLeft && list[1].type == ECommandType.Forward;
     }
 
@@ -80,7 +104,7 @@ public static class TutorialConditions
         if (list.Count < 2) return false;
         if (list[0].type != ECommandType.TurnRight)
         {
-            program.Remove(list[0]);
+            program.Remove(list[0], REMOVED_RIGHT_FIRST);
             return false;
         }
         return list.Count == 2 && list[1].type == ECommandType.Fire;

@@ -114,7 +114,8 @@ public sealed partial class BreltAppUI
     private static ConfirmPanel BuildConfirm(Transform panels)
     {
         const string S = "GENERAL";
-        var (go, content) = Frame(panels, "Confirm Panel", new Vector2(600f, 360f), "CHANGE_PLAYER", S, PANEL_DEPTH + 5);
+        // The header is each question's own (set when it is asked); the change of player's until then.
+        var (go, content) = Frame(panels, "Confirm Panel", new Vector2(600f, 360f), ConfirmPanel.CHANGE_PLAYER_TITLE.key, S, PANEL_DEPTH + 5);
         var t = content.transform;
         Sprite(t, "Player Icon Circle", PlatformSprites.ROUND, new Vector2(90f, 90f), new Vector2(0f, 70f), PlatformSprites.sky, 1);
         Sprite(t, "Player Icon", PlatformSprites.ICON_USER, new Vector2(60f, 60f), new Vector2(0f, 70f), Color.white, 2);
@@ -124,6 +125,7 @@ public sealed partial class BreltAppUI
         var panel = PopPanel<ConfirmPanel>(go, yes, p =>
         {
             p.message = message;
+            p.title = content.transform.Find("Title Band")?.Find("Title")?.gameObject.GetComponent<Localization.VorlaLocalize>();
             p.yesCaption = yes.transform.Find("Caption")?.gameObject.GetComponent<Localization.VorlaLocalize>();
             p.noCaption = no.transform.Find("Caption")?.gameObject.GetComponent<Localization.VorlaLocalize>();
         });

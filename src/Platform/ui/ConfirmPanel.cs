@@ -14,12 +14,24 @@ public sealed class ConfirmPanel : PanelBase
 {
     public UILabel? message;
 
+    /// <summary>The header in the panel's title band: each question names its own.</summary>
+    public VorlaLocalize? title;
+
     /// <summary>The captions of the two buttons ("Yes" and "No" unless a question names its own).</summary>
     public VorlaLocalize? yesCaption;
     public VorlaLocalize? noCaption;
 
     public const string YES_KEY = "BUTTON_YES";
     public const string NO_KEY = "BUTTON_NO";
+
+    /// <summary>The sheet of the platform's own texts, where most headers live.</summary>
+    public const string SHEET = "GENERAL";
+
+    /// <summary>The headers of the platform's questions (a key and its sheet).</summary>
+    public static readonly (string key, string sheet) CHANGE_PLAYER_TITLE = ("CHANGE_PLAYER", SHEET);
+    public static readonly (string key, string sheet) GUEST_PLAY_TITLE = ("GUEST_PLAY_TITLE", SHEET);
+    public static readonly (string key, string sheet) NO_CONNECTION_TITLE = ("NO_CONNECTION_TITLE", SHEET);
+    public static readonly (string key, string sheet) PLAY_WITHOUT_ACCOUNT_TITLE = ("LOGIN_PLAY_AS_GUEST", "LOGIN_PANEL");
     private Action? onYes;
     private Action? onNo;
 
@@ -28,9 +40,18 @@ public sealed class ConfirmPanel : PanelBase
     /// <summary>Whether a question is being asked now.</summary>
     public bool isAsking => onYes != null || onNo != null;
 
-    /// <summary>Shows the question; <paramref name="yes"/> runs once the child says yes, <paramref name="no"/> on no (or Escape).</summary>
-    public void Ask(string question, Action yes, Action? no = null, string yesKey = YES_KEY, string noKey = NO_KEY)
+    /// <summary>
+    /// Shows the question under its own <paramref name="header"/>; <paramref name="yes"/> runs once the
+    /// child says yes, <paramref name="no"/> on no (or Escape).
+    /// </summary>
+    public void Ask((string key, string sheet) header, string question, Action yes, Action? no = null, string yesKey = YES_KEY, string noKey = NO_KEY)
     {
+        if (title != null)
+        {
+            title!.key = header.key;
+            title.sheet = header.sheet;
+            title.Localize();
+        }
         SetCaption(yesCaption, yesKey);
         SetCaption(noCaption, noKey);
         if (message != null)
@@ -88,7 +109,7 @@ public sealed partial class BreltAppUI
     {
         var ui = running;
         if (ui == null || ui.confirmPanel == null) return;
-        ui.confirmPanel!.Ask(VorlaLanguage.Get("CHANGE_PLAYER_QUESTION", "GENERAL"), () =>
+        ui.confirmPanel!.Ask(ConfirmPanel.CHANGE_PLAYER_TITLE, VorlaLanguage.Get("CHANGE_PLAYER_QUESTION", ConfirmPanel.SHEET), () =>
         {
             beforeLogOut?.Invoke();
             ui.ClearTypedEntries();
@@ -104,8 +125,8 @@ public sealed partial class BreltAppUI
             answer(false);
             return;
         }
-        var question = VorlaLanguage.Get("GUEST_PLAY_QUESTION", "GENERAL").Replace("{0}", userName ?? "", StringComparison.Ordinal);
-        confirmPanel!.Ask(question, () => answer(true), () => answer(false), "GUEST_PLAY_YES", "GUEST_PLAY_NO");
+        var question = VorlaLanguage.Get("GUEST_PLAY_QUESTION", ConfirmPanel.SHEET).Replace("{0}", userName ?? "", StringComparison.Ordinal);
+        confirmPanel!.Ask(ConfirmPanel.GUEST_PLAY_TITLE, question, () => answer(true), () => answer(false), "GUEST_PLAY_YES", "GUEST_PLAY_NO");
     }
 
     /// <summary>Empties what a child typed or ticked in the account panels, so the next child finds nothing of it.</summary>

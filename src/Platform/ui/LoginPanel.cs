@@ -103,7 +103,7 @@ public sealed class LoginPanel : PanelBase
             Close();
             return;
         }
-        confirm.Ask(VorlaLanguage.Get(RETRY_KEY, SHEET), Login, Close, "BUTTON_RETRY", "LOGIN_PLAY_AS_GUEST");
+        confirm.Ask(ConfirmPanel.NO_CONNECTION_TITLE, VorlaLanguage.Get(RETRY_KEY, SHEET), Login, Close, "BUTTON_RETRY", "LOGIN_PLAY_AS_GUEST");
     }
 
     /// <summary>Escape never plays without an account silently: it asks first (no keeps the panel).</summary>
@@ -111,7 +111,7 @@ public sealed class LoginPanel : PanelBase
     {
         var confirm = BreltAppUI.running?.confirmPanel;
         if (confirm == null) return;
-        confirm.Ask(VorlaLanguage.Get(GUEST_QUESTION_KEY, SHEET), Close);
+        confirm.Ask(ConfirmPanel.PLAY_WITHOUT_ACCOUNT_TITLE, VorlaLanguage.Get(GUEST_QUESTION_KEY, SHEET), Close);
     }
 
     /// <summary>

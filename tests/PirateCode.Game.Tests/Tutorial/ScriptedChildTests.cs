@@ -33,6 +33,14 @@ public sealed class ScriptedChildTests
             Assert.Equal([level == 4 ? "PARROT_NOT_YET_FLEET" : "PARROT_NOT_YET"], child.child.toldNotYet);
             Assert.Equal(1, child.manager.missedRuns);
         }
+        // The cards the parrot took away, each told why (level 2: Forward above the turn; level 3: a third card).
+        string[] why = level switch
+        {
+            2 => [TutorialConditions.REMOVED_TURN_FIRST],
+            3 => [TutorialConditions.REMOVED_EXTRA_CARD],
+            _ => [],
+        };
+        Assert.Equal(why, child.child.toldWhy);
         // Every step was typed, checked and said, in order.
         Assert.Equal(Enumerable.Range(0, TutorialLoader.last!.tutorialSteps.Length), child.stepsChecked);
         // The numbers the parrot asks for are the ones the compass showed the child, who typed them.

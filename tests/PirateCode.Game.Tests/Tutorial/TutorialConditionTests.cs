@@ -15,7 +15,14 @@ public sealed class TutorialConditionTests
 
         public List<Command> GetCommandList() => [.. cards];
 
-        public void Remove(Command command) => cards.Remove(command);
+        /// <summary>What the parrot was asked to say for each card taken away, in order.</summary>
+        public readonly List<string> said = [];
+
+        public void Remove(Command command, string why)
+        {
+            cards.Remove(command);
+            said.Add(why);
+        }
 
         public override string ToString() => string.Join(", ", cards);
     }
@@ -85,9 +92,59 @@ public sealed class TutorialConditionTests
     {
         using var host = new HeadlessHost();
         var p = new Program(program);
+        var before = p.cards.Count;
         Assert.Equal(first, conditions[condition](p));
         Assert.Equal(string.Join(", ", ProgramText.Parse(after)), p.ToString());
+        // No card goes without the parrot's word.
+        Assert.Equal(before - p.cards.Count, p.said.Count);
         Assert.Equal(next, conditions[condition](p));
+    }
+
+    /// <summary>Every card a condition takes away, on the level's real HUD: the card leaves the column and the parrot says why, typed and spoken.</summary>
+    public static TheoryData<int, string, string, string> Removals => new()
+    {
+        // level, program, what she says, program after
+        { 2, "Forward 10, TurnLeft 90", TutorialConditions.REMOVED_TURN_FIRST, "TurnLeft 90" },
+        { 3, "Fire 10, TurnLeft 45, Forward 14", TutorialConditions.REMOVED_LEFT_FIRST, "TurnLeft 45, Forward 14" },
+        { 3, "TurnLeft 45, Fire 10, Forward 14", TutorialConditions.REMOVED_FORWARD_SECOND, "TurnLeft 45, Forward 14" },
+        { 3, "TurnLeft 45, Forward 14, Forward 10", TutorialConditions.REMOVED_EXTRA_CARD, "TurnLeft 45, Forward 14" },
+        { 4, "Forward 10, TurnRight 90, Fire 10", TutorialConditions.REMOVED_RIGHT_FIRST, "TurnRight 90, Fire 10" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void A_card_taken_away_is_gone_from_the_column_and_the_parrot_says_why(int level, string program, string key, string after)
+    {
+        foreach (var language in new[] { "ES", "EN" })
+        {
+            using var host = new HeadlessHost();
+            Assert.True(GameLanguage.SwitchLanguage(language));
+            LevelScenes.RegisterAll();
+            LevelScenes.tutorialLoader = null;
+            host.LoadScene(LevelScenes.SceneName(level));
+            Assert.Null(LevelScenes.lastError);
+            host.StepSeconds(1f);
+            var column = GUIManager.existing!.commandWidgetList!;
+            var panel = GUIManager.existing.tutorialPanel!;
+            var trace = new List<string>();
+            panel.trace += trace.Add;
+            column.RestoreCards([.. ProgramText.Parse(program).Select(c => (c, c.value, c.range))]);
+            var hud = HudTutorialProgram.shared;
+            Func<bool> condition = level switch
+            {
+                2 => () => new Tutorial02 { program = hud }.CheckForwardCommandAfterLeftTutorial(),
+                3 => () => new Tutorial03 { program = hud, uiHintDisabled = true }.GetToBarrel(),
+                _ => () => TutorialConditions.FireAfterRight(hud),
+            };
+            condition();
+            Assert.Equal(string.Join(", ", ProgramText.Parse(after)), string.Join(", ", column.GetCommandList()));
+            Assert.Equal(ProgramText.Parse(after).Count, column.widgets.Count(w => w != null));
+            var words = GameLanguage.Get(key, TutorialLoader.SHEET);
+            Assert.DoesNotContain(key, words, StringComparison.Ordinal);
+            Assert.True(host.StepUntil(() => panel.noticeKey == key && panel.messageLabel!.text.Replace("\n", " ", StringComparison.Ordinal) == words, 60 * 10), $"{language} level {level}: the parrot did not say {key}");
+            Assert.True(panel.Shown);
+            Assert.Contains("line " + key, trace);
+        }
     }
 
     [Fact]

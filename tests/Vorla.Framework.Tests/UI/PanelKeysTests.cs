@@ -34,7 +34,7 @@ public sealed class PanelKeysTests
             ui.loginPanel!.Hide();
             PlatformKit.Wait(host, 0.6f);
         }
-        if (which == "confirm") ui.confirmPanel!.Ask("?", static () => { });
+        if (which == "confirm") ui.confirmPanel!.Ask(ConfirmPanel.CHANGE_PLAYER_TITLE, "?", static () => { });
         else if (which != "login") panel.Show(0f);
         Assert.True(Kit.Pump(host, () => panel.isShown), which);
         host.Step(2);
