@@ -95,12 +95,7 @@ public partial class BreltApp
         var save = BreltSaveCache.gameSaveData;
 
         ForgetStoredLogin(id);
-        playerGeneration++;
-        _playerData = null;
-        loginKey = "";
-        BreltSaveCache.ForgetRecords();
-        startUpClaimDone = false;
-        _isInitialized = false;
+        BecomeGuest();
 
         if (SessionsToGuest(sessions)) DeleteDataFile(BreltSaveCache.CacheFileName(id));
         else Log.Warning("The deleted account's sessions could not be written as the guest's; their file stays on this computer");
@@ -305,6 +300,15 @@ public partial class BreltApp
     {
         CacheRunningSession();
         BreltAppPluginBridge.SetLoggedUserInfo("");
+        BecomeGuest();
+        Overlay("Logged out: the default player plays", onlyWhenDebug: true);
+        playerChanged?.Invoke();
+        panels.ShowLoginPanel();
+    }
+
+    /// <summary>The default player becomes current; replies asked for by the last player are not given to it.</summary>
+    private static void BecomeGuest()
+    {
         playerGeneration++;
         _playerData = null;
         loginKey = "";
@@ -312,9 +316,6 @@ public partial class BreltApp
         startUpClaimDone = false;
         // The game waits again (menus, the progress store) until someone logs in or plays on.
         _isInitialized = false;
-        Overlay("Logged out: the default player plays", onlyWhenDebug: true);
-        playerChanged?.Invoke();
-        panels.ShowLoginPanel();
     }
 
     /// <summary>Sends a registration; the callback receives the reply or none. Does not log the player in.</summary>
