@@ -46,7 +46,7 @@ public sealed class StoreTests
 
             using (var connection = OpenFile(directory))
             {
-                Assert.Equal(11L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(12L, Scalar(connection, "SELECT version FROM schema_version"));
                 Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode"));
                 var hash = (string)Scalar(connection, $"SELECT password_hash FROM accounts WHERE id = '{id}'")!;
                 Assert.StartsWith("pbkdf2-sha256$600000$", hash, StringComparison.Ordinal);
@@ -317,6 +317,7 @@ public sealed class StoreTests
                     ALTER TABLE game_sessions DROP COLUMN programs;
                     ALTER TABLE game_sessions DROP COLUMN other_events;
                     ALTER TABLE catalog_texts DROP COLUMN version;
+                    DROP TABLE deleted_players;
                     UPDATE schema_version SET version = 2;
                     """;
                 command.ExecuteNonQuery();
@@ -342,7 +343,7 @@ public sealed class StoreTests
                 Assert.Equal(1L, Scalar(connection, $"SELECT COUNT(session_key) FROM game_sessions WHERE player_id = '{playerId}'"));
             }
             using (var connection = OpenFile(directory))
-                Assert.Equal(11L, Scalar(connection, "SELECT version FROM schema_version"));
+                Assert.Equal(12L, Scalar(connection, "SELECT version FROM schema_version"));
         }
         finally
         {

@@ -398,6 +398,13 @@ public sealed class ReportStore(Database database, ServiceSettings settings) : I
         foreach (var sql in Security.RecoveryLedger.DELETE_ACCOUNT)
             await Sql.ExecuteAsync(connection, transaction, sql, ("@id", accountId)).ConfigureAwait(false);
         var removed = await Sql.ExecuteAsync(connection, transaction, "DELETE FROM accounts WHERE id = @id", ("@id", accountId)).ConfigureAwait(false);
+        if (removed > 0)
+        {
+            // Only the id's digest and the time stay, so a device still holding the id is told the account is gone.
+            await Sql.ExecuteAsync(connection, transaction,
+                "INSERT INTO deleted_players (id_hash, deleted_at) VALUES (@h, @t) ON CONFLICT (id_hash) DO NOTHING",
+                ("@h", Security.AccountKeys.PlayerDigest(accountId)), ("@t", ServiceDate.UnixNow())).ConfigureAwait(false);
+        }
         await transaction.CommitAsync().ConfigureAwait(false);
         _totals.TryRemove(accountId, out _);
         _pages.Forget(accountId);

@@ -74,6 +74,34 @@ public sealed class AccountKeys(Database database)
         return await Sql.ScalarAsync(connection, null, "SELECT 1 FROM accounts WHERE id = @id", ("@id", playerId)).ConfigureAwait(false) is null;
     }
 
+    /// <summary>The digest under which a deleted player's id is kept.</summary>
+    public static string PlayerDigest(string playerId) => Digest(playerId);
+
+    /// <summary>
+    /// Whether <paramref name="playerId"/> was an account that has been deleted: such ids are
+    /// answered <see cref="Wire.ResultCodes.ACCOUNT_DELETED_KEY"/>, which tells the holder of the id
+    /// nothing but that it is gone.
+    /// </summary>
+    public async Task<bool> IsDeletedAsync(string playerId)
+    {
+        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        return await Sql.ScalarAsync(connection, null, "SELECT 1 FROM deleted_players WHERE id_hash = @h", ("@h", Digest(playerId))).ConfigureAwait(false) is not null;
+    }
+
+    /// <summary>Whether any of <paramref name="playerIds"/> is a deleted account (one look-up per 32 ids, on one connection).</summary>
+    public async Task<bool> AnyDeletedAsync(IEnumerable<string> playerIds)
+    {
+        await using var connection = await database.OpenAsync().ConfigureAwait(false);
+        foreach (var chunk in playerIds.Distinct(StringComparer.Ordinal).Chunk(32))
+        {
+            var names = chunk.Select((_, i) => "@h" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            if (await Sql.ScalarAsync(connection, null, $"SELECT 1 FROM deleted_players WHERE id_hash IN ({string.Join(", ", names)})",
+                [.. chunk.Select((id, i) => (names[i], (object?)Digest(id)))]).ConfigureAwait(false) is not null)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The digest under which a login key is stored (the session writer looks keys up in its own transaction).</summary>
     public static string StoredDigest(string key) => Digest(key);
 }

@@ -126,6 +126,8 @@ public sealed class GameService(Database database, Catalog catalog, AccountKeys 
         var playerId = form.GetBounded("player_id", 64);
         if (playerId is null || !TryGameId(form.Get("game_id"), out var gameId))
             return new TrophiesData { s = ResultCodes.PLAIN_MISSING_PARAMETERS, m = ResultCodes.MISSING_PARAMETERS_KEY };
+        if (await keys.IsDeletedAsync(playerId).ConfigureAwait(false))
+            return new TrophiesData { s = ResultCodes.PLAIN_ACCOUNT_DELETED, m = ResultCodes.ACCOUNT_DELETED_KEY };
         if (!await keys.MayActForAsync(playerId, form.Get("login_key")).ConfigureAwait(false))
             return new TrophiesData { s = ResultCodes.PLAIN_MISSING_PARAMETERS, m = ResultCodes.LOGIN_KEY_REQUIRED };
 
@@ -161,6 +163,8 @@ public sealed class GameService(Database database, Catalog catalog, AccountKeys 
         var playerId = form.GetBounded("player_id", 64);
         if (playerId is null || !TryGameId(form.Get("game_id"), out var gameId))
             return new GameData { s = ResultCodes.PLAIN_MISSING_PARAMETERS, m = ResultCodes.MISSING_PARAMETERS_KEY };
+        if (await keys.IsDeletedAsync(playerId).ConfigureAwait(false))
+            return new GameData { s = ResultCodes.PLAIN_ACCOUNT_DELETED, m = ResultCodes.ACCOUNT_DELETED_KEY };
         if (!await keys.MayActForAsync(playerId, form.Get("login_key")).ConfigureAwait(false))
             return new GameData { s = ResultCodes.PLAIN_MISSING_PARAMETERS, m = ResultCodes.LOGIN_KEY_REQUIRED };
         await using var connection = await database.OpenAsync().ConfigureAwait(false);

@@ -132,7 +132,7 @@ public sealed class ReportGate(ServiceSettings settings, ILogger<ReportGate> log
 }
 
 /// <summary>The session report request.</summary>
-public sealed partial class SessionReportService(SessionReportWriter writer, ReportGate gate, ILogger<SessionReportService> logger)
+public sealed partial class SessionReportService(SessionReportWriter writer, ReportGate gate, Security.AccountKeys keys, ILogger<SessionReportService> logger)
 {
     private static readonly TimeSpan TURN_WAIT = TimeSpan.FromSeconds(30);
     private const long MIN_WEIGHT = 16 * 1024;
@@ -181,6 +181,9 @@ public sealed partial class SessionReportService(SessionReportWriter writer, Rep
         }
         if (rows is null)
             return new ReportSessionsResultData { s = ResultCodes.REPORT_MISSING_PARAMETERS, m = ResultCodes.Key(ResultCodes.REPORT_MISSING_PARAMETERS, false) };
+        // A session of a deleted account refuses the report whole: the game keeps its sessions and is told.
+        if (await keys.AnyDeletedAsync(rows.Select(row => row.PlayerId)).ConfigureAwait(false))
+            return new ReportSessionsResultData { s = ResultCodes.REPORT_ACCOUNT_DELETED, m = ResultCodes.ACCOUNT_DELETED_KEY };
         var outcome = await writer.WriteAsync(rows, loginKey).ConfigureAwait(false);
         if (outcome.Refused)
             return new ReportSessionsResultData { s = ResultCodes.REPORT_MISSING_PARAMETERS, m = ResultCodes.LOGIN_KEY_REQUIRED };

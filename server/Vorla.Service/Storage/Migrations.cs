@@ -24,9 +24,10 @@ public static class Migrations
         new(9, "accepted terms and privacy versions; look-alike forms of user names", AddConsentAndSkeletonsAsync),
         new(10, "versions of the terms and the privacy notice; catalogue texts and games renewed", (database, connection, transaction) => AddTextVersionsAsync(seed, connection, transaction)),
         new(11, "each session's figures for the report, summed by the store", AddSessionFiguresAsync),
+        new(12, "digests of deleted players' ids, so that a device still holding one is told", AddDeletedPlayersAsync),
     ];
 
-    public static int LatestVersion => 11;
+    public static int LatestVersion => 12;
 
     public static async Task MigrateAsync(Database database, CatalogSeed seed, ILogger logger, CancellationToken cancellationToken)
     {
@@ -124,6 +125,17 @@ public static class Migrations
         await Sql.ExecuteAsync(connection, transaction, "DELETE FROM reset_grants").ConfigureAwait(false);
         await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE reset_grants ADD COLUMN secret_hash TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
         await Sql.ExecuteAsync(connection, transaction, "ALTER TABLE reset_grants ADD COLUMN address TEXT NOT NULL DEFAULT ''").ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A deleted account leaves only the SHA-256 of its player id and the time of the deletion,
+    /// so that a device that still holds the id is told the account is gone (nothing else is kept).
+    /// </summary>
+    private static async Task AddDeletedPlayersAsync(Database database, DbConnection connection, DbTransaction transaction)
+    {
+        _ = database;
+        await Sql.ExecuteAsync(connection, transaction,
+            "CREATE TABLE deleted_players (id_hash TEXT PRIMARY KEY, deleted_at BIGINT NOT NULL)").ConfigureAwait(false);
     }
 
     private static async Task AddTextVersionsAsync(CatalogSeed seed, DbConnection connection, DbTransaction transaction)

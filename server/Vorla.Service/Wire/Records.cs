@@ -233,9 +233,15 @@ public static class ResultCodes
     public const int REPORT_OK = 1000;
     public const int REPORT_MISSING_PARAMETERS = 1001;
 
+    /// <summary>A report with a session of a deleted account: refused whole, nothing stored.</summary>
+    public const int REPORT_ACCOUNT_DELETED = 1002;
+
     /// <summary>Records without a result enumeration (saved game, version check, trophies) answer 0 when served.</summary>
     public const int PLAIN_OK = 0;
     public const int PLAIN_MISSING_PARAMETERS = 1;
+
+    /// <summary>A load or trophies request for a deleted account.</summary>
+    public const int PLAIN_ACCOUNT_DELETED = 2;
 
     /// <summary>The message key of a code: "SUCCESS_" or "ERROR_" followed by the code.</summary>
     public static string Key(int code, bool success) => (success ? "SUCCESS_" : "ERROR_") + code.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -246,6 +252,9 @@ public static class ResultCodes
 
     /// <summary>A report, load or trophies request of a registered player without a login key of that player.</summary>
     public const string LOGIN_KEY_REQUIRED = "ERROR_LOGIN_REQUIRED";
+
+    /// <summary>A report, load or trophies request of a player whose account was deleted (codes 1002 and 2).</summary>
+    public const string ACCOUNT_DELETED_KEY = "ERROR_ACCOUNT_DELETED";
 
     /// <summary>A registration refused for a password shorter than six characters or made of spaces only (code 303).</summary>
     public const string PASSWORD_RULE_KEY = "ERROR_PASSWORD_RULE";

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using PirateCode.Engine;
 using Vorla.Framework.Delegates;
+using Vorla.Framework.Localization;
 using Vorla.Framework.Utils;
 
 namespace Vorla.Framework.Managers;
@@ -72,6 +73,88 @@ public partial class BreltApp
         }
         loginKey = "";
         Log.Info("The service asks for a new login of this player; the sessions stay cached until then");
+    }
+
+    /// <summary>The message of a service whose account of the player was deleted (by a parent, on the report page).</summary>
+    public const string ACCOUNT_DELETED = "ERROR_ACCOUNT_DELETED";
+
+    /// <summary>
+    /// The service says the current player's account was deleted. The name is no longer offered
+    /// (the shared login and the account's device key are forgotten), the play cached on this
+    /// computer for that player becomes the guest's (never thrown away: the sessions, and the saved
+    /// game when the guest has none), the child is told so in the game's language, and the login
+    /// panel shows. Once per player: later replies about the same account do nothing more.
+    /// </summary>
+    internal static void AccountDeleted()
+    {
+        var id = playerData.id;
+        if (id == DEFAULT_PLAYER_ID) return;
+        // The session running for the deleted player goes with the rest of that player's play.
+        if (_isInitialized) CacheRunningSession();
+        var sessions = BreltSaveCache.sessionsCache.game_sessions.Where(s => s != null).ToList();
+        var save = BreltSaveCache.gameSaveData;
+
+        ForgetStoredLogin(id);
+        BecomeGuest();
+
+        if (SessionsToGuest(sessions)) DeleteDataFile(BreltSaveCache.CacheFileName(id));
+        else Log.Warning("The deleted account's sessions could not be written as the guest's; their file stays on this computer");
+        // The saved game goes to the guest who has none (the guest's own is never replaced); else its file stays.
+        if (save == null || SaveToGuest(save)) DeleteDataFile(BreltSaveCache.GameSaveFileName(id));
+        Log.Info("The service says this account was deleted: the guest plays, with " + sessions.Count.ToString(CultureInfo.InvariantCulture) + " sessions kept");
+        playerChanged?.Invoke();
+        panels.TellAccountDeleted(VorlaLanguage.Get(ACCOUNT_DELETED, "LOGIN_PANEL"), panels.ShowLoginPanel);
+    }
+
+    /// <summary>Whether the deleted player's sessions are now in the guest's sessions cache.</summary>
+    private static bool SessionsToGuest(List<GameSessionData> sessions)
+    {
+        if (sessions.Count == 0) return true;
+        foreach (var session in sessions)
+        {
+            session.player_id = DEFAULT_PLAYER_ID;
+            session.game_info ??= [];
+        }
+        BreltSaveCache.sessionsCache.game_sessions.AddRange(sessions.SkipLast(1));
+        BreltSaveCache.SaveGameSession(sessions[^1]);
+        // Read back from the file: only what was written there counts as kept.
+        BreltSaveCache.ForgetRecords();
+        var written = BreltSaveCache.sessionsCache.game_sessions;
+        return sessions.All(s => written.Any(w => w.date_start == s.date_start && w.date_end == s.date_end && w.game_id == s.game_id));
+    }
+
+    /// <summary>Whether the deleted player's saved game is now the guest's.</summary>
+    private static bool SaveToGuest(GameData save)
+    {
+        if (BreltSaveCache.gameSaveData != null) return false;
+        BreltSaveCache.SaveGameData(save);
+        BreltSaveCache.ForgetRecords();
+        return BreltSaveCache.gameSaveData?.game_data == save.game_data;
+    }
+
+    /// <summary>The shared login and the device key of <paramref name="playerId"/> are forgotten: the name is offered no more.</summary>
+    private static void ForgetStoredLogin(string playerId)
+    {
+        var stored = BreltAppPluginBridge.GetLoggedUserInfo();
+        var record = string.IsNullOrEmpty(stored) ? null : ParseReply<LoggedUserData>(stored);
+        if (record?.playerData?.id == playerId || record?.playerData == null) BreltAppPluginBridge.SetLoggedUserInfo("");
+        var data = ReadDeviceKeys();
+        if (data.keys.RemoveAll(k => k.player_id == playerId) > 0
+            && !AtomicFile.WriteAllText(DeviceKeysPath, VorlaSerialization.ToJson(data), userOnly: true))
+            Log.Warning("BreltApp: the device keys could not be written");
+    }
+
+    private static void DeleteDataFile(string fileName)
+    {
+        var path = BreltSaveCache.FullPath(fileName);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not delete " + Path.GetFileName(path) + ": " + e.Message);
+        }
     }
 
     private static string DeviceKeysPath => Application.persistentDataPath + DEVICE_KEYS_FILE;
@@ -217,6 +300,15 @@ public partial class BreltApp
     {
         CacheRunningSession();
         BreltAppPluginBridge.SetLoggedUserInfo("");
+        BecomeGuest();
+        Overlay("Logged out: the default player plays", onlyWhenDebug: true);
+        playerChanged?.Invoke();
+        panels.ShowLoginPanel();
+    }
+
+    /// <summary>The default player becomes current; replies asked for by the last player are not given to it.</summary>
+    private static void BecomeGuest()
+    {
         playerGeneration++;
         _playerData = null;
         loginKey = "";
@@ -224,9 +316,6 @@ public partial class BreltApp
         startUpClaimDone = false;
         // The game waits again (menus, the progress store) until someone logs in or plays on.
         _isInitialized = false;
-        Overlay("Logged out: the default player plays", onlyWhenDebug: true);
-        playerChanged?.Invoke();
-        panels.ShowLoginPanel();
     }
 
     /// <summary>Sends a registration; the callback receives the reply or none. Does not log the player in.</summary>

@@ -98,6 +98,14 @@ public partial class BreltApp
             yield break;
         }
         var reply = ParseReply<GameData>(www);
+        if (reply?.m == ACCOUNT_DELETED && playerId != DEFAULT_PLAYER_ID && playerId == playerData.id)
+        {
+            // Nothing of the service: the game goes on with what this computer holds (now the guest's).
+            AccountDeleted();
+            callback?.Invoke(CachedGameText(logDate: false));
+            panels.SetAccessIconEnabled(false);
+            yield break;
+        }
         if (reply == null)
         {
             callback?.Invoke(CachedGameText(logDate: true));
@@ -156,10 +164,12 @@ public partial class BreltApp
     private static IEnumerator ReportSessionsSequence(string text, SimpleDelegate<ReportSessionsResultData?, int>? callback, int dataSize)
     {
         // The sessions of the cache are the current player's (the default player's are never reported).
+        var generation = playerGeneration;
         var www = BreltComunications.POST("/game/reportsessions", [new("game_sessions", text), .. LoginKeyField(playerData.id)]);
         while (!www.isDone) yield return null;
         var reply = ParseReply<ReportSessionsResultData>(www);
         if (reply != null && reply.s != (int)EReportSessionsResult.Ok && reply.m == LOGIN_REQUIRED) LoginKeyRefused();
+        if (reply != null && reply.s != (int)EReportSessionsResult.Ok && reply.m == ACCOUNT_DELETED && generation == playerGeneration) AccountDeleted();
         callback?.Invoke(reply, dataSize);
     }
 

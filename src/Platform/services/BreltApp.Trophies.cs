@@ -28,6 +28,7 @@ public partial class BreltApp
         var result = ParseReply<TrophiesData>(www, "Wrong string coming from the server");
         if (result != null && debug) Log.Info(result.trophies.ToString(CultureInfo.InvariantCulture));
         panels.SetAccessIconEnabled(false);
+        if (result?.m == ACCOUNT_DELETED && player != DEFAULT_PLAYER_ID && player == playerData.id) { AccountDeleted(); yield break; }
         if (result != null && result.trophies != 0) panels.ShowTrophies(result);
         else Initialize(internetAvailable);
         UI.GameRecommendationsReceived.current?.UploadRecommendations();

@@ -50,6 +50,17 @@ public interface IBreltAppPanels
     /// ask, the play stays the guest's.
     /// </summary>
     void AskToClaimGuestPlay(string userName, Action<bool> answer) => answer(false);
+
+    /// <summary>
+    /// Tells the child the account was deleted (<paramref name="message"/>, in the game's
+    /// language); <paramref name="then"/> is called once, when it has been read. Without a panel the
+    /// message goes to the log.
+    /// </summary>
+    void TellAccountDeleted(string message, Action then)
+    {
+        Log.Warning(message);
+        then();
+    }
 }
 
 /// <summary>

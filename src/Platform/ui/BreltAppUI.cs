@@ -111,6 +111,32 @@ public sealed partial class BreltAppUI : VorlaSceneSingleton<BreltAppUI>, IBrelt
         dimmerFade = null;
     }
 
+    /// <summary>Seconds the message about a deleted account stays: it says more than the others.</summary>
+    public const float ACCOUNT_DELETED_READING_DELAY = 8f;
+
+    /// <summary>The message about a deleted account in the alert; after it has been read, <paramref name="then"/>.</summary>
+    public void TellAccountDeleted(string message, Action then)
+    {
+        var shown = alert;
+        if (shown == null)
+        {
+            Log.Warning(message);
+            then();
+            return;
+        }
+        shown.SetMessage(message, EAlertType.Error, true);
+        shown.Show(0f);
+        StartSequence(AfterReadingSequence(shown, then));
+    }
+
+    private static IEnumerator AfterReadingSequence(AlertPanel shown, Action then)
+    {
+        var until = Time.unscaledTime + ACCOUNT_DELETED_READING_DELAY;
+        while (Time.unscaledTime < until) yield return null;
+        shown.Hide();
+        then();
+    }
+
     /// <summary>After a login online: the trophies request, which leads on to <see cref="BreltApp.Initialize"/>.</summary>
     public static void StartTrophies()
     {
