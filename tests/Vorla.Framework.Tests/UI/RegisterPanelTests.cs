@@ -11,6 +11,18 @@ public sealed class RegisterPanelTests
     internal static string Questions(params string[] statuses) =>
         """{"s":400,"m":"SUCCESS_400","cat_question":[""" + string.Join(",", statuses.Select((st, i) => $$"""{"id":"{{i + 1}}","question":"Q{{i + 1}} <b>","status":"{{st}}"}""")) + "]}";
 
+    /// <summary>A name, a short password twice, an answer to the first question and both ticks: all the form holds but the age.</summary>
+    private static void FillAllButTheAge(RegisterPanel panel)
+    {
+        panel.userNameField!.text = "ana";
+        panel.passwordField!.text = "sol";
+        panel.confirmPasswordField!.text = "sol";
+        panel.recoverPasswordAnswerField!.text = "Luna";
+        panel.recoverPasswordQuestionDropdown!.value = 0;
+        panel.privacyPolicyToggle!.isOn = true;
+        panel.adultConsentToggle!.isOn = true;
+    }
+
     private static HeadlessHost OpenRegister(StubServer stub, string questions, out RegisterPanel panel, out BreltAppUI ui)
     {
         var host = PlatformKit.StartToLogin(stub, out ui, questions);
@@ -33,13 +45,7 @@ public sealed class RegisterPanelTests
     {
         using var stub = new StubServer();
         using var host = OpenRegister(stub, Questions("1", "1", "1", "1"), out var panel, out var ui);
-        panel.userNameField!.text = "ana";
-        panel.passwordField!.text = "sol";
-        panel.confirmPasswordField!.text = "sol";
-        panel.recoverPasswordAnswerField!.text = "Luna";
-        panel.recoverPasswordQuestionDropdown!.value = 0;
-        panel.privacyPolicyToggle!.isOn = true;
-        panel.adultConsentToggle!.isOn = true;
+        FillAllButTheAge(panel);
         Assert.False(panel.registerButton!.isEnabled);
         panel.ageField!.text = age;
         host.Step(3);
@@ -57,7 +63,7 @@ public sealed class RegisterPanelTests
             Assert.False(alert.gameObject.activeSelf);
         }
         Assert.True(panel.registerButton.isEnabled);
-        panel.privacyPolicyToggle.isOn = false;
+        panel.privacyPolicyToggle!.isOn = false;
         Assert.False(panel.registerButton.isEnabled);
         // The responsible adult's tick is a second, separate acceptance.
         panel.privacyPolicyToggle.isOn = true;
@@ -127,14 +133,8 @@ public sealed class RegisterPanelTests
     {
         using var stub = new StubServer();
         using var host = OpenRegister(stub, Questions("1", "1", "1", "1"), out var panel, out var ui);
-        panel.userNameField!.text = "ana";
-        panel.passwordField!.text = "sol";
-        panel.confirmPasswordField!.text = "sol";
-        panel.recoverPasswordAnswerField!.text = "Luna";
+        FillAllButTheAge(panel);
         panel.ageField!.text = "7";
-        panel.recoverPasswordQuestionDropdown!.value = 0;
-        panel.privacyPolicyToggle!.isOn = true;
-        panel.adultConsentToggle!.isOn = true;
         stub.ReplyFor("/user/register", reply);
         panel.Register();
         var alert = ui.alertPanel!;
