@@ -67,6 +67,20 @@ public sealed class Transform
         return t;
     }
 
+    /// <summary>Moves this object to the last place among its siblings (the roots of its scene, for a root).</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null)
+        {
+            var scene = gameObject.scene;
+            scene.RemoveRoot(gameObject);
+            scene.AddRoot(gameObject);
+            return;
+        }
+        _parent.children.Remove(this);
+        _parent.children.Add(this);
+    }
+
     public int GetSiblingIndex() => _parent is null ? gameObject.scene.RootIndex(gameObject) : _parent.children.IndexOf(this);
 
     public Vector3 localPosition

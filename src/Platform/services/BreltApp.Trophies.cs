@@ -38,13 +38,13 @@ public partial class BreltApp
 
     protected override void OnDisable() => SceneManager.sceneLoaded -= SceneLoaded;
 
-    /// <summary>After each scene load the manager's object goes to the last place among its siblings.</summary>
+    /// <summary>
+    /// After each scene load the manager's object goes to the last place among its siblings: as
+    /// an object kept across loads, the last of the kept roots.
+    /// </summary>
     private void SceneLoaded(Scene scene)
     {
         _ = scene;
-        var parent = transform.parent;
-        if (parent is null) return;
-        transform.SetParent(null, true);
-        transform.SetParent(parent, true);
+        transform.SetAsLastSibling();
     }
 }

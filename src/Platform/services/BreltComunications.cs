@@ -58,8 +58,9 @@ public class BreltComunications : VorlaSceneSingleton<BreltComunications>
     }
 
     /// <summary>
-    /// The root address probed for connectivity: that of the host the URL type selects (the
-    /// service the requests go to), so that a build pointed at one host does not depend on the other.
+    /// The root address probed for connectivity: the production host's, whichever service the
+    /// requests go to. A build with no production host set probes the host it talks to instead.
+    /// Empty with no host at all.
     /// </summary>
     public static string probeURL
     {
@@ -67,12 +68,8 @@ public class BreltComunications : VorlaSceneSingleton<BreltComunications>
         {
             var self = Instance;
             if (self == null) return "";
-            var host = self.URLType switch
-            {
-                EUrlType.Development or EUrlType.DevelopmentHTTPS => self.developmentHost,
-                _ => self.productionHost,
-            };
-            var address = HostAddress(host);
+            var address = HostAddress(self.productionHost);
+            if (address.Length == 0) address = HostAddress(SelectedHost(self));
             return address.Length == 0 ? "" : address + "/";
         }
     }
@@ -80,9 +77,17 @@ public class BreltComunications : VorlaSceneSingleton<BreltComunications>
     /// <summary>A web page of the service's host (its terms, its privacy notice) for the browser; empty with no host.</summary>
     public static string PageURL(string path)
     {
-        var root = probeURL;
-        return root.Length == 0 ? "" : root.TrimEnd('/') + "/" + (path ?? "").TrimStart('/');
+        var self = Instance;
+        var root = self == null ? "" : HostAddress(SelectedHost(self));
+        return root.Length == 0 ? "" : root + "/" + (path ?? "").TrimStart('/');
     }
+
+    /// <summary>The host the URL type selects; an unknown type counts as production.</summary>
+    private static string SelectedHost(BreltComunications self) => self.URLType switch
+    {
+        EUrlType.Development or EUrlType.DevelopmentHTTPS => self.developmentHost,
+        _ => self.productionHost,
+    };
 
     /// <summary>"https://" + a bare host name; an address that carries its scheme is kept; no trailing slash. Empty for no host.</summary>
     public static string HostAddress(string? host)
@@ -130,7 +135,8 @@ public class BreltComunications : VorlaSceneSingleton<BreltComunications>
 
     /// <summary>
     /// The connectivity probe, a timed routine for the caller to start on one of its components:
-    /// a plain GET of the service host's root, without the token, watched by the same time-out;
+    /// a plain GET of the production host's root, without the token, watched by the same time-out
+    /// (a probe left unanswered would otherwise hold the start-up for ever);
     /// calls exactly one of the callbacks, once.
     /// </summary>
     public static IEnumerator CheckInternetConnection(SimpleDelegate? connectionOKDelegate, SimpleDelegate? noConnectionDelegate)

@@ -346,14 +346,38 @@ public class BreltSaveCache : VorlaSceneSingleton<BreltSaveCache>
             var text = VorlaSerialization.ToJson(new ReportSessionsData { game_sessions = batch });
             var app = BreltApp.Instance;
             if (app == null || !app.isActiveAndEnabled) break;
-            ReportSessionsResultData? result = null;
-            var replied = false;
-            app.ReportSessions(text, (r, _) => { result = r; replied = true; }, (int)Math.Min(int.MaxValue, Measure(text)));
-            while (!replied) yield return null;
-            if (result == null || result.s != (int)EReportSessionsResult.Ok) break;
-            RemoveReported(owner, cache, batch);
+            var report = new SessionsReport(owner, cache, batch);
+            BreltApp.panels.SetAccessIconEnabled(true);
+            app.ReportSessions(text, report.ReportSessionsDelegate, (int)Math.Min(int.MaxValue, Measure(text)));
+            while (!report.replied) yield return null;
+            if (!report.accepted) break;
         }
         BreltApp.panels.SetAccessIconEnabled(false);
+    }
+
+    /// <summary>
+    /// One session report on its way, with the sessions it carries. Several flushes may report at
+    /// the same time, so each report answers into its own record.
+    /// </summary>
+    private sealed class SessionsReport(string owner, ReportSessionsData cache, IReadOnlyCollection<GameSessionData> batch)
+    {
+        public bool replied { get; private set; }
+
+        public bool accepted { get; private set; }
+
+        /// <summary>
+        /// The report's result callback: turns the access icon off and, when the service accepted
+        /// the report, removes the sessions it carried from the cache. Any other answer leaves the
+        /// cache as it is. <paramref name="dataSize"/> is not used.
+        /// </summary>
+        public void ReportSessionsDelegate(ReportSessionsResultData? result, int dataSize)
+        {
+            _ = dataSize;
+            BreltApp.panels.SetAccessIconEnabled(false);
+            accepted = result != null && result.s == (int)EReportSessionsResult.Ok;
+            if (accepted) RemoveReported(owner, cache, batch);
+            replied = true;
+        }
     }
 
     /// <summary>The oldest pending sessions still in the cache, up to the batch limit (at least one).</summary>

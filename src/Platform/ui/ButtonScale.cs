@@ -5,10 +5,26 @@ using PirateCode.Engine.UI;
 
 namespace Vorla.Framework.UI;
 
+/// <summary>What the press helpers answer to: any pressable control on the object that is itself enabled.</summary>
+internal static class Pressable
+{
+    /// <summary>
+    /// True when the object has a button, check box, drop-down, text field or slider whose own
+    /// enabled setting is on (fields and sliders have none); the canvas groups above do not count.
+    /// </summary>
+    public static bool IsInteractable(GameObject go)
+    {
+        if (go.GetComponent<UIButton>() is { } button) return button.isEnabled;
+        if (go.GetComponent<UIToggle>() is { } toggle) return toggle.isEnabled;
+        if (go.GetComponent<UIDropdown>() is { } dropdown) return dropdown.isEnabled;
+        return go.GetComponent<UIInput>() is not null || go.GetComponent<UISlider>() is not null;
+    }
+}
+
 /// <summary>
-/// Swells a button a little while it is held and lets it settle back when released, in 0.125 s
-/// eased steps; a new press restarts from the scale it has, never jumping. It listens only to the
-/// button's own enabled setting, not to the canvas groups above it.
+/// Swells a pressable control a little while it is held and lets it settle back when released, in
+/// 0.125 s eased steps; a new press restarts from the scale it has, never jumping. It listens only
+/// to the control's own enabled setting, not to the canvas groups above it.
 /// </summary>
 public sealed class ButtonScale : Component, IPressHandler
 {
@@ -21,8 +37,7 @@ public sealed class ButtonScale : Component, IPressHandler
 
     public void OnPress(bool pressed)
     {
-        var button = GetComponent<UIButton>();
-        if (button is null || !button.isEnabled) return;
+        if (!Pressable.IsInteractable(gameObject)) return;
         if (running is not null) StopSequence(running);
         running = StartSequence(ScaleSequence(pressed ? to : from));
     }
@@ -43,7 +58,7 @@ public sealed class ButtonScale : Component, IPressHandler
     }
 }
 
-/// <summary>Plays a click when a button goes down (when the button itself is enabled), optionally after a delay.</summary>
+/// <summary>Plays a click when a pressable control goes down (when the control itself is enabled), optionally after a delay.</summary>
 public sealed class ButtonSound : Component, IPressHandler
 {
     public AudioClip? audioClip;
@@ -56,9 +71,7 @@ public sealed class ButtonSound : Component, IPressHandler
 
     public void OnPress(bool pressed)
     {
-        if (!pressed) return;
-        var button = GetComponent<UIButton>();
-        if (button is null || !button.isEnabled) return;
+        if (!pressed || !Pressable.IsInteractable(gameObject)) return;
         var source = cachedAudioSource;
         source.volume = volume;
         source.clip = audioClip;

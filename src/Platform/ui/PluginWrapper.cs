@@ -1,5 +1,6 @@
 using PirateCode.Engine;
 using PirateCode.Engine.UI;
+using Vorla.Framework.Managers;
 
 namespace Vorla.Framework.UI;
 
@@ -143,7 +144,7 @@ public sealed class PluginWrapper : Component
         if (slot.button != null) CardAction.Set(slot.button, () => ShowApps(index));
     }
 
-    /// <summary>Starts the game of slot <paramref name="i"/>; a package that cannot be started is logged and nothing starts.</summary>
+    /// <summary>Starts the game of slot <paramref name="i"/>; a package that cannot be started starts nothing, and with <c>debug</c> on it is logged.</summary>
     public void ShowApps(int i)
     {
         if ((uint)i >= (uint)downloadLink.Length || string.IsNullOrEmpty(downloadLink[i])) return;
@@ -154,6 +155,7 @@ public sealed class PluginWrapper : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
+            if (!BreltApp.debugEnabled) return;
             Log.Error("Error: " + e.Message);
             Log.Error("Error open the app");
         }

@@ -47,6 +47,24 @@ public class SceneTests
     }
 
     [Fact]
+    public void SetAsLastSiblingMovesAChildOrARootToTheEndOfItsSiblings()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("Parent");
+        var children = Enumerable.Range(0, 3).Select(i => new GameObject("Child " + i)).ToArray();
+        foreach (var c in children) c.transform.SetParent(parent.transform, false);
+        var roots = Enumerable.Range(0, 3).Select(i => new GameObject("Root " + i)).ToArray();
+
+        children[0].transform.SetAsLastSibling();
+        roots[0].transform.SetAsLastSibling();
+
+        Assert.Equal(["Child 1", "Child 2", "Child 0"], parent.transform.Children.Select(c => c.name));
+        Assert.Equal(2, children[0].transform.GetSiblingIndex());
+        Assert.Equal(roots[0], SceneManager.GetActiveScene().GetRootGameObjects()[^1]);
+        Assert.Equal(children[1], parent.transform.GetChild(0).gameObject);
+    }
+
+    [Fact]
     public void AnUnknownSceneIsAnErrorAndNothingChanges()
     {
         using var host = new HeadlessHost();

@@ -41,6 +41,11 @@ internal sealed class GamesFolder : IDisposable
     public void Dispose() => Directory.Delete(maker, recursive: true);
 }
 
+internal sealed class FailingLauncher : IGameLauncher
+{
+    public void Start(LaunchIntent intent) => throw new System.ComponentModel.Win32Exception("permission denied");
+}
+
 internal sealed class RecordingLauncher : IGameLauncher
 {
     public readonly List<LaunchIntent> started = [];
@@ -130,6 +135,32 @@ public class InstalledGamesTests
         wrapper.LoadRecommendationsOffline();
         wrapper.game[0].button!.OnClick();
         Assert.Equal(2, launcher.started.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_that_fails_to_start_is_logged_only_with_debug_on(bool debug)
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        BreltApp.CreateForDesktop(new BreltSettings { debug = debug }, new RecordingPanels());
+        using var folder = new GamesFolder();
+        folder.Add("mx.vorla.cielo", "Cielo");
+        var go = new GameObject("Recommendations");
+        var wrapper = go.AddComponent<PluginWrapper>(w =>
+        {
+            w.onlyOne = new PluginWrapper.Game { go = new GameObject("Only One"), button = new GameObject("Only Button").AddComponent<PirateCode.Engine.UI.UIButton>() };
+            w.packageManager = new DesktopPackageManager(folder.maker, new FailingLauncher());
+        });
+        wrapper.GetRecommendationsOffline();
+        var before = Log.Entries.Count;
+
+        wrapper.onlyOne!.button!.OnClick();
+
+        var errors = Log.Entries.Skip(before).Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        if (debug) Assert.Equal(["Error: permission denied", "Error open the app"], errors);
+        else Assert.Empty(errors);
     }
 
     [Fact]

@@ -133,6 +133,36 @@ public sealed class WireAndTransportTests
         Assert.DoesNotContain("X-quellin-app-token", requests[1], StringComparison.OrdinalIgnoreCase);
     }
 
+    [Theory]
+    [InlineData(EUrlType.Development, true)]
+    [InlineData(EUrlType.DevelopmentHTTPS, true)]
+    [InlineData(EUrlType.Production, true)]
+    [InlineData(EUrlType.Development, false)]
+    public void The_probe_asks_the_production_host_whichever_service_is_selected(EUrlType type, bool productionSet)
+    {
+        using var development = new StubServer();
+        using var production = new StubServer();
+        using var host = new HeadlessHost();
+        host.Step();
+        var platform = BreltApp.CreateForDesktop(new BreltSettings
+        {
+            developmentHost = development.address,
+            productionHost = productionSet ? production.address : "",
+            urlType = type,
+        }, new RecordingPanels());
+        var outcome = "";
+        platform.GetComponent<BreltApp>()!.StartSequence(BreltComunications.CheckInternetConnection(() => outcome += "ok", () => outcome += "failed"));
+        Assert.True(Kit.Pump(host, () => outcome.Length > 0));
+        host.Step(5);
+
+        Assert.Equal("ok", outcome);
+        // With no production host set, the build probes the one host it talks to.
+        var asked = productionSet ? production : development;
+        var other = productionSet ? development : production;
+        Assert.Equal(1, asked.probeCount);
+        Assert.Equal(0, other.receivedCount);
+    }
+
     [Fact]
     public void A_probe_that_never_gets_an_answer_fails_after_the_time_out()
     {

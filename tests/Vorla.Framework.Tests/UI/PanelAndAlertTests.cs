@@ -137,6 +137,71 @@ public sealed class PanelAndAlertTests
     }
 
     [Fact]
+    public void The_hide_sound_after_a_progress_alert_plays_once_instead_of_repeating()
+    {
+        var (host, ui) = NewUI();
+        using var _ = host;
+        var alert = ui.alertPanel!;
+        alert.SetMessage("Working", EAlertType.Progress, false);
+        alert.Show(0f);
+        host.StepSeconds(0.6f);
+        Assert.True(alert.cachedAudioSource.loop);
+
+        alert.Hide();
+        var source = alert.cachedAudioSource;
+        Assert.Same(alert.hideAudioClip, source.clip);
+        Assert.False(source.loop);
+        Assert.True(source.isPlaying);
+        host.StepSeconds(source.clip!.length + 0.2f);
+        Assert.False(source.isPlaying);
+    }
+
+    public static TheoryData<string> AlertCovered => new() { "login", "reset", "reset question" };
+
+    [Theory]
+    [MemberData(nameof(AlertCovered))]
+    public void While_an_alert_is_up_the_inputs_of_the_panel_behind_are_hidden_and_come_back_after_it(string which)
+    {
+        var (host, ui) = NewUI();
+        using var _ = host;
+        var behaviour = ui.GetComponent<BehaviourAlertPanel>()!;
+        GameObject?[] inputs;
+        switch (which)
+        {
+            case "login":
+                ui.loginPanel!.Show(0f);
+                inputs = [behaviour.userNameLogin, behaviour.passwordLogin, behaviour.loginButton];
+                break;
+            case "reset":
+                ui.resetPasswordPanel!.Show(0f);
+                inputs = [behaviour.titlePR, behaviour.closePR, behaviour.userNamePR, behaviour.continuePR];
+                break;
+            default:
+                ui.resetPasswordPanel!.Show(0f);
+                ui.resetPasswordPanel.method1Panel!.Show(0f);
+                inputs = [behaviour.titlePM1, behaviour.questionDropdownPM1, behaviour.answerDropdownPM1, behaviour.continuePM1];
+                break;
+        }
+        host.StepSeconds(0.6f);
+        Assert.All(inputs, go => Assert.True(go!.activeSelf));
+
+        ui.alertPanel!.SetMessage("Working", EAlertType.Progress, false);
+        ui.alertPanel.Show(0f);
+        host.Step(2);
+        Assert.All(inputs, go => Assert.False(go!.activeSelf));
+
+        ui.alertPanel.Hide();
+        host.StepSeconds(0.7f);
+        Assert.False(ui.alertPanel.gameObject.activeSelf);
+        Assert.All(inputs, go => Assert.True(go!.activeSelf));
+        if (which == "reset question")
+        {
+            // The recovery panel's own first step stays hidden behind its question step.
+            Assert.False(behaviour.userNamePR!.activeSelf);
+        }
+    }
+
+    [Fact]
     public void The_dimmer_fades_in_to_three_quarters_and_out_to_off()
     {
         var (host, ui) = NewUI();
